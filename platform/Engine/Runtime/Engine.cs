@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace Casus.Platform;
+
+public enum FramePhase { Idle, Input, Creation, Update, Routines, Animation, Render, EndOfFrame, Cleanup }
+
+/// <summary>The services an engine runs with; hosts and tests fill it in.</summary>
+public sealed class EngineServices
+{
+    public required IClock Clock { get; init; }
+    public required IPreferences Preferences { get; init; }
+    public required DebugLog Log { get; init; }
+    public required IInputSource Input { get; init; }
+    public RandomService Random { get; init; } = new();
+    public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
+    public IScreenKeeper? ScreenKeeper { get; init; }
+    public INotificationService Notifications { get; init; } = new RecordingNotificationService();
+}
+
+/// <summary>
+/// Runs a scene frame by frame. One frame:
+/// 1 input, 2 creation and first start of new controllers, 3 per-frame steps, 4 routines due,
+/// 5 value animations and animation players, 6 render (by the host), 7 end-of-frame routines,
+/// 8 removal of destroyed objects and saving changed preferences.
+/// While the app is in the background the host runs no frame, so game time stands still.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>The longest step of game time one frame may take (a stall does not jump the game ahead).</summary>
+    public const double MaxDeltaTime = 1.0 / 3.0;
+
+    private readonly List<Controller> _controllers = new();
+    private readonly Queue<Controller> _toCreate = new();
+    private double _lastFrameStart = double.NaN;
+    private Button? _pressed;
+
+    public Engine(EngineServices services)
+    {
+        Clock = services.Clock;
+        Preferences = services.Preferences;
+        Log = services.Log;
+        InputSource = services.Input;
+        Random = services.Random;
+        Notifications = services.Notifications;
+        App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
+        Input = new Input();
+    }
+
+    public IClock Clock { get; }
+    public IPreferences Preferences { get; }
+    public DebugLog Log { get; }
+    public IInputSource InputSource { get; }
+    public Input Input { get; }
+    public RandomService Random { get; }
+    public INotificationService Notifications { get; }
+    public AppServices App { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Game time in seconds: the sum of frame steps; it does not move while the app is in the background.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public FramePhase Phase { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Whether the scene has a UI event system (touch hit tests answer false without one).</summary>
+    public bool HasEventSystem { get; set; } = true;
+
+    /// <summary>Tests set this so that an exception in game code fails the test instead of being logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Exceptions caught from game code so far.</summary>
+    public int CaughtExceptions { get; private set; }
+
+    public void Load(Scene scene)
+    {
+        if (Scene != null) throw new InvalidOperationException("a scene is already loaded");
+        Scene = scene;
+        scene.Engine = this;
+        foreach (var c in scene.Controllers) Register(c);
+    }
+
+    internal void Register(Controller c)
+    {
+        if (_controllers.Contains(c)) return;
+        _controllers.Add(c);
+        _toCreate.Enqueue(c);
+    }
+
+    internal void Unregister(Controller c)
+    {
+        _controllers.Remove(c);
+        Routines.StopAll(c);
+    }
+
+    /// <summary>Runs one frame; <paramref name="render"/> draws it between the animation and end-of-frame phases.</summary>
+    public void RunFrame(Action? render = null)
+    {
+        if (Scene == null) throw new InvalidOperationException("no scene loaded");
+        double now = Clock.RealSeconds;
+        double delta = double.IsNaN(_lastFrameStart) ? 0 : Math.Clamp(now - _lastFrameStart, 0, MaxDeltaTime);
+        _lastFrameStart = now;
+        FrameCount++;
+        Time += delta;
+        DeltaTime = (float)delta;
+
+        Phase = FramePhase.Input;
+        Input.Update(InputSource.Poll());
+        DispatchPointer();
+
+        Phase = FramePhase.Creation;
+        CreatePending();
+
+        Phase = FramePhase.Update;
+        foreach (var c in _controllers.ToArray())
+        {
+            if (c.Created && c.Started && c.IsActiveAndEnabled) Guard(c, nameof(Controller.Update), c.Update);
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.RunDue();
+
+        Phase = FramePhase.Animation;
+        Tweens.Advance();
+        foreach (var player in Scene.Root.GetComponentsInChildren<AnimationPlayer>(includeHidden: false).ToArray())
+        {
+            player.Advance(this);
+        }
+        foreach (var view in Scene.Root.GetComponentsInChildren<SnapView>(includeHidden: false).ToArray())
+        {
+            Guard($"SnapView on {view.Object.Path}", () => view.Advance(this));
+        }
+        Scene.UpdateLayout();
+
+        Phase = FramePhase.Render;
+        render?.Invoke();
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.RunEndOfFrame();
+
+        Phase = FramePhase.Cleanup;
+        Scene.RemoveDestroyed();
+        SavePreferences();
+        Phase = FramePhase.Idle;
+    }
+
+    private void CreatePending()
+    {
+        var created = new List<Controller>();
+        while (_toCreate.Count > 0)
+        {
+            var c = _toCreate.Dequeue();
+            if (!_controllers.Contains(c) || c.Created) continue;
+            c.Created = true;
+            Guard(c, nameof(Controller.Awake), c.Awake);
+            if (c.Enabled) Guard(c, nameof(Controller.OnEnable), c.OnEnable);
+            created.Add(c);
+        }
+        foreach (var c in created)
+        {
+            if (c.Enabled) c.StartPending = true;
+        }
+        foreach (var c in _controllers.ToArray())
+        {
+            if (c.StartPending && c.Enabled && !c.Started)
+            {
+                c.StartPending = false;
+                c.Started = true;
+                Guard(c, nameof(Controller.Start), c.Start);
+            }
+        }
+    }
+
+    private void DispatchPointer()
+    {
+        var scene = Scene!;
+        scene.UpdateLayout();
+        Button? hovered = null;
+        if (Input.PointerPosition is { } p && HasEventSystem) hovered = scene.ButtonAt(p);
+        foreach (var b in scene.Root.GetComponentsInChildren<Button>())
+        {
+            b.IsHovered = b == hovered && b.Interactable;
+        }
+        if (Input.TouchCount == 0 || !HasEventSystem) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            _pressed = scene.ButtonAt(touch.Position);
+            if (_pressed is { Interactable: false }) _pressed = null;
+            if (_pressed != null) _pressed.IsPressed = true;
+        }
+        else if (touch.Phase == TouchPhase.Ended && _pressed != null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            pressed.IsPressed = false;
+            var released = scene.ButtonAt(touch.Position);
+            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy) pressed.Click(this);
+        }
+    }
+
+    /// <summary>The app goes to the background (true) or comes back (false); controllers are told at once.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        if (!paused)
+        {
+            // Time away is not game time: the next frame's step starts from the moment of return.
+            _lastFrameStart = double.NaN;
+            Input.Reset();
+        }
+        foreach (var c in _controllers.ToArray())
+        {
+            if (c.Created && c.Object.ActiveInHierarchy) Guard(c, nameof(Controller.OnApplicationPause), () => c.OnApplicationPause(paused));
+        }
+        SavePreferences();
+    }
+
+    public void SavePreferences()
+    {
+        try
+        {
+            Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Preferences: could not save ({e.Message}); will try again after the next change");
+        }
+    }
+
+    /// <summary>Runs game code; an exception is logged with the controller and operation and the game goes on.</summary>
+    public void Guard(Controller c, string operation, Action action) => Guard($"{c.GetType().Name}.{operation}", action);
+
+    public void Guard(string what, Action action)
+    {
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            CaughtExceptions++;
+            Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>A canvas point for a touch, clamped to the canvas.</summary>
+    public Vector2 ClampToCanvas(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, Scene?.CanvasSize ?? p);
+}

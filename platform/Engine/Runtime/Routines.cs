@@ -1,0 +1,136 @@
+using System.Collections;
+
+namespace Casus.Platform;
+
+/// <summary>Yielded by a routine: resume once this many seconds of game time have passed.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yielded by a routine: resume after the current frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>A running routine; <c>yield return null</c> resumes it in the next frame.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { None, Seconds, NextFrame, EndOfFrame }
+
+    internal Routine(Controller owner, IEnumerator body, string name)
+    {
+        Owner = owner;
+        Body = body;
+        Name = name;
+    }
+
+    public Controller Owner { get; }
+    public string Name { get; }
+    internal IEnumerator Body { get; }
+    internal WaitKind Kind { get; set; }
+    internal double Due { get; set; }
+    /// <summary>When the routine last nominally resumed; a seconds wait counts from here.</summary>
+    internal double Anchor { get; set; }
+    internal long Frame { get; set; }
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>
+/// Hosts routines. A wait of N seconds counts from the moment the previous wait of the same routine was
+/// due (or from its start), not from the frame that happened to end that wait, so successive waits do not
+/// drift by a frame each.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private const double Epsilon = 1e-6;
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    public int Count => _routines.Count(r => r.IsRunning);
+
+    public IEnumerable<Routine> Of(Controller owner) => _routines.Where(r => r.IsRunning && r.Owner == owner);
+
+    internal Routine Start(Controller owner, IEnumerator body, string name)
+    {
+        var r = new Routine(owner, body, name) { Anchor = _engine.Time };
+        _routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void StopAll(Controller owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner) r.IsRunning = false;
+        }
+    }
+
+    /// <summary>Resumes routines waiting on game time or on the next frame.</summary>
+    internal void RunDue()
+    {
+        foreach (var r in _routines.ToArray())
+        {
+            if (!r.IsRunning) continue;
+            if (r.Kind == Routine.WaitKind.Seconds && _engine.Time + Epsilon >= r.Due)
+            {
+                r.Anchor = r.Due;
+                Step(r);
+            }
+            else if (r.Kind == Routine.WaitKind.NextFrame && r.Frame < _engine.FrameCount)
+            {
+                r.Anchor = _engine.Time;
+                Step(r);
+            }
+        }
+        _routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    /// <summary>Resumes routines waiting for the end of this frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        foreach (var r in _routines.ToArray())
+        {
+            if (r.IsRunning && r.Kind == Routine.WaitKind.EndOfFrame && r.Frame <= _engine.FrameCount)
+            {
+                r.Anchor = _engine.Time;
+                Step(r);
+            }
+        }
+        _routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    private void Step(Routine r)
+    {
+        bool more = false;
+        _engine.Guard(r.Owner, r.Name, () => more = r.Body.MoveNext());
+        if (!r.IsRunning) return;
+        if (!more)
+        {
+            r.IsRunning = false;
+            return;
+        }
+        switch (r.Body.Current)
+        {
+            case WaitForSeconds w:
+                r.Kind = Routine.WaitKind.Seconds;
+                r.Due = r.Anchor + w.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                // Yielded during the end-of-frame pass itself: wait for the next frame's end.
+                r.Frame = _engine.Phase == FramePhase.EndOfFrame ? _engine.FrameCount + 1 : _engine.FrameCount;
+                break;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame;
+                r.Frame = _engine.FrameCount;
+                break;
+        }
+    }
+}

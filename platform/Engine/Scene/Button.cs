@@ -1,0 +1,113 @@
+namespace Casus.Platform;
+
+/// <summary>
+/// A clickable object. A click is a touch that begins and ends on the button while it is interactable;
+/// its handlers then run in the order they were added.
+/// </summary>
+public sealed class Button : Component
+{
+    private readonly List<(Action Handler, string Description)> _onClick = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Set by the event system: the pointer is over the button.</summary>
+    public bool IsHovered { get; internal set; }
+    /// <summary>Set by the event system: a touch that began on the button is still down.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>What each handler calls, as "Type.Operation(arg)", in call order.</summary>
+    public IEnumerable<string> Bindings => _onClick.Select(h => h.Description);
+
+    public void AddListener(Action handler, string? description = null)
+    {
+        _onClick.Add((handler, description ?? Describe(handler)));
+    }
+
+    public void RemoveAllListeners() => _onClick.Clear();
+
+    public int ListenerCount => _onClick.Count;
+
+    /// <summary>Runs every handler, as a click does.</summary>
+    public void Click(Engine engine)
+    {
+        foreach (var (handler, description) in _onClick.ToArray())
+        {
+            engine.Guard(description, handler);
+        }
+    }
+
+    private static string Describe(Action handler)
+    {
+        var type = handler.Method.DeclaringType?.Name ?? "Action";
+        return $"{type}.{handler.Method.Name}()";
+    }
+
+    internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map)
+    {
+        var b = new Button { Interactable = Interactable };
+        b._onClick.AddRange(_onClick);
+        return b;
+    }
+}
+
+/// <summary>A switch that may belong to a group in which at most one is on.</summary>
+public sealed class Toggle : Component
+{
+    private bool _isOn;
+    private ToggleGroup? _group;
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            if (value) _group?.TurnOffOthers(this);
+        }
+    }
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Remove(this);
+            _group = value;
+            _group?.Add(this);
+            if (_isOn) _group?.TurnOffOthers(this);
+        }
+    }
+
+    internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map)
+    {
+        // The copy joins the same group only when it is set again; a copied template starts on its own.
+        return new Toggle { Interactable = Interactable, _isOn = _isOn };
+    }
+}
+
+public sealed class ToggleGroup : Component
+{
+    private readonly List<Toggle> _toggles = new();
+
+    public IReadOnlyList<Toggle> Toggles => _toggles;
+
+    internal void Add(Toggle t)
+    {
+        if (!_toggles.Contains(t)) _toggles.Add(t);
+    }
+
+    internal void Remove(Toggle t) => _toggles.Remove(t);
+
+    internal void TurnOffOthers(Toggle on)
+    {
+        foreach (var t in _toggles)
+        {
+            if (t != on) t.IsOn = false;
+        }
+    }
+
+    internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new ToggleGroup();
+}

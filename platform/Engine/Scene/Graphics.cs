@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Casus.Platform;
+
+/// <summary>An 8-bit RGBA colour.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Rgba White = new(255, 255, 255);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Transparent = new(0, 0, 0, 0);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Rgba Parse(string text)
+    {
+        var hex = text.StartsWith('#') ? text[1..] : text;
+        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            throw new FormatException($"'{text}' is not a colour of the form #RRGGBB or #RRGGBBAA");
+        }
+        if (hex.Length == 6) v = (v << 8) | 0xFF;
+        return new Rgba((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+
+    public Rgba WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(A * alpha), 0, 255) };
+
+    public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";
+}
+
+/// <summary>A picture by name; the backend loads it from Assets/Sprites/NAME.png.</summary>
+public sealed record Sprite(string Name);
+
+public enum ImageShape { Rectangle, Rounded, Circle }
+
+public enum FillMethod { None, Horizontal }
+
+/// <summary>A sprite or a plain shape, tinted by a colour, optionally filled only in part.</summary>
+public sealed class Image : Component
+{
+    public Sprite? Sprite { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+    public float CornerRadius { get; set; }
+    public FillMethod FillMethod { get; set; }
+    /// <summary>0 to 1; with a horizontal fill, the part from the left edge that is drawn.</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Keep the sprite's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Image
+    {
+        Sprite = Sprite, Color = Color, Shape = Shape, CornerRadius = CornerRadius,
+        FillMethod = FillMethod, FillAmount = FillAmount, PreserveAspect = PreserveAspect,
+    };
+}
+
+public enum HAlign { Left, Center, Right }
+
+public enum VAlign { Top, Middle, Bottom }
+
+/// <summary>A text label drawn with the bundled font.</summary>
+public sealed class Label : Component
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 36;
+    public bool Bold { get; set; }
+    public Rgba Color { get; set; } = Rgba.Black;
+    public HAlign HAlign { get; set; } = HAlign.Center;
+    public VAlign VAlign { get; set; } = VAlign.Middle;
+    public bool Wrap { get; set; } = true;
+    /// <summary>Shrink the text (down to <see cref="MinFontSize"/>) until it fits its rectangle.</summary>
+    public bool ShrinkToFit { get; set; }
+    public float MinFontSize { get; set; } = 18;
+    public float LineSpacing { get; set; } = 1.2f;
+
+    internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Label
+    {
+        Text = Text, FontSize = FontSize, Bold = Bold, Color = Color, HAlign = HAlign, VAlign = VAlign,
+        Wrap = Wrap, ShrinkToFit = ShrinkToFit, MinFontSize = MinFontSize, LineSpacing = LineSpacing,
+    };
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Casus.Platform;
+
+public enum GridAxis { Horizontal, Vertical }
+
+/// <summary>
+/// Places the shown children of its object in cells of one size, row by row (or column by column),
+/// starting at the top-left corner, or centred as a block when <see cref="Centered"/> is set.
+/// </summary>
+public sealed class GridLayout : Component
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
+    /// <summary>Cells per line before wrapping; 0 means a single line.</summary>
+    public int ConstraintCount { get; set; }
+    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
+    public bool Centered { get; set; }
+    public Vector2 Padding { get; set; }
+
+    /// <summary>Positions the children; run by the engine before hit tests and drawing.</summary>
+    public void Apply(Vector2 parentSize)
+    {
+        var children = Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        int n = children.Count;
+        if (n == 0) return;
+        int perLine = ConstraintCount > 0 ? ConstraintCount : n;
+        int lines = (n + perLine - 1) / perLine;
+        int cols = StartAxis == GridAxis.Horizontal ? Math.Min(perLine, n) : lines;
+        int rows = StartAxis == GridAxis.Horizontal ? lines : Math.Min(perLine, n);
+        var block = new Vector2(cols * CellSize.X + (cols - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
+        var origin = Centered ? (parentSize - block) / 2 : Padding;
+        for (int i = 0; i < n; i++)
+        {
+            int col = StartAxis == GridAxis.Horizontal ? i % perLine : i / perLine;
+            int row = StartAxis == GridAxis.Horizontal ? i / perLine : i % perLine;
+            var c = children[i];
+            c.AnchorMin = Vector2.Zero;
+            c.AnchorMax = Vector2.Zero;
+            c.Pivot = Vector2.Zero;
+            c.SizeDelta = CellSize;
+            c.AnchoredPosition = origin + new Vector2(col * (CellSize.X + Spacing.X), row * (CellSize.Y + Spacing.Y));
+        }
+    }
+
+    internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new GridLayout
+    {
+        CellSize = CellSize, Spacing = Spacing, ConstraintCount = ConstraintCount, StartAxis = StartAxis,
+        Centered = Centered, Padding = Padding,
+    };
+}

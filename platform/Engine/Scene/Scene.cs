@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Casus.Platform;
+
+/// <summary>
+/// The tree of UI objects on a canvas of fixed size, with layout, hit testing, copying and deferred destruction.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<UIObject> _pendingDestroy = new();
+    private readonly Dictionary<UIObject, (Vector2 Size, Matrix3x2 World, Vector4? Clip)> _layout = new();
+    private readonly List<Controller> _controllers = new();
+
+    public Scene(Vector2 canvasSize, string name = "Scene")
+    {
+        CanvasSize = canvasSize;
+        Root = new UIObject(name) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero };
+        Root.Scene = this;
+    }
+
+    public static readonly Vector2 DefaultCanvas = new(1080, 1920);
+
+    public Vector2 CanvasSize { get; }
+    public UIObject Root { get; }
+    public Engine? Engine { get; internal set; }
+    /// <summary>Where this scene came from, for messages.</summary>
+    public string Source { get; set; } = "(built in code)";
+
+    /// <summary>Every controller in scene order, including those not yet created.</summary>
+    public IReadOnlyList<Controller> Controllers => _controllers;
+
+    internal void Adopt(UIObject o)
+    {
+        foreach (var d in o.DepthFirst())
+        {
+            d.Scene = this;
+            foreach (var c in d.Components)
+            {
+                if (c is Controller ctl && !_controllers.Contains(ctl))
+                {
+                    _controllers.Add(ctl);
+                    Engine?.Register(ctl);
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds a controller to an object of this scene; the engine creates it in its next frame.</summary>
+    public T AddController<T>(UIObject o, T controller) where T : Controller
+    {
+        o.AddComponent(controller);
+        if (o.Scene == this) Adopt(o);
+        return controller;
+    }
+
+    /// <summary>Creates an empty object as the last child of a parent (the root when none is given).</summary>
+    public UIObject Create(string name, UIObject? parent = null)
+    {
+        var o = new UIObject(name);
+        (parent ?? Root).AddChild(o);
+        return o;
+    }
+
+    /// <summary>Finds an object by its path from the root ("Canvas/MainPage/Start"); the root's own name may lead.</summary>
+    public UIObject? Find(string path)
+    {
+        var trimmed = path.Trim('/');
+        if (trimmed == Root.Name) return Root;
+        if (trimmed.StartsWith(Root.Name + "/", StringComparison.Ordinal)) trimmed = trimmed[(Root.Name.Length + 1)..];
+        return Root.Find(trimmed);
+    }
+
+    /// <summary>Finds an object by path, or else the first shown object of that name.</summary>
+    public UIObject? FindByPathOrName(string pathOrName) =>
+        Find(pathOrName) ?? Root.DepthFirst().FirstOrDefault(o => o.Name == pathOrName && o.ActiveInHierarchy)
+        ?? Root.DepthFirst().FirstOrDefault(o => o.Name == pathOrName);
+
+    public T? FindController<T>() where T : class => _controllers.OfType<T>().FirstOrDefault();
+
+    /// <summary>Copies a template with its components and children as the last child of a parent.</summary>
+    public UIObject Instantiate(UIObject template, UIObject parent)
+    {
+        var copy = Copy(template);
+        var baseName = template.Name;
+        var name = baseName;
+        for (int i = 1; parent.Children.Any(c => c.Name == name && !c.IsDestroyed); i++) name = $"{baseName} ({i})";
+        copy.Name = name;
+        parent.AddChild(copy);
+        return copy;
+    }
+
+    private static UIObject Copy(UIObject t)
+    {
+        var o = new UIObject(t.Name)
+        {
+            Tag = t.Tag, AnchorMin = t.AnchorMin, AnchorMax = t.AnchorMax, Pivot = t.Pivot,
+            AnchoredPosition = t.AnchoredPosition, SizeDelta = t.SizeDelta, LocalScale = t.LocalScale,
+            LocalEulerAngles = t.LocalEulerAngles, Alpha = t.Alpha, ClipChildren = t.ClipChildren, RaycastTarget = t.RaycastTarget,
+        };
+        o.SetActive(t.ActiveSelf);
+        foreach (var c in t.Components)
+        {
+            var cc = c.CloneFor(o, x => x);
+            if (cc != null) o.AddComponent(cc);
+        }
+        foreach (var child in t.Children)
+        {
+            if (!child.IsDestroyed) o.AddChild(Copy(child));
+        }
+        return o;
+    }
+
+    /// <summary>Marks an object for removal at the end of the frame; until then it stays in the tree.</summary>
+    public void Destroy(UIObject o)
+    {
+        if (o == Root) throw new InvalidOperationException("the root of the scene cannot be destroyed");
+        if (!o.IsDestroyed && !_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
+    }
+
+    internal int RemoveDestroyed()
+    {
+        int n = _pendingDestroy.Count;
+        foreach (var o in _pendingDestroy)
+        {
+            o.Parent?.RemoveChild(o);
+            foreach (var d in o.DepthFirst())
+            {
+                d.IsDestroyed = true;
+                foreach (var c in d.Components)
+                {
+                    if (c is Controller ctl)
+                    {
+                        _controllers.Remove(ctl);
+                        Engine?.Unregister(ctl);
+                    }
+                }
+            }
+        }
+        _pendingDestroy.Clear();
+        return n;
+    }
+
+    /// <summary>Lays out grids and computes every object's size and transform to canvas space.</summary>
+    public void UpdateLayout()
+    {
+        _layout.Clear();
+        Visit(Root, CanvasSize, Matrix3x2.Identity, null);
+    }
+
+    private void Visit(UIObject o, Vector2 parentSize, Matrix3x2 parentWorld, Vector4? clip)
+    {
+        var size = (o.AnchorMax - o.AnchorMin) * parentSize + o.SizeDelta;
+        var pivotPos = (o.AnchorMin + (o.AnchorMax - o.AnchorMin) * o.Pivot) * parentSize + o.AnchoredPosition;
+        var e = o.LocalEulerAngles * (MathF.PI / 180f);
+        var sx = o.LocalScale.X * MathF.Cos(e.Y);
+        var sy = o.LocalScale.Y * MathF.Cos(e.X);
+        var local = Matrix3x2.CreateTranslation(-o.Pivot * size) * Matrix3x2.CreateScale(sx, sy)
+                    * Matrix3x2.CreateRotation(e.Z) * Matrix3x2.CreateTranslation(pivotPos);
+        if (o == Root) local = Matrix3x2.Identity;
+        if (o == Root) size = CanvasSize;
+        var world = local * parentWorld;
+        _layout[o] = (size, world, clip);
+        o.GetComponent<GridLayout>()?.Apply(size);
+        Vector4? childClip = clip;
+        if (o.ClipChildren)
+        {
+            var b = Bounds(size, world);
+            childClip = clip is { } c
+                ? new Vector4(MathF.Max(c.X, b.X), MathF.Max(c.Y, b.Y), MathF.Min(c.Z, b.X + b.Z), MathF.Min(c.W, b.Y + b.W))
+                : new Vector4(b.X, b.Y, b.X + b.Z, b.Y + b.W);
+        }
+        foreach (var child in o.Children) Visit(child, size, world, childClip);
+    }
+
+    private static Vector4 Bounds(Vector2 size, Matrix3x2 world)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = Vector2.Transform(Vector2.Zero, world);
+        corners[1] = Vector2.Transform(new Vector2(size.X, 0), world);
+        corners[2] = Vector2.Transform(size, world);
+        corners[3] = Vector2.Transform(new Vector2(0, size.Y), world);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            minX = MathF.Min(minX, c.X); minY = MathF.Min(minY, c.Y);
+            maxX = MathF.Max(maxX, c.X); maxY = MathF.Max(maxY, c.Y);
+        }
+        return new Vector4(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private (Vector2 Size, Matrix3x2 World, Vector4? Clip) LayoutOf(UIObject o)
+    {
+        if (!_layout.TryGetValue(o, out var l))
+        {
+            UpdateLayout();
+            if (!_layout.TryGetValue(o, out l)) return (Vector2.Zero, Matrix3x2.Identity, null);
+        }
+        return l;
+    }
+
+    /// <summary>The object's own size in its local units (before scale).</summary>
+    public Vector2 SizeOf(UIObject o) => LayoutOf(o).Size;
+
+    /// <summary>Maps the object's local rectangle (origin top-left) to canvas space.</summary>
+    public Matrix3x2 WorldOf(UIObject o) => LayoutOf(o).World;
+
+    /// <summary>The clip rectangle (minX, minY, maxX, maxY) that applies to the object, if any.</summary>
+    public Vector4? ClipOf(UIObject o) => LayoutOf(o).Clip;
+
+    /// <summary>The axis-aligned canvas rectangle [x, y, w, h] that the object covers.</summary>
+    public Vector4 CanvasRect(UIObject o)
+    {
+        var l = LayoutOf(o);
+        return Bounds(l.Size, l.World);
+    }
+
+    /// <summary>Whether a canvas point lies on the object's (transformed, clipped) rectangle.</summary>
+    public bool Contains(UIObject o, Vector2 point)
+    {
+        var l = LayoutOf(o);
+        if (l.Clip is { } c && (point.X < c.X || point.X > c.Z || point.Y < c.Y || point.Y > c.W)) return false;
+        if (!Matrix3x2.Invert(l.World, out var inv)) return false;
+        var p = Vector2.Transform(point, inv);
+        return p.X >= 0 && p.Y >= 0 && p.X <= l.Size.X && p.Y <= l.Size.Y;
+    }
+
+    /// <summary>
+    /// Every shown object under a canvas point that can receive touches (it carries an image, a label or
+    /// a button and is a raycast target), the top-most first. Hidden objects are never in the result.
+    /// </summary>
+    public List<UIObject> HitTest(Vector2 point)
+    {
+        UpdateLayout();
+        var hits = new List<UIObject>();
+        Collect(Root, point, hits);
+        hits.Reverse();
+        return hits;
+    }
+
+    private void Collect(UIObject o, Vector2 point, List<UIObject> hits)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.RaycastTarget && (o.GetComponent<Image>() != null || o.GetComponent<Label>() != null || o.GetComponent<Button>() != null)
+            && Contains(o, point))
+        {
+            hits.Add(o);
+        }
+        foreach (var child in o.Children) Collect(child, point, hits);
+    }
+
+    /// <summary>The button a touch at this point would press: the nearest button on or above the top-most hit.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        var hits = HitTest(point);
+        if (hits.Count == 0) return null;
+        for (var o = hits[0]; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Button>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+}

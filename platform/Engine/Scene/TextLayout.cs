@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Text;
+
+namespace Casus.Platform;
+
+/// <summary>Measures text in the font the backend draws with.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height of one line of text at a font size.</summary>
+    Vector2 Measure(string text, float fontSize, bool bold);
+}
+
+/// <summary>A rough measurer for headless runs: every character is 0.55 em wide.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length * fontSize * (bold ? 0.58f : 0.55f), fontSize);
+}
+
+/// <summary>A label broken into lines at the size it is drawn.</summary>
+public sealed record TextLines(IReadOnlyList<string> Lines, float FontSize, float LineHeight, bool Overflows);
+
+public static class TextLayout
+{
+    /// <summary>
+    /// Breaks the label's text into lines that fit the width (when it wraps) and, with shrink-to-fit, lowers
+    /// the size in steps until the block fits the box or the minimum size is reached.
+    /// </summary>
+    public static TextLines Layout(Label label, Vector2 box, ITextMeasurer measurer)
+    {
+        float size = label.FontSize;
+        while (true)
+        {
+            var lines = Break(label.Text, size, label.Bold, label.Wrap ? box.X : float.PositiveInfinity, measurer);
+            float lineHeight = size * label.LineSpacing;
+            float height = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + size;
+            float width = lines.Count == 0 ? 0 : lines.Max(l => measurer.Measure(l, size, label.Bold).X);
+            bool fits = width <= box.X + 0.5f && height <= box.Y + 0.5f;
+            if (fits || !label.ShrinkToFit || size <= label.MinFontSize)
+            {
+                return new TextLines(lines, size, lineHeight, !fits);
+            }
+            size = MathF.Max(label.MinFontSize, MathF.Floor(size * 0.92f));
+        }
+    }
+
+    private static List<string> Break(string text, float size, bool bold, float maxWidth, ITextMeasurer m)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth))
+            {
+                result.Add(paragraph);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && m.Measure(candidate, size, bold).X > maxWidth)
+                {
+                    result.Add(line.ToString());
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            result.Add(line.ToString());
+        }
+        return result;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Casus.Platform;
+
+/// <summary>
+/// One object of the UI tree: a name, a tag, a shown switch, a rectangle and its components.
+/// Coordinates are canvas pixels with the origin at the top-left and Y pointing down.
+/// </summary>
+public sealed class UIObject
+{
+    private readonly List<UIObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public UIObject(string name) => Name = name;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public UIObject? Parent { get; private set; }
+    public IReadOnlyList<UIObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+
+    // Rectangle, in the manner of an anchored layout: anchors and pivot are fractions of the parent.
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+    /// <summary>Euler angles in degrees: X and Y turn the object in depth (drawn foreshortened), Z in the plane.</summary>
+    public Vector3 LocalEulerAngles { get; set; }
+
+    /// <summary>Opacity that multiplies into every descendant.</summary>
+    public float Alpha { get; set; } = 1f;
+    /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
+    public bool ClipChildren { get; set; }
+    /// <summary>Whether the hit test sees this object (it must also carry an image, label or button).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public float AnchoredX
+    {
+        get => AnchoredPosition.X;
+        set => AnchoredPosition = new Vector2(value, AnchoredPosition.Y);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (!o._activeSelf || o.IsDestroyed) return false;
+            }
+            return true;
+        }
+    }
+
+    public void SetActive(bool shown) => _activeSelf = shown;
+
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Attach(this);
+        _components.Add(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t) return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c)) return c;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeHidden = true) where T : class
+    {
+        foreach (var o in DepthFirst())
+        {
+            if (!includeHidden && !o.ActiveInHierarchy) continue;
+            foreach (var c in o._components)
+            {
+                if (c is T t) yield return t;
+            }
+        }
+    }
+
+    /// <summary>This object, then its descendants, in hierarchy order.</summary>
+    public IEnumerable<UIObject> DepthFirst()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+        {
+            foreach (var o in child.DepthFirst()) yield return o;
+        }
+    }
+
+    public UIObject? Find(string relativePath)
+    {
+        var current = this;
+        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current._children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
+            if (current == null) return null;
+        }
+        return current;
+    }
+
+    public void AddChild(UIObject child)
+    {
+        child.Parent?._children.Remove(child);
+        child.Parent = this;
+        _children.Add(child);
+        if (Scene != null) Scene.Adopt(child);
+    }
+
+    internal void RemoveChild(UIObject child)
+    {
+        _children.Remove(child);
+        child.Parent = null;
+    }
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+
+    public override string ToString() => Path;
+}
