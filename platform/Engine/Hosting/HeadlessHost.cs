@@ -13,11 +13,11 @@ public sealed class HeadlessHost
     private double _lastFrameStart;
 
     public HeadlessHost(Scene scene, IPreferences? prefs = null, int? seed = 1, bool rethrow = true, INotificationService? notifications = null,
-        IUrlOpener? opener = null)
+        IUrlOpener? opener = null, DebugLog? log = null)
     {
         Clock = new VirtualClock();
         Input = new ScriptedInput();
-        Log = new DebugLog(null);
+        Log = log ?? new DebugLog(null);
         Urls = opener as RecordingUrlOpener ?? new RecordingUrlOpener();
         Notifications = notifications ?? new RecordingNotificationService();
         Engine = new Engine(new EngineServices
