@@ -1,3 +1,11 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Casus.Platform;
 
 /// <summary>The window an automation run may draw into (with --window).</summary>
@@ -11,17 +19,360 @@ public interface IAutomationWindow
 }
 
 /// <summary>
-/// Reads JSON commands, one per line, and answers each with one JSON line; runs the game on a virtual clock
-/// at 60 frames per virtual second.
+/// Reads JSON commands, one per line, and answers each with exactly one JSON line; runs the game on a virtual
+/// clock at 60 frames per virtual second. A bad command is answered with ok:false and the run goes on.
 /// </summary>
-public sealed partial class AutomationDriver
+public sealed class AutomationDriver
 {
+    private static readonly JsonSerializerOptions Compact = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
     private readonly HeadlessHost _host;
     private readonly IAutomationWindow? _window;
+    private readonly Action? _render;
 
     public AutomationDriver(HeadlessHost host, IAutomationWindow? window)
     {
         _host = host;
         _window = window;
+        if (window != null) _render = () => window.Render(host.Scene);
+    }
+
+    private Engine Engine => _host.Engine;
+
+    /// <summary>Answers commands until quit or end of input; returns the process exit code.</summary>
+    public int Run(TextReader input, TextWriter output)
+    {
+        while (input.ReadLine() is { } line)
+        {
+            if (line.Trim().Length == 0) continue;
+            var answer = Handle(line, out var exited);
+            output.WriteLine(answer.ToJsonString(Compact));
+            output.Flush();
+            if (exited is { } code) return code;
+        }
+        Engine.SavePreferences();
+        return 0;
+    }
+
+    /// <summary>Handles one command line; <paramref name="exited"/> is set when the game ended during it.</summary>
+    public JsonObject Handle(string line, out int? exited)
+    {
+        exited = null;
+        JsonObject answer;
+        try
+        {
+            var cmd = JsonNode.Parse(line) as JsonObject ?? throw new CommandException("a command is a JSON object");
+            var name = Str(cmd, "cmd");
+            answer = name switch
+            {
+                "frames" => Frames(Int(cmd, "n")),
+                "wait" => Wait(Num(cmd, "seconds")),
+                "tree" => Tree(),
+                "tap" => Tap(cmd),
+                "drag" => Drag(cmd),
+                "key" => KeyPress(Str(cmd, "key")),
+                "pause" => Pause(true),
+                "resume" => Pause(false),
+                "clock" => MoveClock(Num(cmd, "seconds")),
+                "prefs" => Prefs(),
+                "log" => Ok(new JsonObject { ["lines"] = new JsonArray(Engine.Log.TakeLines().Select(l => (JsonNode)l!).ToArray()) }),
+                "notifications" => Notifications(),
+                "get" => Get(Str(cmd, "controller"), Str(cmd, "field")),
+                "opened" => Ok(new JsonObject { ["urls"] = new JsonArray(_host.Urls.Opened.Select(u => (JsonNode)u!).ToArray()) }),
+                "screenshot" => Screenshot(Str(cmd, "path")),
+                "quit" => Quit(),
+                _ => throw new CommandException($"unknown command \"{name}\""),
+            };
+        }
+        catch (Exception e)
+        {
+            // A bad command, or one the game could not carry out, never ends the run.
+            return new JsonObject { ["ok"] = false, ["error"] = e is CommandException or JsonException ? e.Message : $"{e.GetType().Name}: {e.Message}" };
+        }
+        if (answer.ContainsKey("exited"))
+        {
+            exited = (int)answer["exited"]!;
+        }
+        else if (Engine.App.QuitRequested)
+        {
+            Engine.SavePreferences();
+            answer["exited"] = Engine.App.ExitCode;
+            exited = Engine.App.ExitCode;
+        }
+        return answer;
+    }
+
+    private sealed class CommandException(string message) : Exception(message);
+
+    private static JsonObject Ok(JsonObject? more = null)
+    {
+        var o = new JsonObject { ["ok"] = true };
+        if (more != null)
+        {
+            foreach (var (k, v) in more.ToList())
+            {
+                more.Remove(k);
+                o[k] = v;
+            }
+        }
+        return o;
+    }
+
+    private static string Str(JsonObject cmd, string key) =>
+        cmd[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new CommandException($"\"{key}\" must be a string");
+
+    private static double Num(JsonObject cmd, string key) =>
+        cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new CommandException($"\"{key}\" must be a number");
+
+    private static int Int(JsonObject cmd, string key)
+    {
+        var d = Num(cmd, key);
+        if (d < 0 || d > 10_000_000 || d != Math.Floor(d)) throw new CommandException($"\"{key}\" must be a whole number from 0");
+        return (int)d;
+    }
+
+    /// <summary>Runs frames one by one, stopping early if the game quits.</summary>
+    private void RunFrames(int n)
+    {
+        for (int i = 0; i < n && !Engine.App.QuitRequested; i++) _host.Frame(_render);
+    }
+
+    private JsonObject Frames(int n)
+    {
+        RunFrames(n);
+        return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
+    }
+
+    private JsonObject Wait(double seconds)
+    {
+        if (seconds < 0 || seconds > 24 * 3600) throw new CommandException("\"seconds\" must be from 0 to 86400");
+        if (Engine.IsPaused)
+        {
+            var until = _host.Clock.Peek + seconds - 1e-9;
+            while (_host.Clock.Peek < until) _host.Frame(_render);
+        }
+        else
+        {
+            var end = Engine.Time + seconds - 1e-9;
+            while (Engine.Time < end && !Engine.App.QuitRequested) _host.Frame(_render);
+        }
+        return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
+    }
+
+    private JsonObject Tree()
+    {
+        var scene = _host.Scene;
+        scene.UpdateLayout();
+        var list = new JsonArray();
+        foreach (var o in scene.Root.DepthFirst())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var r = scene.CanvasRect(o);
+            var item = new JsonObject
+            {
+                ["path"] = o.Path,
+                ["name"] = o.Name,
+                ["tag"] = o.Tag,
+                ["rect"] = new JsonArray(Round(r.X), Round(r.Y), Round(r.Z), Round(r.W)),
+            };
+            if (o.GetComponent<Label>() is { } label) item["text"] = label.Text;
+            if (o.GetComponent<Image>() is { } image)
+            {
+                if (image.Sprite != null) item["sprite"] = image.Sprite.Name;
+                if (image.FillMethod != FillMethod.None) item["fill"] = Round(image.FillAmount, 4);
+            }
+            if (o.GetComponent<Button>() is { } button)
+            {
+                item["interactable"] = button.Interactable;
+                item["bindings"] = new JsonArray(button.Bindings.Select(b => (JsonNode)b!).ToArray());
+            }
+            if (o.GetComponent<Toggle>() is { } toggle) item["isOn"] = toggle.IsOn;
+            if (o.LocalScale != Vector3.One) item["scale"] = new JsonArray(Round(o.LocalScale.X, 3), Round(o.LocalScale.Y, 3), Round(o.LocalScale.Z, 3));
+            if (o.LocalEulerAngles != Vector3.Zero) item["rotation"] = new JsonArray(Round(o.LocalEulerAngles.X, 2), Round(o.LocalEulerAngles.Y, 2), Round(o.LocalEulerAngles.Z, 2));
+            list.Add(item);
+        }
+        return Ok(new JsonObject { ["objects"] = list });
+    }
+
+    private static double Round(float v, int digits = 1) => Math.Round(v, digits);
+
+    private Vector2 PointOf(JsonObject cmd, string xKey = "x", string yKey = "y")
+    {
+        if (cmd["target"] is JsonValue t && t.TryGetValue<string>(out var target))
+        {
+            var o = _host.Scene.FindByPathOrName(target) ?? throw new CommandException($"no object \"{target}\"");
+            if (!o.ActiveInHierarchy) throw new CommandException($"\"{o.Path}\" is not shown");
+            _host.Scene.UpdateLayout();
+            var r = _host.Scene.CanvasRect(o);
+            return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+        }
+        return new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+    }
+
+    private JsonObject Tap(JsonObject cmd)
+    {
+        var p = PointOf(cmd);
+        _host.Input.PointerPosition = p;
+        _host.Input.PointerDown = true;
+        RunFrames(1);
+        _host.Input.PointerDown = false;
+        RunFrames(1);
+        return Ok(new JsonObject { ["x"] = p.X, ["y"] = p.Y });
+    }
+
+    private JsonObject Drag(JsonObject cmd)
+    {
+        var from = PointOf(cmd);
+        var to = new Vector2((float)Num(cmd, "x2"), (float)Num(cmd, "y2"));
+        var seconds = Num(cmd, "seconds");
+        if (seconds < 0 || seconds > 600) throw new CommandException("\"seconds\" must be from 0 to 600");
+        int steps = Math.Max(1, (int)Math.Round(seconds / HeadlessHost.FrameSeconds));
+        _host.Input.PointerPosition = from;
+        _host.Input.PointerDown = true;
+        RunFrames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            _host.Input.PointerPosition = Vector2.Lerp(from, to, i / (float)steps);
+            RunFrames(1);
+        }
+        _host.Input.PointerDown = false;
+        RunFrames(1);
+        return Ok();
+    }
+
+    private static readonly Dictionary<string, Key> KeyNames = new()
+    {
+        ["back"] = Key.Back, ["space"] = Key.Space, ["enter"] = Key.Enter, ["tab"] = Key.Tab,
+        ["left"] = Key.Left, ["right"] = Key.Right, ["f11"] = Key.F11,
+    };
+
+    private JsonObject KeyPress(string name)
+    {
+        if (!KeyNames.TryGetValue(name, out var key)) throw new CommandException($"unknown key \"{name}\" (one of {string.Join(", ", KeyNames.Keys)})");
+        _host.Input.SetKey(key, true);
+        RunFrames(1);
+        _host.Input.SetKey(key, false);
+        RunFrames(1);
+        return Ok();
+    }
+
+    private JsonObject Pause(bool paused)
+    {
+        Engine.SetPaused(paused);
+        return Ok(new JsonObject { ["paused"] = Engine.IsPaused });
+    }
+
+    private JsonObject MoveClock(double seconds)
+    {
+        if (Math.Abs(seconds) > 10 * 365 * 86400.0) throw new CommandException("\"seconds\" is out of range");
+        _host.Clock.MoveDeviceClock(seconds);
+        return Ok(new JsonObject { ["now"] = _host.Clock.LocalNow.ToString("o", CultureInfo.InvariantCulture) });
+    }
+
+    private JsonObject Prefs()
+    {
+        var prefs = new JsonObject();
+        foreach (var (k, v) in Engine.Preferences.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            prefs[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
+        }
+        return Ok(new JsonObject { ["prefs"] = prefs });
+    }
+
+    private JsonObject Notifications()
+    {
+        if (Engine.Notifications is not RecordingNotificationService rec) throw new CommandException("the notification service keeps no record");
+        var now = _host.Clock.LocalNow;
+        JsonObject Item(ScheduledNotification n) => new()
+        {
+            ["title"] = n.Request.Title,
+            ["text"] = n.Request.Text,
+            ["smallIcon"] = n.Request.SmallIcon,
+            ["largeIcon"] = n.Request.LargeIcon,
+            ["channel"] = n.Channel,
+            ["fireInSeconds"] = Math.Round((n.Request.FireTime - now).TotalSeconds, 3),
+        };
+        var permissions = new JsonObject();
+        foreach (var (k, v) in rec.Permissions) permissions[k] = v;
+        var channels = new JsonArray(rec.Channels.Select(c => (JsonNode)new JsonObject
+        {
+            ["id"] = c.Id, ["name"] = c.Name, ["description"] = c.Description, ["group"] = c.Group,
+            ["importance"] = c.Importance, ["canBypassDnd"] = c.CanBypassDnd, ["canShowBadge"] = c.CanShowBadge,
+            ["enableLights"] = c.EnableLights, ["enableVibration"] = c.EnableVibration,
+            ["vibrationPattern"] = c.VibrationPattern == null ? null : new JsonArray(c.VibrationPattern.Select(x => (JsonNode)x).ToArray()),
+            ["lockScreenVisibility"] = c.LockScreenVisibility,
+        }).ToArray());
+        return Ok(new JsonObject
+        {
+            ["permissions"] = permissions,
+            ["requested"] = new JsonArray(rec.Requested.Select(r => (JsonNode)r!).ToArray()),
+            ["channels"] = channels,
+            ["scheduled"] = new JsonArray(rec.Scheduled.Select(n => (JsonNode)Item(n)).ToArray()),
+            ["delivered"] = new JsonArray(rec.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
+            ["cancelAll"] = rec.CancelAllCount,
+        });
+    }
+
+    private JsonObject Get(string controllerType, string fieldName)
+    {
+        var scene = _host.Scene;
+        var controller = scene.Controllers.FirstOrDefault(c => c.GetType().Name == controllerType)
+                         ?? throw new CommandException($"no controller of type \"{controllerType}\" in the scene");
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        FieldInfo? field = null;
+        for (var t = controller.GetType(); t != null && field == null; t = t.BaseType)
+        {
+            field = t.GetField(fieldName, flags | BindingFlags.DeclaredOnly);
+        }
+        if (field == null) throw new CommandException($"{controllerType} has no field \"{fieldName}\"");
+        return Ok(new JsonObject { ["value"] = ToJson(field.GetValue(field.IsStatic ? null : controller)) });
+    }
+
+    /// <summary>A field value as JSON: numbers, booleans, strings, arrays; objects and components as their path.</summary>
+    public static JsonNode? ToJson(object? value) => value switch
+    {
+        null => null,
+        bool b => JsonValue.Create(b),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        float f => JsonValue.Create(f),
+        double d => JsonValue.Create(d),
+        string s => JsonValue.Create(s),
+        Enum e => JsonValue.Create(Convert.ToInt32(e, CultureInfo.InvariantCulture)),
+        DateTime dt => JsonValue.Create(dt.ToString("o", CultureInfo.InvariantCulture)),
+        Vector2 v => new JsonArray(v.X, v.Y),
+        Vector3 v => new JsonArray(v.X, v.Y, v.Z),
+        UIObject o => JsonValue.Create(o.Path),
+        Component c => c.IsAttached ? JsonValue.Create(c.Object.Path) : null,
+        Sprite sp => JsonValue.Create(sp.Name),
+        IEnumerable list => new JsonArray(list.Cast<object?>().Select(ToJson).ToArray()),
+        _ => RecordToJson(value),
+    };
+
+    private static JsonObject RecordToJson(object value)
+    {
+        var o = new JsonObject();
+        foreach (var f in value.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance)) o[f.Name] = ToJson(f.GetValue(value));
+        return o;
+    }
+
+    private JsonObject Screenshot(string path)
+    {
+        if (_window == null) throw new CommandException("screenshot needs --window");
+        var full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (dir != null) Directory.CreateDirectory(dir);
+        _window.SaveScreenshot(full);
+        return Ok(new JsonObject { ["path"] = full });
+    }
+
+    private JsonObject Quit()
+    {
+        Engine.SavePreferences();
+        return Ok(new JsonObject { ["exited"] = 0 });
     }
 }

@@ -31,24 +31,32 @@ public abstract class Controller : Component
             if (!Created) return;
             if (value)
             {
-                Engine.Guard(this, nameof(OnEnable), OnEnable);
+                Engine.Guard(this, nameof(OnEnable), RunOnEnable);
                 if (!Started) StartPending = true;
             }
             else
             {
-                Engine.Guard(this, nameof(OnDisable), OnDisable);
+                Engine.Guard(this, nameof(OnDisable), RunOnDisable);
             }
         }
     }
 
     public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnApplicationPause(bool pause) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnApplicationPause(bool pause) { }
+
+    // The engine's entry points into the life cycle.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunPause(bool pause) => OnApplicationPause(pause);
 
     /// <summary>Starts a routine hosted by this controller; its first step runs at once.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Engine.Routines.Start(this, routine, routine.GetType().Name);

@@ -118,7 +118,7 @@ public sealed class Engine
         Phase = FramePhase.Update;
         foreach (var c in _controllers.ToArray())
         {
-            if (c.Created && c.Started && c.IsActiveAndEnabled) Guard(c, nameof(Controller.Update), c.Update);
+            if (c.Created && c.Started && c.IsActiveAndEnabled) Guard(c, "Update", c.RunUpdate);
         }
 
         Phase = FramePhase.Routines;
@@ -156,8 +156,8 @@ public sealed class Engine
             var c = _toCreate.Dequeue();
             if (!_controllers.Contains(c) || c.Created) continue;
             c.Created = true;
-            Guard(c, nameof(Controller.Awake), c.Awake);
-            if (c.Enabled) Guard(c, nameof(Controller.OnEnable), c.OnEnable);
+            Guard(c, "Awake", c.RunAwake);
+            if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
             created.Add(c);
         }
         foreach (var c in created)
@@ -170,7 +170,7 @@ public sealed class Engine
             {
                 c.StartPending = false;
                 c.Started = true;
-                Guard(c, nameof(Controller.Start), c.Start);
+                Guard(c, "Start", c.RunStart);
             }
         }
     }
@@ -216,7 +216,7 @@ public sealed class Engine
         }
         foreach (var c in _controllers.ToArray())
         {
-            if (c.Created && c.Object.ActiveInHierarchy) Guard(c, nameof(Controller.OnApplicationPause), () => c.OnApplicationPause(paused));
+            if (c.Created && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
         }
         SavePreferences();
     }

@@ -1,0 +1,113 @@
+using System.Collections;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void All_controllers_are_created_before_any_starts_and_steps_follow_the_frame_order()
+    {
+        var (host, scene) = TestScene.Empty();
+        var journal = new List<string>();
+        var a = scene.AddController(scene.Create("A"), new Probe { Id = "a", Journal = journal });
+        scene.AddController(scene.Create("B"), new Probe { Id = "b", Journal = journal });
+        a.OnUpdate = () =>
+        {
+            if (host.Engine.FrameCount != 1) return;
+            a.StartCoroutine(Order(journal, a));
+        };
+
+        host.Frames(2);
+
+        Assert.Equal(new[]
+        {
+            "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start",
+            "a.Update", "routine.first", "b.Update", "tween.done", "routine.endOfFrame",
+            "a.Update", "b.Update", "routine.nextFrame",
+        }, journal);
+    }
+
+    private static IEnumerator Order(List<string> journal, Probe owner)
+    {
+        journal.Add("routine.first");
+        owner.Object.AnimateScale(2f, 0f).OnComplete(() => journal.Add("tween.done"));
+        yield return WaitForEndOfFrame.Instance;
+        journal.Add("routine.endOfFrame");
+        yield return null;
+        journal.Add("routine.nextFrame");
+    }
+
+    [Fact]
+    public void A_controller_disabled_at_creation_gets_no_step_until_enabled_and_then_starts_once()
+    {
+        var (host, scene) = TestScene.Empty();
+        var p = scene.AddController(scene.Create("P"), new Probe { DisableInAwake = true });
+        host.Frames(3);
+        Assert.Equal(new[] { "probe.Awake" }, p.Journal);
+
+        p.Enabled = true;
+        host.Frames(2);
+        p.Enabled = false;
+        p.Enabled = true;
+        host.Frame();
+
+        Assert.Equal(new[] { "probe.Awake", "probe.OnEnable", "probe.Start", "probe.Update", "probe.Update", "probe.OnEnable", "probe.Update" }, p.Journal);
+    }
+
+    [Fact]
+    public void Routines_keep_running_while_their_controller_is_disabled_and_stop_all_at_once()
+    {
+        var (host, scene) = TestScene.Empty();
+        var p = scene.AddController(scene.Create("P"), new Probe());
+        host.Frame();
+        p.StartCoroutine("Ticker");
+        p.StartCoroutine(p.Ticker());
+        p.Enabled = false;
+        host.Wait(1.0);
+        Assert.Equal(4, p.Journal.Count(j => j == "probe.Tick"));
+
+        p.StopAllCoroutines();
+        host.Wait(3.0);
+        Assert.Equal(4, p.Journal.Count(j => j == "probe.Tick"));
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
+
+    [Fact]
+    public void An_exception_in_game_code_is_logged_with_controller_and_operation_and_the_game_goes_on()
+    {
+        var scene = new Scene(Scene.DefaultCanvas);
+        var host = new HeadlessHost(scene, rethrow: false);
+        var p = scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => throw new InvalidOperationException("boom") });
+        host.Frames(3);
+
+        var lines = host.Log.TakeLines();
+        Assert.Equal(3, lines.Count(l => l == "Exception in Probe.Update: InvalidOperationException: boom"));
+        Assert.Equal(3, p.Journal.Count(j => j == "probe.Update"));
+    }
+
+    [Fact]
+    public void Tests_see_exceptions_from_game_code()
+    {
+        var (host, scene) = TestScene.Empty();
+        scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => throw new InvalidOperationException("boom") });
+        Assert.Throws<InvalidOperationException>(() => host.Frame());
+    }
+
+    [Fact]
+    public void Background_notice_reaches_controllers_and_game_time_stands_still_while_away()
+    {
+        var (host, scene) = TestScene.Empty();
+        var p = scene.AddController(scene.Create("P"), new Probe());
+        host.Wait(1.0);
+        var before = host.Engine.Time;
+        host.Engine.SetPaused(true);
+        host.Wait(30.0);
+        host.Engine.SetPaused(false);
+        host.Frame();
+
+        Assert.Contains("probe.Pause(True)", p.Journal);
+        Assert.Contains("probe.Pause(False)", p.Journal);
+        Assert.InRange(host.Engine.Time - before, 0, 1.0 / 60 + 1e-9);
+    }
+}
