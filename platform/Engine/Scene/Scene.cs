@@ -152,8 +152,8 @@ public sealed class Scene
         var size = (o.AnchorMax - o.AnchorMin) * parentSize + o.SizeDelta;
         var pivotPos = (o.AnchorMin + (o.AnchorMax - o.AnchorMin) * o.Pivot) * parentSize + o.AnchoredPosition;
         var e = o.LocalEulerAngles * (MathF.PI / 180f);
-        var sx = o.LocalScale.X * MathF.Cos(e.Y);
-        var sy = o.LocalScale.Y * MathF.Cos(e.X);
+        var sx = o.LocalScale.X * EdgeOnIsZero(MathF.Cos(e.Y));
+        var sy = o.LocalScale.Y * EdgeOnIsZero(MathF.Cos(e.X));
         var local = Matrix3x2.CreateTranslation(-o.Pivot * size) * Matrix3x2.CreateScale(sx, sy)
                     * Matrix3x2.CreateRotation(e.Z) * Matrix3x2.CreateTranslation(pivotPos);
         if (o == Root) local = Matrix3x2.Identity;
@@ -171,6 +171,9 @@ public sealed class Scene
         }
         foreach (var child in o.Children) Visit(child, size, world, childClip);
     }
+
+    // An object turned edge-on has no area: cos(90°) in single precision is -4e-8, not 0.
+    private static float EdgeOnIsZero(float c) => MathF.Abs(c) < 1e-5f ? 0f : c;
 
     private static Vector4 Bounds(Vector2 size, Matrix3x2 world)
     {

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Casus.Tests;
+
+/// <summary>
+/// The real game program started in automation mode as its own process, spoken to one JSON line at a time.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _stderr = new();
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
+
+    public GameProcess(string prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null)
+    {
+        PrefsDir = prefsDir;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add("--automation");
+        if (window) psi.ArgumentList.Add("--window");
+        psi.ArgumentList.Add("--prefs-dir");
+        psi.ArgumentList.Add(prefsDir);
+        if (scene != null)
+        {
+            psi.ArgumentList.Add("--scene");
+            psi.ArgumentList.Add(scene);
+        }
+        if (env != null)
+        {
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        }
+        _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        _process.StandardInput.AutoFlush = true;
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data);
+        };
+        _process.BeginErrorReadLine();
+    }
+
+    public string PrefsDir { get; }
+
+    public string StandardError
+    {
+        get
+        {
+            lock (_stderr) return _stderr.ToString();
+        }
+    }
+
+    /// <summary>Sends one command and returns its one-line answer.</summary>
+    public JsonObject Send(string json)
+    {
+        _process.StandardInput.WriteLine(json);
+        var line = ReadLine(TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException($"no answer to {json}; stderr:\n{StandardError}");
+        return JsonNode.Parse(line) as JsonObject ?? throw new InvalidOperationException($"answer to {json} is not an object: {line}");
+    }
+
+    public JsonObject Send(object command) => Send(System.Text.Json.JsonSerializer.Serialize(command));
+
+    private string? ReadLine(TimeSpan timeout)
+    {
+        var task = _process.StandardOutput.ReadLineAsync();
+        return task.Wait(timeout) ? task.Result : null;
+    }
+
+    /// <summary>Closes standard input and waits for the exit code.</summary>
+    public int CloseAndWait()
+    {
+        _process.StandardInput.Close();
+        if (!_process.WaitForExit(60_000))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit after its input closed");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(60_000))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Kill() => _process.Kill(entireProcessTree: true);
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text.Json.Nodes;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+public class AutomationDriverTests
+{
+    private static (AutomationDriver Driver, HeadlessHost Host, Probe Probe) Make()
+    {
+        var scene = new Scene(Scene.DefaultCanvas, "Canvas");
+        var host = new HeadlessHost(scene, rethrow: false);
+        var btn = TestScene.Box(scene, "Quit", 0, 0, 200, 100);
+        btn.Tag = "Exit";
+        btn.AddComponent(new Label { Text = "Çıxış" });
+        var probe = scene.AddController(scene.Create("Logic"), new Probe());
+        btn.AddComponent(new Button()).AddListener(() => host.Engine.App.Quit(3), "App.Quit(3)");
+        return (new AutomationDriver(host, null), host, probe);
+    }
+
+    private static JsonObject Send(AutomationDriver d, string line) => d.Handle(line, out _);
+
+    [Fact]
+    public void Commands_answer_in_the_documented_shapes()
+    {
+        var (d, host, _) = Make();
+        Assert.Equal(5L, (long)Send(d, "{\"cmd\":\"frames\",\"n\":5}")["frame"]!);
+        var before = host.Engine.Time;
+        Assert.Equal(before + 1.0, (double)Send(d, "{\"cmd\":\"wait\",\"seconds\":1}")["time"]!, 6);
+
+        var tree = Send(d, "{\"cmd\":\"tree\"}");
+        var quit = tree["objects"]!.AsArray().Single(o => (string)o!["name"]! == "Quit")!;
+        Assert.Equal("Canvas/Quit", (string)quit["path"]!);
+        Assert.Equal("Exit", (string)quit["tag"]!);
+        Assert.Equal("Çıxış", (string)quit["text"]!);
+        Assert.Equal("[0,0,200,100]", quit["rect"]!.ToJsonString());
+        Assert.Equal("[\"App.Quit(3)\"]", quit["bindings"]!.ToJsonString());
+        Assert.True((bool)quit["interactable"]!);
+
+        host.Engine.Preferences.SetString("Header", "Hey");
+        host.Engine.Log.Write("Else If");
+        Assert.Equal("{\"Header\":\"Hey\"}", Send(d, "{\"cmd\":\"prefs\"}")["prefs"]!.ToJsonString());
+        Assert.Contains("Else If", Send(d, "{\"cmd\":\"log\"}")["lines"]!.AsArray().Select(l => (string)l!));
+        Assert.Empty(Send(d, "{\"cmd\":\"log\"}")["lines"]!.AsArray());
+        Assert.Equal("\"probe\"", Send(d, "{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Id\"}")["value"]!.ToJsonString());
+        Assert.Equal(new[] { "probe.Awake", "probe.OnEnable" }, Send(d, "{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Journal\"}")["value"]!.AsArray().Take(2).Select(j => (string)j!));
+
+        var n = Send(d, "{\"cmd\":\"notifications\"}");
+        foreach (var key in new[] { "permissions", "requested", "channels", "scheduled", "delivered", "cancelAll" }) Assert.True(n.ContainsKey(key), key);
+    }
+
+    [Fact]
+    public void A_tap_that_makes_the_game_quit_is_answered_with_the_exit_code()
+    {
+        var (d, _, _) = Make();
+        var answer = d.Handle("{\"cmd\":\"tap\",\"target\":\"Quit\"}", out var exited);
+        Assert.True((bool)answer["ok"]!);
+        Assert.Equal(3, (int)answer["exited"]!);
+        Assert.Equal(3, exited);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"cmd\":\"no-such\"}")]
+    [InlineData("{\"cmd\":\"frames\",\"n\":\"x\"}")]
+    [InlineData("{\"cmd\":\"frames\",\"n\":-1}")]
+    [InlineData("{\"cmd\":\"get\",\"controller\":\"Nope\",\"field\":\"x\"}")]
+    [InlineData("{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Nope\"}")]
+    [InlineData("{\"cmd\":\"tap\",\"target\":\"Nowhere\"}")]
+    [InlineData("{\"cmd\":\"key\",\"key\":\"f13\"}")]
+    [InlineData("{\"cmd\":\"screenshot\",\"path\":\"/tmp/x.png\"}")]
+    public void A_bad_command_is_answered_with_an_error_and_the_run_goes_on(string line)
+    {
+        var (d, _, _) = Make();
+        var answer = Send(d, line);
+        Assert.False((bool)answer["ok"]!);
+        Assert.False(string.IsNullOrWhiteSpace((string?)answer["error"]));
+        Assert.True((bool)Send(d, "{\"cmd\":\"frames\",\"n\":1}")["ok"]!);
+    }
+
+    [Fact]
+    public void In_the_background_time_passes_without_game_frames_and_due_notifications_are_delivered()
+    {
+        var (d, host, probe) = Make();
+        Send(d, "{\"cmd\":\"frames\",\"n\":2}");
+        host.Engine.Notifications.Schedule(new NotificationRequest { Title = "Hey", FireTime = host.Clock.LocalNow.AddSeconds(5) }, "default_channel");
+        Send(d, "{\"cmd\":\"pause\"}");
+        int updates = probe.Journal.Count(j => j == "probe.Update");
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":6}");
+        Assert.Equal(updates, probe.Journal.Count(j => j == "probe.Update"));
+        var n = Send(d, "{\"cmd\":\"notifications\"}");
+        Assert.Empty(n["scheduled"]!.AsArray());
+        Assert.Equal("Hey", (string)n["delivered"]![0]!["title"]!);
+        Send(d, "{\"cmd\":\"resume\"}");
+        Send(d, "{\"cmd\":\"frames\",\"n\":1}");
+        Assert.Equal(updates + 1, probe.Journal.Count(j => j == "probe.Update"));
+    }
+
+    [Fact]
+    public void Moving_the_device_clock_does_not_run_frames()
+    {
+        var (d, host, _) = Make();
+        var before = host.Clock.LocalNow;
+        var frames = host.Engine.FrameCount;
+        Send(d, "{\"cmd\":\"clock\",\"seconds\":-3600}");
+        Assert.Equal(frames, host.Engine.FrameCount);
+        Assert.Equal(-3600, (host.Clock.LocalNow - before).TotalSeconds, 1);
+    }
+
+    [Fact]
+    public void End_of_input_saves_and_exits_zero()
+    {
+        var (d, _, _) = Make();
+        var output = new StringWriter();
+        Assert.Equal(0, d.Run(new StringReader("{\"cmd\":\"frames\",\"n\":1}\nbad\n"), output));
+        var lines = output.ToString().Trim().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => JsonNode.Parse(l));
+    }
+}
+
+public class AppServicesTests
+{
+    [Theory]
+    [InlineData("https://example.org/casus", true)]
+    [InlineData("http://example.org/a?b=c d", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://example.org/\nrm", false)]
+    [InlineData("", false)]
+    public void Only_http_and_https_links_reach_the_opener_and_anything_else_is_logged(string url, bool opened)
+    {
+        var log = new DebugLog(null);
+        var opener = new RecordingUrlOpener();
+        var app = new AppServices(log, opener);
+        Assert.Equal(opened, app.OpenUrl(url));
+        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), opener.Opened);
+        Assert.Equal(opened ? 0 : 1, log.TakeLines().Count);
+    }
+}

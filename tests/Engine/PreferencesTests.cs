@@ -1,0 +1,118 @@
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("casus-prefs-").FullName;
+    private readonly DebugLog _log = new(null);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string PrefsFile => Path.Combine(_dir, JsonFilePreferences.FileName);
+
+    [Fact]
+    public void Values_survive_a_restart_with_letters_outside_ascii_readable_in_the_file()
+    {
+        var prefs = new JsonFilePreferences(_dir, _log);
+        prefs.SetInt("Language", 1);
+        prefs.SetString("StartGame", "Oyun Başladı");
+        prefs.SetString("_standartWord", "{\"list\":[\"İşıqfor\",\"Qızılgül\"]}");
+        Assert.False(File.Exists(PrefsFile));   // held until the end of the frame
+        prefs.Save();
+
+        var text = File.ReadAllText(PrefsFile);
+        Assert.Contains("Oyun Başladı", text);
+        Assert.Contains("İşıqfor", text);
+        var again = new JsonFilePreferences(_dir, _log);
+        Assert.Equal(1, again.GetInt("Language"));
+        Assert.Equal("Oyun Başladı", again.GetString("StartGame"));
+        Assert.Equal("{\"list\":[\"İşıqfor\",\"Qızılgül\"]}", again.GetString("_standartWord"));
+        Assert.False(again.HasKey("Body"));
+        Assert.Equal("", again.GetString("Body"));
+        Assert.Equal(7, again.GetInt("Nope", 7));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"Language\": 1, \"Head")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    public void A_file_that_cannot_be_read_is_moved_aside_named_in_the_log_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var prefs = new JsonFilePreferences(_dir, _log);
+
+        Assert.Empty(prefs.Snapshot());
+        Assert.NotNull(prefs.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(prefs.SetAsidePath!));
+        var line = Assert.Single(_log.TakeLines());
+        Assert.Contains(PrefsFile, line);
+        Assert.Contains(prefs.SetAsidePath!, line);
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_are_set_aside_and_the_rest_is_kept()
+    {
+        File.WriteAllText(PrefsFile, "{\"Language\": {\"v\": 1}, \"Big\": 99999999999, \"Header\": \"Hey\", \"List\": [1], \"Body\": \"Time's Up\"}");
+        var prefs = new JsonFilePreferences(_dir, _log);
+
+        Assert.Equal(new[] { "Body", "Header" }, prefs.Snapshot().Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal("Hey", prefs.GetString("Header"));
+        var line = Assert.Single(_log.TakeLines());
+        Assert.Contains("\"Language\"", line);
+        Assert.Contains("\"Big\"", line);
+        Assert.Contains("\"List\"", line);
+        Assert.True(File.Exists(prefs.SetAsidePath));
+    }
+
+    [Fact]
+    public void A_stale_temporary_file_from_an_interrupted_write_is_removed_and_the_old_state_stands()
+    {
+        var prefs = new JsonFilePreferences(_dir, _log);
+        prefs.SetInt("Language", 1);
+        prefs.Save();
+        File.WriteAllText(PrefsFile + ".tmp4242", "{\"Language\": 0, \"Hea");
+
+        var again = new JsonFilePreferences(_dir, _log);
+        Assert.Equal(1, again.GetInt("Language"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Fact]
+    public void The_engine_saves_at_the_end_of_a_frame_that_changed_something()
+    {
+        var prefs = new JsonFilePreferences(_dir, _log);
+        var scene = new Scene(Scene.DefaultCanvas);
+        var host = new HeadlessHost(scene, prefs);
+        scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => prefs.SetInt("Language", 1) });
+        host.Frame();
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+    }
+
+    [Theory]
+    [InlineData("/tmp/x", null, null, "/tmp/x")]
+    [InlineData(null, "/srv/prefs", "/cfg", "/srv/prefs")]
+    [InlineData(null, null, "/cfg", "/cfg/casus")]
+    [InlineData(null, null, "relative/cfg", "~/.config/casus")]
+    public void The_store_lives_in_the_xdg_config_directory_unless_told_otherwise(string? explicitDir, string? env, string? xdg, string expected)
+    {
+        var oldEnv = Environment.GetEnvironmentVariable("CASUS_PREFS_DIR");
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("CASUS_PREFS_DIR", env);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected.Replace("~", home), JsonFilePreferences.ResolveDirectory(explicitDir));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("CASUS_PREFS_DIR", oldEnv);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", oldXdg);
+        }
+    }
+}
