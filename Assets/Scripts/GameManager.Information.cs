@@ -1,0 +1,11 @@
+namespace Casus.Game;
+
+// The information page's rule pages. The game manager hosts their build on a touch of the information
+// button and removes them when the page is left; the pages themselves are the information slider's.
+public sealed partial class GameManager
+{
+    // Until the slider is part of the scene there are no rule pages to build or remove.
+    private void BuildInformationPages() { }
+
+    private void RemoveInformationPages() { }
+}
