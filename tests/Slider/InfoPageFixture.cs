@@ -43,10 +43,12 @@ internal static class RepoFiles
 /// <summary>The information page of tests/Slider/InfoPage.scene.json running headless, with helpers to build and touch it.</summary>
 internal sealed class InfoPageFixture
 {
-    public const string SliderPath = "Canvas/InfoPage/GridHolder/Grid/Slider";
-    /// <summary>Where the slider lies on the canvas once the strip is in place: [x, y, w, h].</summary>
-    public static readonly Vector4 ViewRect = new(0, 240, 1080, 1320);
-    public static readonly Vector2 ViewCentre = new(540, 900);
+    public const string SliderPath = "Canvas/InfoPage/GridHolder/Grid/Viewport/Slider";
+    /// <summary>Where the slider (one page's picture) lies on the canvas once the strip is in place: [x, y, w, h].</summary>
+    public static readonly Vector4 ViewRect = new(64, 300, 952, 595);
+    public static readonly Vector2 ViewCentre = new(540, 597);
+    /// <summary>A point on the text of the page in view, below its picture.</summary>
+    public static readonly Vector2 OnText = new(540, 1100);
 
     private InfoPageFixture(HeadlessHost host, MemoryPreferences prefs)
     {

@@ -41,25 +41,32 @@ public class SliderTouchTests
         Assert.Equal(new[] { LinkA }, opened[1]);
         Assert.Equal(new[] { LinkA, LinkC }, opened[2]);
         Assert.Equal(0, templateClicks);
+
+        // The heading and text hang below the picture and belong to the same page.
+        f.View.CurrentPage = 0;
+        f.Host.Wait(0.5);
+        f.Host.Tap(InfoPageFixture.OnText);
+        Assert.Equal(new[] { LinkA, LinkC, LinkA }, f.Host.Urls.Opened);
     }
 
     [Theory]
-    // start page, finger movement (px, negative = to the left), seconds, page it settles on
-    [InlineData(0, -700f, 0.5, 1)]   // past half a page
-    [InlineData(0, -300f, 1.0, 0)]   // slow and short: back to where it was
-    [InlineData(0, -150f, 0.1, 1)]   // quick flick to the left: the next page
-    [InlineData(0, 150f, 0.1, 0)]    // flick towards before the first page: stays
-    [InlineData(1, 150f, 0.1, 0)]    // flick to the right: the previous page
-    [InlineData(0, -1700f, 1.0, 2)]  // one and a half pages and more: two on
-    [InlineData(2, -700f, 0.5, 2)]   // nothing after the last page
-    public void A_drag_moves_the_strip_and_release_snaps_to_a_whole_page_whose_toggle_is_on(int start, float dx, double seconds, int expected)
+    // start page, finger movement (px, negative = to the left), seconds, page it settles on, begun on the text
+    [InlineData(0, -700f, 0.5, 1, false)]   // past half a page
+    [InlineData(0, -700f, 0.5, 1, true)]    // the text below the picture drags too
+    [InlineData(0, -300f, 1.0, 0, false)]   // slow and short: back to where it was
+    [InlineData(0, -150f, 0.1, 1, false)]   // quick flick to the left: the next page
+    [InlineData(0, 150f, 0.1, 0, false)]    // flick towards before the first page: stays
+    [InlineData(1, 150f, 0.1, 0, true)]     // flick to the right: the previous page
+    [InlineData(0, -1700f, 1.0, 2, false)]  // one and a half pages and more: two on
+    [InlineData(2, -700f, 0.5, 2, false)]   // nothing after the last page
+    public void A_drag_moves_the_strip_and_release_snaps_to_a_whole_page_whose_toggle_is_on(int start, float dx, double seconds, int expected, bool onText)
     {
         var f = ThreePages();
         f.Build();
         f.View.CurrentPage = start;
         f.Host.Wait(0.5);
 
-        var during = f.Drag(InfoPageFixture.ViewCentre, dx, seconds);
+        var during = f.Drag(onText ? InfoPageFixture.OnText : InfoPageFixture.ViewCentre, dx, seconds);
         f.Settle();
 
         Assert.Contains(during, p => MathF.Abs(p - start) > 0.05f);
@@ -152,7 +159,7 @@ public class SliderTouchTests
         f.Settle();
         Assert.Equal(1878, grid.AnchoredX);
         Assert.Equal(InfoPageFixture.ViewRect, f.RectOfPage(1));
-        Assert.Equal(InfoPageFixture.ViewRect.X + 1080, f.RectOfPage(2).X);
+        Assert.Equal(InfoPageFixture.ViewRect.X + InfoPageFixture.ViewRect.Z, f.RectOfPage(2).X);
 
         // A second visit finds the grid in place already.
         f.Delete();
@@ -164,16 +171,16 @@ public class SliderTouchTests
     [Fact]
     public void Every_page_takes_the_size_of_the_view()
     {
-        var f = ThreePages(edit: scene => InfoPageFixture.Node(scene, InfoPageFixture.SliderPath)["size"] = new JsonArray(900, 1200));
+        var f = ThreePages(edit: scene => InfoPageFixture.Node(scene, InfoPageFixture.SliderPath)["size"] = new JsonArray(800, 500));
         f.Build();
 
-        Assert.Equal(new Vector2(900, 1200), f.BannerGrid.GetComponent<GridLayout>()!.CellSize);
-        Assert.Equal(new Vector4(90, 240, 900, 1200), f.RectOfPage(0));
+        Assert.Equal(new Vector2(800, 500), f.BannerGrid.GetComponent<GridLayout>()!.CellSize);
+        Assert.Equal(new Vector4(64, 300, 800, 500), f.RectOfPage(0));
 
-        // A page is 900 wide now: 500 px is past half of it.
-        f.Drag(new Vector2(540, 800), -500, 0.5);
+        // A page is 800 wide now: 450 px is past half of it.
+        f.Drag(new Vector2(500, 550), -450, 0.5);
         f.Settle();
         Assert.Equal(1, f.View.CurrentPage);
-        Assert.Equal(new Vector4(90, 240, 900, 1200), f.RectOfPage(1));
+        Assert.Equal(new Vector4(64, 300, 800, 500), f.RectOfPage(1));
     }
 }

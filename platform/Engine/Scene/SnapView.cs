@@ -7,7 +7,7 @@ namespace Casus.Platform;
 /// content carries a one-line <see cref="GridLayout"/>; a page is one cell plus the spacing wide, or the
 /// view's width without a grid). Page i lies at horizontal position i / (count - 1).
 /// <para>
-/// A touch that begins on the view drags the strip; once it has moved further than
+/// A touch that begins on the view or on a page drags the strip; once it has moved further than
 /// <see cref="DragThreshold"/> the button it began on is no longer clicked by its release. On release the
 /// strip snaps to the nearest page, and a quick flick that did not get past half a page goes on to the next
 /// page in the flick's direction. Past the first and last page the strip either stretches with growing
@@ -160,12 +160,13 @@ public sealed class SnapView : Component
         Place(stride);
     }
 
-    // A touch begins a drag when it lands on the view and nothing outside the view lies on top of it there.
+    // A touch begins a drag when the top-most object under it belongs to the view (the view itself, a page, or
+    // anything a page carries, even where it hangs outside the view's own rectangle), or when it lands on the
+    // view where nothing at all can be touched.
     private bool StartsOnView(Scene scene, Vector2 point)
     {
-        if (!scene.Contains(Object, point)) return false;
         var hits = scene.HitTest(point);
-        if (hits.Count == 0) return true;
+        if (hits.Count == 0) return scene.Contains(Object, point);
         for (var o = hits[0]; o != null; o = o.Parent)
         {
             if (o == Object) return true;
