@@ -4,8 +4,7 @@ namespace Casus.Game;
 // button and removes them when the page is left; the pages themselves are the information slider's.
 public sealed partial class GameManager
 {
-    // Until the slider is part of the scene there are no rule pages to build or remove.
-    private void BuildInformationPages() { }
+    private void BuildInformationPages() => StartCoroutine(Sl.SliderCreate());
 
-    private void RemoveInformationPages() { }
+    private void RemoveInformationPages() => Sl.DeleteAllSliderPages();
 }

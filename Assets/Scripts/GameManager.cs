@@ -60,7 +60,7 @@ public sealed partial class GameManager : Controller
     public bool _isGameTimeCounterStart;
     public bool IsGameEnded;
     public bool FirstTimerStart = true;
-    // The information slider's reference, Sl, belongs here once the slider is part of the game.
+    public SliderC Sl = null!;
     public int[]? oglandliq;
 
     public const int MinPlayers = 3;
