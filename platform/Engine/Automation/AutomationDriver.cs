@@ -84,6 +84,7 @@ public sealed class AutomationDriver
                 "get" => Get(Str(cmd, "controller"), Str(cmd, "field")),
                 "opened" => Ok(new JsonObject { ["urls"] = new JsonArray(_host.Urls.Opened.Select(u => (JsonNode)u!).ToArray()) }),
                 "screenshot" => Screenshot(Str(cmd, "path")),
+                "monkey" => RunMonkey(Int(cmd, "seed"), Int(cmd, "events")),
                 "quit" => Quit(),
                 _ => throw new CommandException($"unknown command \"{name}\""),
             };
@@ -368,6 +369,36 @@ public sealed class AutomationDriver
         if (dir != null) Directory.CreateDirectory(dir);
         _window.SaveScreenshot(full);
         return Ok(new JsonObject { ["path"] = full });
+    }
+
+    private JsonObject RunMonkey(int seed, int events)
+    {
+        var checks = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic)
+            .SelectMany(a =>
+            {
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (ReflectionTypeLoadException)
+                {
+                    return Array.Empty<Type>();
+                }
+            })
+            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
+            .ToList();
+        var result = new Monkey(_host, checks).Run(seed, events, _render);
+        return Ok(new JsonObject
+        {
+            ["seed"] = result.Seed,
+            ["events"] = result.EventsRun,
+            ["passed"] = result.Broken == null,
+            ["brokenAt"] = result.BrokenAt,
+            ["broken"] = result.Broken,
+            ["lastEvent"] = result.LastEvent,
+        });
     }
 
     private JsonObject Quit()

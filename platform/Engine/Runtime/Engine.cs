@@ -30,6 +30,11 @@ public sealed class Engine
     public const double MaxDeltaTime = 1.0 / 3.0;
 
     private readonly List<Controller> _controllers = new();
+    // Reused every frame so that a frame allocates little.
+    private readonly List<Controller> _controllerPass = new();
+    private readonly List<AnimationPlayer> _players = new();
+    private readonly List<SnapView> _views = new();
+    private readonly List<Button> _buttons = new();
     private readonly Queue<Controller> _toCreate = new();
     private double _lastFrameStart = double.NaN;
     private Button? _pressed;
@@ -116,9 +121,11 @@ public sealed class Engine
         CreatePending();
 
         Phase = FramePhase.Update;
-        foreach (var c in _controllers.ToArray())
+        _controllerPass.Clear();
+        _controllerPass.AddRange(_controllers);
+        foreach (var c in _controllerPass)
         {
-            if (c.Created && c.Started && c.IsActiveAndEnabled) Guard(c, "Update", c.RunUpdate);
+            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.RunUpdate);
         }
 
         Phase = FramePhase.Routines;
@@ -126,14 +133,12 @@ public sealed class Engine
 
         Phase = FramePhase.Animation;
         Tweens.Advance();
-        foreach (var player in Scene.Root.GetComponentsInChildren<AnimationPlayer>(includeHidden: false).ToArray())
-        {
-            player.Advance(this);
-        }
-        foreach (var view in Scene.Root.GetComponentsInChildren<SnapView>(includeHidden: false).ToArray())
-        {
-            Guard($"SnapView on {view.Object.Path}", () => view.Advance(this));
-        }
+        _players.Clear();
+        Scene.Root.CollectShown(_players);
+        foreach (var player in _players) player.Advance(this);
+        _views.Clear();
+        Scene.Root.CollectShown(_views);
+        foreach (var view in _views) Guard("SnapView.Advance", () => view.Advance(this));
         Scene.UpdateLayout();
 
         Phase = FramePhase.Render;
@@ -181,10 +186,9 @@ public sealed class Engine
         scene.UpdateLayout();
         Button? hovered = null;
         if (Input.PointerPosition is { } p && HasEventSystem) hovered = scene.ButtonAt(p);
-        foreach (var b in scene.Root.GetComponentsInChildren<Button>())
-        {
-            b.IsHovered = b == hovered && b.Interactable;
-        }
+        _buttons.Clear();
+        scene.Root.CollectShown(_buttons);
+        foreach (var b in _buttons) b.IsHovered = b == hovered && b.Interactable;
         if (Input.TouchCount == 0 || !HasEventSystem) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)

@@ -49,6 +49,7 @@ public sealed class RoutineScheduler
     private const double Epsilon = 1e-6;
     private readonly Engine _engine;
     private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _pass = new();
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -64,6 +65,13 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    private bool StepGuarded(Routine r)
+    {
+        bool more = false;
+        _engine.Guard(r.Owner, r.Name, () => more = r.Body.MoveNext());
+        return more;
+    }
+
     internal void StopAll(Controller owner)
     {
         foreach (var r in _routines)
@@ -75,7 +83,9 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines waiting on game time or on the next frame.</summary>
     internal void RunDue()
     {
-        foreach (var r in _routines.ToArray())
+        _pass.Clear();
+        _pass.AddRange(_routines);
+        foreach (var r in _pass)
         {
             if (!r.IsRunning) continue;
             if (r.Kind == Routine.WaitKind.Seconds && _engine.Time + Epsilon >= r.Due)
@@ -95,7 +105,9 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines waiting for the end of this frame.</summary>
     internal void RunEndOfFrame()
     {
-        foreach (var r in _routines.ToArray())
+        _pass.Clear();
+        _pass.AddRange(_routines);
+        foreach (var r in _pass)
         {
             if (r.IsRunning && r.Kind == Routine.WaitKind.EndOfFrame && r.Frame <= _engine.FrameCount)
             {
@@ -108,8 +120,7 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
-        bool more = false;
-        _engine.Guard(r.Owner, r.Name, () => more = r.Body.MoveNext());
+        bool more = _engine.RethrowExceptions ? r.Body.MoveNext() : StepGuarded(r);
         if (!r.IsRunning) return;
         if (!more)
         {

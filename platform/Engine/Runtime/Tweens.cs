@@ -80,6 +80,7 @@ public sealed class TweenRunner
 {
     private readonly Engine _engine;
     private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _pass = new();
 
     internal TweenRunner(Engine engine) => _engine = engine;
 
@@ -94,7 +95,9 @@ public sealed class TweenRunner
 
     internal void Advance()
     {
-        foreach (var t in _tweens.ToArray())
+        _pass.Clear();
+        _pass.AddRange(_tweens);
+        foreach (var t in _pass)
         {
             if (!t.IsActive) continue;
             t.Apply(t.ValueAt(_engine.Time));

@@ -100,14 +100,29 @@ public sealed class UIObject
         }
     }
 
-    /// <summary>This object, then its descendants, in hierarchy order.</summary>
+    /// <summary>This object, then its descendants, in hierarchy order (a snapshot taken now).</summary>
     public IEnumerable<UIObject> DepthFirst()
     {
-        yield return this;
-        foreach (var child in _children.ToArray())
+        var all = new List<UIObject>();
+        CollectDepthFirst(all);
+        return all;
+    }
+
+    private void CollectDepthFirst(List<UIObject> into)
+    {
+        into.Add(this);
+        foreach (var child in _children) child.CollectDepthFirst(into);
+    }
+
+    /// <summary>Adds every component of type T on this object and its shown descendants, in hierarchy order.</summary>
+    internal void CollectShown<T>(List<T> into) where T : class
+    {
+        if (!_activeSelf || IsDestroyed) return;
+        foreach (var c in _components)
         {
-            foreach (var o in child.DepthFirst()) yield return o;
+            if (c is T t) into.Add(t);
         }
+        foreach (var child in _children) child.CollectShown(into);
     }
 
     public UIObject? Find(string relativePath)

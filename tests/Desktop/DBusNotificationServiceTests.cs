@@ -1,0 +1,156 @@
+using Casus.Desktop;
+using Casus.Platform;
+using Tmds.DBus.Protocol;
+
+namespace Casus.Tests;
+
+/// <summary>The desktop notifications against a private session bus and a notification server in the test.</summary>
+public sealed class DBusNotificationServiceTests : IAsyncLifetime
+{
+    private const string Channel = "default_channel";
+    private static readonly DateTime Paused = new(2025, 3, 1, 21, 30, 0);
+    private static readonly TimeSpan Timeout = PrivateBus.ReplyTimeout;
+
+    private readonly DebugLog _log = new(null);
+    private readonly DirectoryInfo _icons = Directory.CreateTempSubdirectory("casus-icons-");
+    private PrivateBus? _bus;
+
+    private PrivateBus Bus => _bus!;
+
+    public async Task InitializeAsync() => _bus = await PrivateBus.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        if (_bus is not null) await _bus.DisposeAsync();
+        _icons.Delete(recursive: true);
+    }
+
+    [BusTheory]
+    // channel importance, icon files present (small, large) -> urgency hint
+    [InlineData(4, true, true, 2)]
+    [InlineData(4, true, false, 2)]
+    [InlineData(3, false, true, 1)]
+    [InlineData(2, false, false, 1)]
+    public async Task A_request_is_posted_at_its_fire_time_with_its_texts_icons_and_urgency(
+        int importance, bool smallIcon, bool largeIcon, byte urgency)
+    {
+        var smallPath = Path.Combine(_icons.FullName, "icon_0.png");
+        var largePath = Path.Combine(_icons.FullName, "icon_1.png");
+        if (smallIcon) File.WriteAllBytes(smallPath, [0x89, 0x50, 0x4e, 0x47]);
+        if (largeIcon) File.WriteAllBytes(largePath, [0x89, 0x50, 0x4e, 0x47]);
+        await using var server = await FakeNotificationServer.StartAsync(Bus);
+        using var service = NewService(Bus.Address, importance);
+        var fire = Paused.AddSeconds(150);
+        service.Schedule(Request("Raund davam edir", "Casusu tapmağa vaxt az qalıb — əşyaları gizlədin", fire), Channel);
+
+        service.Update(fire.AddSeconds(-1));
+        await service.Idle.WaitAsync(Timeout);
+        Assert.Empty(server.Notified);
+
+        service.Update(fire);
+        await service.Idle.WaitAsync(Timeout);
+        var call = Assert.Single(server.Notified);
+        Assert.Equal("Casus", call.AppName);
+        Assert.Equal(0u, call.ReplacesId);
+        Assert.Equal(smallIcon ? smallPath : "", call.AppIcon);
+        Assert.Equal("Raund davam edir", call.Summary);
+        Assert.Equal("Casusu tapmağa vaxt az qalıb — əşyaları gizlədin", call.Body);
+        Assert.Empty(call.Actions);
+        Assert.Equal(-1, call.ExpireTimeout);
+        Assert.Equal(VariantValueType.Byte, call.Hints["urgency"].Type);
+        Assert.Equal(urgency, call.Hints["urgency"].GetByte());
+        if (largeIcon) Assert.Equal(largePath, call.Hints["image-path"].GetString());
+        else Assert.False(call.Hints.ContainsKey("image-path"));
+        Assert.Empty(_log.TakeLines());
+    }
+
+    [BusFact]
+    public async Task CancelAll_closes_what_was_shown_by_the_servers_ids_and_drops_what_is_pending()
+    {
+        await using var server = await FakeNotificationServer.StartAsync(Bus);
+        using var service = NewService(Bus.Address);
+        service.Schedule(Request("first", "", Paused.AddSeconds(10)), Channel);
+        service.Schedule(Request("second", "", Paused.AddSeconds(20)), Channel);
+        service.Schedule(Request("pending", "", Paused.AddSeconds(300)), Channel);
+        service.Update(Paused.AddSeconds(20));
+
+        service.CancelAll();
+        service.Update(Paused.AddSeconds(300));
+        await service.Idle.WaitAsync(Timeout);
+        Assert.Equal(["first", "second"], server.Notified.Select(n => n.Summary));
+        Assert.Equal([FakeNotificationServer.FirstId, FakeNotificationServer.FirstId + 1], server.Closed);
+
+        // What was closed once is not closed again.
+        service.CancelAll();
+        await service.Idle.WaitAsync(Timeout);
+        Assert.Equal(2, server.Closed.Count);
+        Assert.Empty(_log.TakeLines());
+    }
+
+    [BusFact]
+    public async Task A_cancel_while_the_notify_is_unanswered_closes_the_notification_once_its_id_arrives()
+    {
+        await using var server = await FakeNotificationServer.StartAsync(Bus);
+        using var service = NewService(Bus.Address);
+        server.HoldReplies();
+        service.Schedule(Request("away", "", Paused), Channel);
+        service.Update(Paused);
+        await server.FirstNotify.WaitAsync(Timeout);
+
+        service.CancelAll();
+        Assert.Empty(server.Closed);
+        server.ReleaseReplies();
+        await service.Idle.WaitAsync(Timeout);
+        Assert.Equal([FakeNotificationServer.FirstId], server.Closed);
+    }
+
+    [BusTheory]
+    // how the desktop falls short -> what the one log line says
+    [InlineData("unset", "no session bus (DBUS_SESSION_BUS_ADDRESS is not set)")]
+    [InlineData("nothing listens", "cannot connect to the session bus")]
+    [InlineData("no server", "no org.freedesktop.Notifications on the session bus")]
+    public async Task Without_a_desktop_to_show_them_one_line_is_logged_and_the_game_goes_on(string desktop, string reason)
+    {
+        using var service = NewService(Bus.AddressFor(desktop));
+        // Two posts and a cancel go out before the first answer is in; one more after it.
+        var first = service.Schedule(Request("first", "", Paused.AddSeconds(10)), Channel);
+        var second = service.Schedule(Request("second", "", Paused.AddSeconds(20)), Channel);
+        service.Update(Paused.AddSeconds(20));
+        service.CancelAll();
+        await service.Idle.WaitAsync(Timeout);
+        var third = service.Schedule(Request("third", "", Paused.AddSeconds(30)), Channel);
+        service.Update(Paused.AddSeconds(30));
+        service.CancelAll();
+        await service.Idle.WaitAsync(Timeout);
+
+        var line = Assert.Single(_log.TakeLines());
+        Assert.StartsWith("Notifications: ", line);
+        Assert.Contains(reason, line);
+        Assert.True(service.DesktopUnavailable);
+        Assert.Equal([first, second, third], service.Delivered.Select(n => n.Id));
+        Assert.Empty(service.Scheduled);
+        Assert.True(service.IsPermissionGranted("android.permission.POST_NOTIFICATIONS"));
+    }
+
+    private DBusNotificationService NewService(string? address, int importance = 4)
+    {
+        var service = new DBusNotificationService(_log, address, _icons.FullName);
+        service.RegisterChannel(new NotificationChannel
+        {
+            Id = Channel,
+            Name = "Default Channel",
+            Description = "Generic Notifications",
+            Importance = importance,
+        });
+        return service;
+    }
+
+    private static NotificationRequest Request(string title, string text, DateTime fire) => new()
+    {
+        Title = title,
+        Text = text,
+        SmallIcon = "icon_0",
+        LargeIcon = "icon_1",
+        FireTime = fire,
+    };
+}
