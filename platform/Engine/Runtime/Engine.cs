@@ -207,6 +207,16 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Forgets the button the current touch pressed, so that its release clicks nothing: a scroll view calls
+    /// this once the touch has turned into a drag.
+    /// </summary>
+    internal void CancelPointerPress()
+    {
+        if (_pressed != null) _pressed.IsPressed = false;
+        _pressed = null;
+    }
+
     /// <summary>The app goes to the background (true) or comes back (false); controllers are told at once.</summary>
     public void SetPaused(bool paused)
     {

@@ -133,6 +133,8 @@ public sealed class Scene
                         _controllers.Remove(ctl);
                         Engine?.Unregister(ctl);
                     }
+                    // A removed toggle leaves its group, which would otherwise keep it (and switch it) forever.
+                    if (c is Toggle toggle) toggle.Group = null;
                 }
             }
         }

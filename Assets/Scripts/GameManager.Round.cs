@@ -1,0 +1,122 @@
+using System.Numerics;
+using Casus.Platform;
+
+namespace Casus.Game;
+
+// A round: the role deal, the card reveal passed from hand to hand, and leaving the round.
+public sealed partial class GameManager
+{
+    private const float HalfFlipSeconds = 0.15f;
+    private static readonly Vector3 EdgeOn = new(0, 90, 0);
+
+    /// <summary>
+    /// The running half of the card's flip, if any. While it turns, further taps are dropped, so one tap
+    /// turns over exactly one card; leaving the round kills it, so its completion step never runs late.
+    /// </summary>
+    private Tween? _flip;
+
+    /// <summary>Starts a round: in-game page, the roles dealt, the round's word drawn.</summary>
+    public void StartGame()
+    {
+        ChangePage(InGamePage);
+        IsStartGame = true;
+        _inlinePlayerCount = PlayerCount;
+        _inlineSpyCount = SpyCount;
+        oglandliq = CreateSpyOrPlayer(_inlinePlayerCount, _inlineSpyCount);
+        DrawWord();
+    }
+
+    /// <summary>One entry per player, 1 for a word holder and 2 for a spy, the spies on random seats.</summary>
+    private int[] CreateSpyOrPlayer(int inlinePlayerCount, int inlineSpyCount)
+    {
+        var roles = new int[Math.Max(0, inlinePlayerCount)];
+        Array.Fill(roles, 1);
+        var random = Engine.Random.CreateGenerator();
+        // At least one seat stays a word holder, so the search for a free seat always ends.
+        int spies = Math.Min(inlineSpyCount, roles.Length - 1);
+        for (int i = 0; i < spies; i++)
+        {
+            int seat;
+            do seat = random.Range(0, roles.Length);
+            while (roles[seat] == 2);
+            roles[seat] = 2;
+        }
+        return roles;
+    }
+
+    /// <summary>A tap on the card: turn it edge-on, change the face, turn it back.</summary>
+    public void InGameShow()
+    {
+        if (_isGameStart) return;
+        if (_flip is { IsActive: true }) return;
+        Action step = IsShow ? HideStep : ShowStep;
+        _flip = InGameTest.AnimateLocalRotation(EdgeOn, HalfFlipSeconds).OnComplete(step);
+    }
+
+    private void ShowStep()
+    {
+        IsShow = true;
+        if (_inlinePlayerCount != 0) GoPlayerOrSpy();
+        ClickWhatAreYou.SetActive(false);
+        _flip = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+    }
+
+    private void HideStep()
+    {
+        IsShow = false;
+        SpyObj.SetActive(false);
+        WordObj.SetActive(false);
+        ClickWhatAreYou.SetActive(true);
+        _flip = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        // The countdown starts at once, without waiting for the card to turn back.
+        if (_inlinePlayerCount == 0) StartTimer();
+    }
+
+    /// <summary>Shows the face of the next card, taken from the end of the role array, and counts it off.</summary>
+    public void GoPlayerOrSpy()
+    {
+        if (_inlinePlayerCount > 0)
+        {
+            bool spy = oglandliq![_inlinePlayerCount - 1] == 2;
+            (spy ? SpyObj : WordObj).SetActive(true);
+        }
+        _inlinePlayerCount--;
+    }
+
+    /// <summary>Puts the in-game page back into its rest state and withdraws any notification.</summary>
+    private void RestartGame()
+    {
+        Timer.SetActive(false);
+        WordObj.SetActive(false);
+        SpyObj.SetActive(false);
+        ClickWhatAreYou.SetActive(true);
+        oglandliq = null;
+        IsShow = false;
+        _isGameStart = false;
+        _isGameTimeCounterStart = false;
+        _uiEndGameTxt.Text = Engine.Preferences.GetString("StartGame");
+        IsGameEnded = false;
+        Engine.Notifications.CancelAll();
+    }
+
+    /// <summary>Back to the main page; a round under way is ended, its countdown and any flip in motion with it.</summary>
+    public void GoBack()
+    {
+        if (IsStartGame)
+        {
+            StopAllCoroutines();
+            CancelFlip();
+            RestartGame();
+        }
+        IsStartGame = false;
+        ChangePage(MainPage);
+    }
+
+    // A flip cut short leaves no completion step behind and the card square to the viewer.
+    private void CancelFlip()
+    {
+        if (_flip is { IsActive: true } flip) flip.Kill();
+        _flip = null;
+        InGameTest.LocalEulerAngles = Vector3.Zero;
+    }
+}

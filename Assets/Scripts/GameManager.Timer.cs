@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Globalization;
+using Casus.Platform;
+
+namespace Casus.Game;
+
+// The round's countdown, and the hidden one-second warm-up of it at creation.
+public sealed partial class GameManager
+{
+    /// <summary>Starts the countdown of the round: minutes and seconds and an emptying bar, one step a second.</summary>
+    public void StartTimer()
+    {
+        _isGameStart = true;
+        Timer.SetActive(true);
+        _currentTime = Engine.Clock.LocalNow;
+        _isGameTimeCounterStart = true;
+        _remainingDuration = Duration * TimeCount;
+        StartCoroutine(GameTimer());
+    }
+
+    private IEnumerator GameTimer()
+    {
+        while (true)
+        {
+            if (_remainingDuration < 0)
+            {
+                // The warm-up runs out unannounced; every later countdown announces its end.
+                if (!FirstTimerStart) OnEndTime();
+                FirstTimerStart = false;
+                yield break;
+            }
+            _uiFillText.Text = CountdownText(_remainingDuration);
+            int total = Duration * TimeCount;
+            _uiFill.FillAmount = total == 0 ? 0f : Math.Clamp((float)_remainingDuration / total, 0f, 1f);
+            _remainingDuration--;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>"MM : SS", each part at least two digits.</summary>
+    internal static string CountdownText(int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00}", seconds / 60, seconds % 60);
+
+    private void OnEndTime()
+    {
+        IsGameEnded = true;
+        _uiEndGameTxt.Text = Engine.Preferences.GetString("EndGame");
+    }
+
+    /// <summary>
+    /// The warm-up: one hidden countdown of one second, reset half a second later. Its routine runs out about
+    /// two seconds after creation and clears <see cref="FirstTimerStart"/> without announcing an end.
+    /// </summary>
+    private IEnumerator Test()
+    {
+        _isGameStart = true;
+        Timer.SetActive(true);
+        _currentTime = Engine.Clock.LocalNow;
+        _isGameTimeCounterStart = true;
+        _remainingDuration = 1;
+        StartCoroutine(GameTimer());
+        yield return new WaitForSeconds(0.5f);
+        RestartGame();
+    }
+}

@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Casus.Platform;
+
+namespace Casus.Game;
+
+/// <summary>
+/// The game's flow: the four pages and the back key, the mode of the next round, the three round settings,
+/// the role deal and card reveal (<c>GameManager.Round.cs</c>), the countdown (<c>GameManager.Timer.cs</c>)
+/// and the word pools (<c>GameManager.Words.cs</c>). One instance sits in the scene; the intro enables it.
+/// </summary>
+public sealed partial class GameManager : Controller
+{
+    /// <summary>The word category of a round; the mode buttons carry the same words as their tags.</summary>
+    public enum Mode
+    {
+        Standart = 0,
+        Premium = 1,
+        Child = 2,
+    }
+
+    // The scene fills in the references and the start values; the field order is the game's data layout.
+    public GameAnimationsController GameAnimationsController = null!;
+    public bool FirstTime = true;
+    public Mode GameMode = Mode.Standart;
+    public UIObject CurrentPage = null!;
+    public UIObject MainPage = null!;
+    public UIObject SettingsPage = null!;
+    public UIObject InfoPage = null!;
+    public UIObject InGamePage = null!;
+    public Label PlayerCountLimitTMP = null!;
+    public Label SpyCountLimitTMP = null!;
+    public int PlayerCount;
+    public int SpyCount;
+    public bool IsStartGame;
+    internal int _inlinePlayerCount;
+    internal int _inlineSpyCount;
+    public UIObject InGameTest = null!;
+    public UIObject SpyObj = null!;
+    public UIObject WordObj = null!;
+    public UIObject ClickWhatAreYou = null!;
+    public bool IsShow;
+    public Label WordUi = null!;
+    public UIObject Timer = null!;
+    public int TimeCount = 1;
+    public Label TimerCountTXT = null!;
+    public Image _uiFill = null!;
+    public Label _uiFillText = null!;
+    public Label _uiEndGameTxt = null!;
+    public int Duration;
+    public int _remainingDuration;
+    internal bool _isGameStart;
+    public List<string> _standartWord = new();
+    public List<string> _proModeWord = new();
+    public List<string> _childModeWord = new();
+    public static List<string> _emptyStd = new();
+    public static List<string> _emptyPrd = new();
+    public static List<string> _emptyCHLD = new();
+    public DateTime _currentTime;
+    public bool _isGameTimeCounterStart;
+    public bool IsGameEnded;
+    public bool FirstTimerStart = true;
+    public SliderC Sl = null!;
+    public int[]? oglandliq;
+
+    public const int MinPlayers = 3;
+    public const int MaxPlayers = 16;
+    public const int MinSpies = 1;
+    public const int MinMinutes = 1;
+    public const int MaxMinutes = 9;
+
+    /// <summary>Creation: bring the scene's start values into range, load the pools, start the warm-up, wait for the intro.</summary>
+    protected override void Awake()
+    {
+        BringSettingsIntoRange();
+        LoadWordPools();
+        StartCoroutine(Test());
+        Enabled = false;
+    }
+
+    /// <summary>Enable step: the setting labels, the main page as the current page, and the screen kept awake.</summary>
+    protected override void OnEnable()
+    {
+        WritePlayerLabel();
+        WriteSpyLabel();
+        WriteTimerLabel();
+        CurrentPage = MainPage;
+        LockScreenMode();
+    }
+
+    /// <summary>Per-frame step: the back key, then a touch in its first frame on the card or the information button.</summary>
+    protected override void Update()
+    {
+        BacBtn();
+        var input = Engine.Input;
+        if (input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began) return;
+        if (IsPointerOverUIObject(touch.Position, "Decide")) InGameShow();
+        if (IsPointerOverUIObject(touch.Position, "InfoTag")) BuildInformationPages();
+    }
+
+    private void LockScreenMode()
+    {
+        Engine.App.KeepScreenOn();
+        Engine.App.RunInBackground = true;
+    }
+
+    private bool IsPointerOverUIObject(Vector2 touchPosition, string tag)
+    {
+        if (!Engine.HasEventSystem || Engine.Scene is not { } scene) return false;
+        foreach (var hit in scene.HitTest(touchPosition))
+        {
+            if (hit.Tag == tag) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The back key: quits on the main page, otherwise leads back to it the way that page's back button does.</summary>
+    private void BacBtn()
+    {
+        if (!Engine.Input.BackKeyDown) return;
+        if (MainPage.ActiveInHierarchy)
+        {
+            Engine.App.Quit();
+        }
+        else if (SettingsPage.ActiveInHierarchy)
+        {
+            ChangePage(MainPage);
+        }
+        else if (InfoPage.ActiveInHierarchy)
+        {
+            GoInfoFromMain();
+        }
+        else if (InGamePage.ActiveInHierarchy)
+        {
+            GoBack();
+        }
+    }
+
+    /// <summary>Hides the current page and shows <paramref name="gb"/>; a missing or destroyed page changes nothing.</summary>
+    public void ChangePage(UIObject? gb)
+    {
+        if (gb == null || gb.IsDestroyed) return;
+        var old = CurrentPage;
+        CurrentPage = gb;
+        old?.SetActive(false);
+        gb.SetActive(true);
+    }
+
+    /// <summary>Opens the settings page; its panel slides in the first time only.</summary>
+    public void GoSettings()
+    {
+        ChangePage(SettingsPage);
+        if (FirstTime)
+        {
+            GameAnimationsController.SettingsPanel.AnimateAnchoredX(0, GameAnimationsController.Duration, snapping: true);
+            FirstTime = false;
+        }
+    }
+
+    /// <summary>Leaves the information page for the main page and removes the rule pages.</summary>
+    public void GoInfoFromMain()
+    {
+        ChangePage(MainPage);
+        RemoveInformationPages();
+    }
+
+    /// <summary>Takes the mode of the next round from the pressed button's tag and gets its words ready.</summary>
+    public void WhatIsMode(UIObject gb)
+    {
+        switch (gb.Tag)
+        {
+            case "Standart":
+                PrepareDrawPool(Mode.Standart);
+                GameMode = Mode.Standart;
+                break;
+            case "Premium":
+                PrepareDrawPool(Mode.Premium);
+                GameMode = Mode.Premium;
+                break;
+            case "Child":
+                PrepareDrawPool(Mode.Child);
+                GameMode = Mode.Child;
+                break;
+            default:
+                GameMode = Mode.Standart;
+                break;
+        }
+    }
+
+    public void IncreaseOrDecreasePlayer(bool IncreaseOrDecre)
+    {
+        if (IncreaseOrDecre && PlayerCount >= MinPlayers && PlayerCount <= MaxPlayers - 1)
+        {
+            PlayerCount++;
+            WritePlayerLabel();
+        }
+        else if (!IncreaseOrDecre && PlayerCount >= MinPlayers + 1)
+        {
+            PlayerCount--;
+            WritePlayerLabel();
+            // One step down is enough: before the change the spies were at most the old players / 2.
+            if (SpyCount > PlayerCount / 2)
+            {
+                SpyCount--;
+                WriteSpyLabel();
+            }
+        }
+    }
+
+    public void IncreaseOrDecreaseSpy(bool IncreaseOrDecre)
+    {
+        if (IncreaseOrDecre && SpyCount < PlayerCount / 2) SpyCount++;
+        else if (!IncreaseOrDecre && SpyCount >= MinSpies + 1) SpyCount--;
+        else return;
+        WriteSpyLabel();
+    }
+
+    public void IncreaseOrDecreaseTimer(bool IncreaseOrDecre)
+    {
+        if (IncreaseOrDecre && TimeCount >= MinMinutes && TimeCount <= MaxMinutes - 1) TimeCount++;
+        else if (!IncreaseOrDecre && TimeCount >= MinMinutes + 1) TimeCount--;
+        else return;
+        WriteTimerLabel();
+    }
+
+    private void WritePlayerLabel() => PlayerCountLimitTMP.Text = PlayerCount.ToString(CultureInfo.InvariantCulture);
+
+    private void WriteSpyLabel() => SpyCountLimitTMP.Text = SpyCount.ToString(CultureInfo.InvariantCulture);
+
+    // One minute reads 01:00, nine minutes 09:00.
+    private void WriteTimerLabel() => TimerCountTXT.Text = "0" + TimeCount.ToString(CultureInfo.InvariantCulture) + ":00";
+
+    /// <summary>
+    /// The steppers keep players, spies and minutes within their bounds, but the start values come from the
+    /// scene. Values outside the bounds would lock a stepper or, with as many spies as players, make the deal
+    /// search forever for a free seat, so they are brought into range here, each with a log line.
+    /// </summary>
+    private void BringSettingsIntoRange()
+    {
+        PlayerCount = Clamped(nameof(PlayerCount), PlayerCount, MinPlayers, MaxPlayers);
+        SpyCount = Clamped(nameof(SpyCount), SpyCount, MinSpies, PlayerCount / 2);
+        TimeCount = Clamped(nameof(TimeCount), TimeCount, MinMinutes, MaxMinutes);
+    }
+
+    private int Clamped(string name, int value, int min, int max)
+    {
+        var clamped = Math.Clamp(value, min, max);
+        if (clamped != value) Log($"{name} {value} from the scene is outside {min} to {max}; using {clamped}");
+        return clamped;
+    }
+}

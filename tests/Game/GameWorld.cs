@@ -1,0 +1,133 @@
+using System.Numerics;
+using Casus.Game;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+/// <summary>
+/// The game's draw pools are class-wide, so the tests that run a game manager take turns instead of
+/// running side by side.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameManagerCollection
+{
+    public const string Name = "GameManager";
+}
+
+/// <summary>
+/// The real scene file, loaded into a headless host on the virtual clock, with the few moves a player makes:
+/// tapping an object, pressing the back key, waiting.
+/// </summary>
+internal sealed class GameWorld
+{
+    public const string StartText = "Oyun Başladı";
+    public const string EndText = "Oyun bitti, casusu təxmin edin";
+
+    public static string ScenePath => Path.Combine(AppContext.BaseDirectory, "Assets", "Scenes", "Main.scene.json");
+
+    /// <param name="edit">Changes the scene text before it is loaded (for start values the scene supplies).</param>
+    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true)
+    {
+        GameManager._emptyStd = new();
+        GameManager._emptyPrd = new();
+        GameManager._emptyCHLD = new();
+        var loader = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly));
+        Scene = edit == null ? loader.LoadFile(ScenePath) : loader.Load(edit(File.ReadAllText(ScenePath)), ScenePath + " (edited)");
+        Prefs = new MemoryPreferences();
+        if (seedTexts)
+        {
+            // The status texts that the language controller keeps in the store.
+            Prefs.SetString("StartGame", StartText);
+            Prefs.SetString("EndGame", EndText);
+        }
+        Notifications = new RecordingNotificationService();
+        Host = new HeadlessHost(Scene, Prefs, notifications: Notifications);
+        Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
+    }
+
+    public Scene Scene { get; }
+    public HeadlessHost Host { get; }
+    public MemoryPreferences Prefs { get; }
+    public RecordingNotificationService Notifications { get; }
+    public GameManager Manager { get; }
+    public Engine Engine => Host.Engine;
+    public double Time => Host.Engine.Time;
+
+    public UIObject Obj(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    public Vector2 Centre(string path)
+    {
+        Scene.UpdateLayout();
+        var r = Scene.CanvasRect(Obj(path));
+        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+    }
+
+    public void Tap(string path) => Host.Tap(Centre(path));
+
+    public void Back() => Host.Key(Key.Back);
+
+    public void Wait(double seconds) => Host.Wait(seconds);
+
+    /// <summary>Runs until the intro has gone and the menu stands in place.</summary>
+    public void PastIntro() => Host.Wait(2.6);
+
+    public const string Card = "Canvas/InGamePage/Card";
+    public const string StartButton = "Canvas/SettingsPage/SettingsPanel/StartButton";
+
+    // The card's centre, taken once while it lies flat: edge-on it has no width to aim at.
+    private Vector2? _cardCentre;
+
+    public void TapCard()
+    {
+        _cardCentre ??= Centre(Card);
+        Host.Tap(_cardCentre.Value);
+    }
+
+    /// <summary>A tap on the card and the whole flip that follows it.</summary>
+    public void Flip()
+    {
+        TapCard();
+        Host.Wait(0.35);
+    }
+
+    /// <summary>From the main page: pick the mode, set the round and start it.</summary>
+    public void StartRound(int players, int spies, int minutes = 1, string mode = "StandartMode")
+    {
+        Tap("Canvas/MainPage/Modes/" + mode);
+        Host.Wait(0.6);
+        Manager.PlayerCount = players;
+        Manager.SpyCount = spies;
+        Manager.TimeCount = minutes;
+        Tap(StartButton);
+    }
+
+    /// <summary>Turns every card over and back; returns the faces seen, "spy" or "word", in order.</summary>
+    public List<string> RevealAll()
+    {
+        var faces = new List<string>();
+        int cards = Manager._inlinePlayerCount;
+        for (int i = 0; i < cards; i++)
+        {
+            Flip();
+            faces.Add(FaceShown());
+            Flip();
+        }
+        return faces;
+    }
+
+    /// <summary>
+    /// The face of the card that is switched on, "spy", "word", "prompt" or "none" (whether or not the
+    /// in-game page itself is shown); fails when more than one is on.
+    /// </summary>
+    public string FaceShown()
+    {
+        var shown = new List<string>();
+        if (Manager.SpyObj.ActiveSelf) shown.Add("spy");
+        if (Manager.WordObj.ActiveSelf) shown.Add("word");
+        if (Manager.ClickWhatAreYou.ActiveSelf) shown.Add("prompt");
+        Assert.True(shown.Count <= 1, "faces shown at once: " + string.Join(", ", shown));
+        return shown.Count == 0 ? "none" : shown[0];
+    }
+
+    public bool Shown(string path) => Obj(path).ActiveInHierarchy;
+}

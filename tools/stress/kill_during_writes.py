@@ -1,0 +1,105 @@
+#!/usr/bin/env python3
+"""Kills the game with SIGKILL at random moments while it writes its preferences, many times over,
+and checks after every kill that the next start finds a readable store.
+
+Run from the repository root after a build:
+    dotnet build && python3 tools/stress/kill_during_writes.py [--runs 300] [--seed 1]
+
+Each run starts the game in automation mode on one preferences directory, plays rounds in a loop
+(every round draws a word and stores the shortened pool) and is killed after a random delay. Then the
+store must be valid JSON whose word pools are each of the form {"list":[...]}, no file may have been
+set aside as unreadable, and a temporary file left by the killed write must be gone after the next start.
+"""
+import argparse, json, os, random, signal, subprocess, sys, tempfile, threading, time
+
+ROOT = os.getcwd()
+DLL = os.path.join(ROOT, 'platform/Desktop/bin/Debug/net10.0/casus.dll')
+POOL_KEYS = ('_standartWord', '_proModeWord', '_childModeWord')
+
+
+def start(prefs):
+    return subprocess.Popen(['dotnet', DLL, '--automation', '--prefs-dir', prefs],
+                            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
+                            text=True, encoding='utf-8')
+
+
+def send(p, cmd):
+    p.stdin.write(json.dumps(cmd) + '\n')
+    p.stdin.flush()
+    return p.stdout.readline()
+
+
+def play(p):
+    try:
+        send(p, {'cmd': 'wait', 'seconds': 3})
+        while True:
+            send(p, {'cmd': 'tap', 'target': 'Canvas/MainPage/Modes/StandartMode'})
+            send(p, {'cmd': 'frames', 'n': 40})
+            send(p, {'cmd': 'tap', 'target': 'Canvas/SettingsPage/SettingsPanel/StartButton'})
+            for _ in range(20):
+                send(p, {'cmd': 'tap', 'target': 'Canvas/InGamePage/NewGameButton'})
+    except (BrokenPipeError, OSError, ValueError):
+        pass
+
+
+def check(prefs):
+    path = os.path.join(prefs, 'preferences.json')
+    aside = [f for f in os.listdir(prefs) if '.broken' in f]
+    if aside:
+        return 'a file was set aside as unreadable: %s' % aside
+    if not os.path.exists(path):
+        return None
+    try:
+        store = json.load(open(path, encoding='utf-8'))
+    except ValueError as e:
+        return 'preferences.json is not valid JSON: %s' % e
+    for key in POOL_KEYS:
+        if key in store:
+            try:
+                pool = json.loads(store[key])
+            except ValueError as e:
+                return '%s is not valid JSON: %s' % (key, e)
+            if list(pool.keys()) != ['list'] or not all(isinstance(w, str) for w in pool['list']):
+                return '%s is not of the stored form: %.80s' % (key, store[key])
+    return None
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument('--runs', type=int, default=300)
+    ap.add_argument('--seed', type=int, default=1)
+    args = ap.parse_args()
+    if not os.path.exists(DLL):
+        sys.exit('build first: %s is missing' % DLL)
+    rng = random.Random(args.seed)
+    prefs = tempfile.mkdtemp(prefix='casus-kill-')
+    temps_seen = 0
+    for run in range(1, args.runs + 1):
+        p = start(prefs)
+        threading.Thread(target=play, args=(p,), daemon=True).start()
+        time.sleep(rng.uniform(0.4, 2.5))
+        p.send_signal(signal.SIGKILL)
+        p.wait()
+        temps_seen += sum(1 for f in os.listdir(prefs) if '.tmp' in f)
+        problem = check(prefs)
+        if problem:
+            print('run %d: %s (store in %s)' % (run, problem, prefs))
+            return 1
+    # One clean start: a stale temporary file must be removed and the store read as it is.
+    p = start(prefs)
+    send(p, {'cmd': 'frames', 'n': 2})
+    answer = json.loads(send(p, {'cmd': 'prefs'}))
+    send(p, {'cmd': 'quit'})
+    p.wait(timeout=30)
+    left = [f for f in os.listdir(prefs) if '.tmp' in f]
+    if left or not answer.get('ok'):
+        print('after a clean start: temporary files %s, answer %s' % (left, answer))
+        return 1
+    pools = {k: len(json.loads(v)['list']) for k, v in answer['prefs'].items() if k in POOL_KEYS}
+    print('%d kills, store readable after every one; %d kills left a temporary file behind, '
+          'all removed at the next start; pools now %s' % (args.runs, temps_seen, pools))
+    return 0
+
+
+if __name__ == '__main__':
+    sys.exit(main())
