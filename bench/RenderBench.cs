@@ -37,6 +37,7 @@ internal static class RenderBench
                 Measure("test fixture (components.scene.json)", scene, Program.RepoPath("tests/Fixtures/Sprites")!, fonts, frames, log);
             }
             Measure("stand-in: 60 labels, 50 images, pacer", FrameCostBench.StandIn(), Program.RepoPath("Assets/Sprites") ?? "", fonts, frames, log);
+            AtlasCost(fonts);
             var main = Program.RepoPath("Assets/Scenes/Main.scene.json");
             if (main != null && File.Exists(main))
             {
@@ -96,6 +97,24 @@ internal static class RenderBench
                           + $"allocated {F((double)allocated / frames, 0)} bytes/frame");
         Console.WriteLine($"        show (swap)  mean {F(Mean(show))}  p50 {F(Percentile(show, 0.5))}  p99 {F(Percentile(show, 0.99))}");
         Console.WriteLine($"        font atlases in use: {renderer.FontAtlasCount}");
+    }
+
+    /// <summary>
+    /// What a font atlas costs to make, by size: a label drawn at a new pixel size (while the window is
+    /// being resized, say) waits this long once.
+    /// </summary>
+    private static void AtlasCost(string fonts)
+    {
+        var faces = new FontFaces(fonts);
+        Console.WriteLine("    font atlas for one weight, made once per pixel size:");
+        foreach (var em in new[] { 18f, 36f, 48f, 96f, 192f })
+        {
+            long start = Stopwatch.GetTimestamp();
+            int height = FontAtlases.PixelHeightFor(faces.Bold, em);
+            using var atlas = new FontAtlas(faces.Bold, File.ReadAllBytes(faces.Bold.Path), height);
+            double ms = Ms(Stopwatch.GetTimestamp() - start);
+            Console.WriteLine($"        em {F(em, 0),4} px: {F(ms, 1),6} ms, texture {atlas.Width} x {atlas.Height}");
+        }
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
