@@ -93,11 +93,8 @@ public class ReminderNotificationTests
             Description = "Generic Notifications",
             Importance = 4,
         };
-        var channel = Assert.Single(((RecordingNotificationService)w.Host.Notifications).Channels);
-        Assert.Equal(expected, channel);
-        Assert.Null(channel.Group);
-        Assert.Null(channel.VibrationPattern);
-        Assert.Equal(0, channel.LockScreenVisibility);
+        // Record equality: the group, the flags, the vibration pattern and the lock-screen visibility stay unset.
+        Assert.Equal(expected, Assert.Single(((RecordingNotificationService)w.Host.Notifications).Channels));
     }
 
     // ---- no countdown running ----
