@@ -38,7 +38,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>"MM : SS", each part at least two digits.</summary>
-    public static string CountdownText(int seconds) =>
+    internal static string CountdownText(int seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00}", seconds / 60, seconds % 60);
 
     private void OnEndTime()

@@ -1,6 +1,120 @@
+using System.Reflection;
+using Casus.Desktop.Rendering;
+using Casus.Desktop.Text;
+using Casus.Platform;
+
 namespace Casus.Desktop;
 
+/// <summary>Starts the game: in its window, or under automation (headless, or drawing into a window).</summary>
 public static class Program
 {
-    public static int Main() => 0;
+    private const int ExitStartupProblem = 2;
+    private const int ExitNoDisplay = 1;
+
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            return Fail($"{e.Message} (see casus --help)");
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(Options.Usage);
+            return 0;
+        }
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var fontsDir = Path.Combine(assets, "Fonts");
+        var spritesDir = Path.Combine(assets, "Sprites");
+        foreach (var font in new[] { FontFace.RegularFile, FontFace.BoldFile })
+        {
+            var path = Path.Combine(fontsDir, font);
+            if (!File.Exists(path)) return Fail($"font file {path} is missing; rebuild the game (dotnet build platform/Desktop) so that Assets/Fonts is copied next to it");
+        }
+
+        var scenePath = Path.GetFullPath(options.Scene ?? Path.Combine(assets, "Scenes", "Main.scene.json"));
+        if (!File.Exists(scenePath)) return Fail($"scene file {scenePath} not found; pass an existing scene with --scene FILE");
+        var log = new DebugLog(Console.Error);
+        Scene scene;
+        try
+        {
+            scene = new SceneLoader(new[] { Assembly.Load("Casus.Game"), typeof(Engine).Assembly }, spritesDir).LoadFile(scenePath);
+        }
+        catch (SceneLoadException e)
+        {
+            return Fail($"cannot load the scene: {OneLine(e.Message)}; fix the scene file or pass another with --scene FILE");
+        }
+
+        JsonFilePreferences prefs;
+        var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
+        try
+        {
+            prefs = new JsonFilePreferences(prefsDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"cannot use the preferences in {prefsDir} ({OneLine(e.Message)}); choose another directory with --prefs-dir DIR or CASUS_PREFS_DIR");
+        }
+
+        return options.Automation
+            ? RunAutomation(options, scene, prefs, log, fontsDir, spritesDir)
+            : RunWindow(options, scene, prefs, log, fontsDir, spritesDir);
+    }
+
+    private static int RunAutomation(Options options, Scene scene, IPreferences prefs, DebugLog log, string fontsDir, string spritesDir)
+    {
+        var host = new HeadlessHost(scene, prefs, seed: null, rethrow: false, log: log);
+        if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
+        return WithWindow(options, log, fontsDir, spritesDir,
+            renderer => new AutomationDriver(host, new AutomationWindow(renderer)).Run(Console.In, Console.Out));
+    }
+
+    private static int RunWindow(Options options, Scene scene, IPreferences prefs, DebugLog log, string fontsDir, string spritesDir) =>
+        WithWindow(options, log, fontsDir, spritesDir, renderer =>
+        {
+            using var host = new WindowHost(scene, prefs, log, renderer);
+            return host.Run();
+        });
+
+    private static int WithWindow(Options options, DebugLog log, string fontsDir, string spritesDir, Func<SceneRenderer, int> run)
+    {
+        FontFaces faces;
+        try
+        {
+            faces = new FontFaces(fontsDir);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            return Fail($"a font in {fontsDir} cannot be read ({OneLine(e.Message)}); rebuild the game so that Assets/Fonts holds the bundled fonts");
+        }
+        var failure = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"));
+        if (failure != null)
+        {
+            Console.Error.WriteLine(failure);
+            return ExitNoDisplay;
+        }
+        var renderer = new SceneRenderer(faces, spritesDir, log);
+        try
+        {
+            return run(renderer);
+        }
+        finally
+        {
+            renderer.Dispose();
+            GameWindow.Close();
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("casus: " + message);
+        return ExitStartupProblem;
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }

@@ -68,6 +68,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(File.Exists(prefs.SetAsidePath));
     }
 
+    [Theory]
+    [InlineData("{\"Language\": \"English\", \"Header\": \"Hey\"}", "\"Language\"")]
+    [InlineData("{\"Language\": 1, \"Header\": 5}", "\"Header\"")]
+    [InlineData("{\"Language\": 1.5, \"Header\": \"Hey\"}", "\"Language\"")]
+    [InlineData("{\"Language\": true, \"Header\": \"Hey\"}", "\"Language\"")]
+    public void Keys_the_game_relies_on_keep_their_kind_and_a_value_of_another_kind_is_set_aside(string content, string named)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var expected = new Dictionary<string, Type> { ["Language"] = typeof(int), ["Header"] = typeof(string) };
+        var prefs = new JsonFilePreferences(_dir, _log, expected);
+        Assert.Single(prefs.Snapshot());
+        Assert.Contains(named, Assert.Single(_log.TakeLines()));
+    }
+
     [Fact]
     public void A_stale_temporary_file_from_an_interrupted_write_is_removed_and_the_old_state_stands()
     {

@@ -115,13 +115,16 @@ internal sealed class GameWorld
         return faces;
     }
 
-    /// <summary>"spy", "word", "prompt" or "none", and fails when more than one face shows.</summary>
+    /// <summary>
+    /// The face of the card that is switched on, "spy", "word", "prompt" or "none" (whether or not the
+    /// in-game page itself is shown); fails when more than one is on.
+    /// </summary>
     public string FaceShown()
     {
         var shown = new List<string>();
-        if (Manager.SpyObj.ActiveInHierarchy) shown.Add("spy");
-        if (Manager.WordObj.ActiveInHierarchy) shown.Add("word");
-        if (Manager.ClickWhatAreYou.ActiveInHierarchy) shown.Add("prompt");
+        if (Manager.SpyObj.ActiveSelf) shown.Add("spy");
+        if (Manager.WordObj.ActiveSelf) shown.Add("word");
+        if (Manager.ClickWhatAreYou.ActiveSelf) shown.Add("prompt");
         Assert.True(shown.Count <= 1, "faces shown at once: " + string.Join(", ", shown));
         return shown.Count == 0 ? "none" : shown[0];
     }

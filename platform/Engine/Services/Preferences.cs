@@ -66,9 +66,13 @@ public sealed class JsonFilePreferences : MemoryPreferences
     };
 
     private bool _dirty;
+    private readonly IReadOnlyDictionary<string, Type>? _expected;
 
-    public JsonFilePreferences(string directory, DebugLog log)
+    /// <param name="expected">Keys whose kind the game relies on (typeof(int) or typeof(string)); a stored value of
+    /// another kind is set aside like a value that is neither.</param>
+    public JsonFilePreferences(string directory, DebugLog log, IReadOnlyDictionary<string, Type>? expected = null)
     {
+        _expected = expected;
         Directory.CreateDirectory(directory);
         FilePath = System.IO.Path.Combine(directory, FileName);
         foreach (var stale in Directory.GetFiles(directory, FileName + ".tmp*")) File.Delete(stale);
@@ -117,8 +121,11 @@ public sealed class JsonFilePreferences : MemoryPreferences
         var skipped = new List<string>();
         foreach (var (key, value) in root)
         {
-            if (value is JsonValue v && v.TryGetValue<int>(out var i)) Values[key] = i;
-            else if (value is JsonValue s && s.TryGetValue<string>(out var str)) Values[key] = str;
+            object? read = null;
+            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i)) read = i;
+            else if (value is JsonValue s && s.GetValueKind() == JsonValueKind.String) read = s.GetValue<string>();
+            if (read != null && _expected != null && _expected.TryGetValue(key, out var kind) && read.GetType() != kind) read = null;
+            if (read != null) Values[key] = read;
             else skipped.Add(key);
         }
         if (skipped.Count > 0)
@@ -127,7 +134,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
             var copy = AsideName();
             File.Copy(FilePath, copy);
             SetAsidePath = copy;
-            log.Write($"Preferences: set aside {string.Join(", ", skipped.Select(k => '"' + k + '"'))} of {FilePath} (not an integer or a string); the file as it was is kept at {copy}");
+            log.Write($"Preferences: set aside {string.Join(", ", skipped.Select(k => '"' + k + '"'))} of {FilePath} (not a value of the kind the game stores there); the file as it was is kept at {copy}");
         }
     }
 

@@ -1,0 +1,48 @@
+using Casus.Desktop.Rendering;
+using Casus.Platform;
+using Raylib_cs;
+
+namespace Casus.Desktop;
+
+/// <summary>The window of an automation run: each frame is drawn into it, and screenshots are taken from it.</summary>
+internal sealed class AutomationWindow : IAutomationWindow
+{
+    private readonly SceneRenderer _renderer;
+    private Scene? _last;
+
+    public AutomationWindow(SceneRenderer renderer) => _renderer = renderer;
+
+    public void Render(Scene scene)
+    {
+        _last = scene;
+        Raylib.BeginDrawing();
+        DrawScene(scene);
+        Raylib.EndDrawing();
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        if (_last == null) throw new InvalidOperationException("no frame has been drawn yet; run a frame first");
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        // Once a frame is shown the back buffer's content is undefined, so the frame (unchanged since) is
+        // drawn again and read back before it is shown.
+        Raylib.BeginDrawing();
+        DrawScene(_last);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"cannot write the screenshot {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawScene(Scene scene) =>
+        _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Casus.Desktop;
+
+/// <summary>A command line that cannot be understood.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The command-line options of the game.</summary>
+internal sealed record Options
+{
+    public bool Automation { get; init; }
+    public bool Window { get; init; }
+    public bool Help { get; init; }
+    public string? PrefsDir { get; init; }
+    public string? Scene { get; init; }
+    public int Width { get; init; } = GameWindow.DefaultWidth;
+    public int Height { get; init; } = GameWindow.DefaultHeight;
+
+    public const string Usage = """
+        Usage: casus [options]
+
+          --automation         run on a virtual clock and read JSON commands, one per line, from
+                               standard input (answers on standard output); no window unless --window
+          --window             with --automation: also draw every frame into a window (for screenshots)
+          --prefs-dir DIR      keep the preferences in DIR (default: $CASUS_PREFS_DIR, else
+                               $XDG_CONFIG_HOME/casus, else ~/.config/casus)
+          --scene FILE         load this scene instead of Assets/Scenes/Main.scene.json
+          --window-size WxH    open the window at this size (default 540x960)
+          --help               show this text
+
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{args[i]} needs a value");
+                }
+                return args[++i];
+            }
+
+            switch (args[i])
+            {
+                case "--automation": o = o with { Automation = true }; break;
+                case "--window": o = o with { Window = true }; break;
+                case "--help": case "-h": o = o with { Help = true }; break;
+                case "--prefs-dir": o = o with { PrefsDir = Value() }; break;
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--window-size":
+                    var text = Value();
+                    var parts = text.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < GameWindow.MinWidth || h < GameWindow.MinHeight || w > 16384 || h > 16384)
+                    {
+                        throw new UsageException($"--window-size {text}: expected WIDTHxHEIGHT of at least {GameWindow.MinWidth}x{GameWindow.MinHeight}");
+                    }
+                    o = o with { Width = w, Height = h };
+                    break;
+                default: throw new UsageException($"unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+}

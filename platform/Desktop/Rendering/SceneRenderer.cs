@@ -1,0 +1,278 @@
+using System.Numerics;
+using Casus.Desktop.Text;
+using Casus.Platform;
+using Raylib_cs;
+using Image = Casus.Platform.Image;
+
+namespace Casus.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene into the window: the background over the whole window, then every shown object in
+/// hierarchy order (an object, then its children, later siblings on top), with opacity multiplied down
+/// the tree, each object's transform and size from the scene's layout, and clipping by scissor rectangles.
+/// Buttons lighten under the pointer, darken and shrink a little while pressed and fade when not
+/// interactable; a toggle's image fades while it is off. Needs an open window.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public static readonly Rgba Background = new(0x14, 0x1A, 0x2E);
+    public const float PressedScale = 0.97f;
+    public const float HoverLighten = 0.15f;
+    public const float PressedDarken = 0.82f;
+    public const float DisabledAlpha = 0.45f;
+    public const float ToggleOffAlpha = 0.35f;
+    private const float MinAlpha = 0.002f;
+
+    private enum Feedback { None, Hovered, Pressed }
+
+    private readonly FontFaces _faces;
+    private readonly LabelLayouts _layouts;
+    private readonly FontAtlases _atlases;
+    private readonly SpriteCache _sprites;
+    private readonly ShapeTexture _shapes;
+    private Scene _scene = null!;
+    private CanvasViewport _viewport;
+    private Matrix3x2 _toScreen;
+    private float _pixelsPerUnit = 1f;
+    private Vector4? _clip;
+
+    public SceneRenderer(FontFaces faces, string spriteDirectory, DebugLog log)
+    {
+        _faces = faces;
+        _layouts = new LabelLayouts(faces);
+        _atlases = new FontAtlases(faces);
+        _sprites = new SpriteCache(spriteDirectory, log);
+        _shapes = new ShapeTexture();
+    }
+
+    /// <summary>Font atlases currently held (one per weight and pixel size in use).</summary>
+    public int FontAtlasCount => _atlases.Count;
+
+    /// <summary>
+    /// Draws the scene between the caller's begin and end of drawing.
+    /// </summary>
+    /// <param name="viewport">Where the canvas sits in the window, in screen units.</param>
+    /// <param name="pixelsPerUnit">Framebuffer pixels per screen unit (above 1 on high-density screens).</param>
+    public void Draw(Scene scene, CanvasViewport viewport, float pixelsPerUnit)
+    {
+        Raylib.ClearBackground(new Color(Background.R, Background.G, Background.B, (byte)255));
+        // Mirrored transforms (a card turned past its edge) reverse the winding; nothing may be culled.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _scene = scene;
+        _viewport = viewport;
+        _toScreen = viewport.CanvasToScreen;
+        _pixelsPerUnit = pixelsPerUnit;
+        _clip = null;
+        scene.UpdateLayout();
+        DrawObject(scene.Root, 1f, Matrix3x2.Identity);
+        SetClip(null);
+        Raylib.EndBlendMode();
+        _atlases.EndFrame();
+    }
+
+    private void DrawObject(UIObject o, float alpha, Matrix3x2 extra)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        alpha *= o.Alpha;
+        var feedback = Feedback.None;
+        var button = o.GetComponent<Button>();
+        if (button != null)
+        {
+            if (!button.Interactable) alpha *= DisabledAlpha;
+            else if (button.IsPressed) feedback = Feedback.Pressed;
+            else if (button.IsHovered) feedback = Feedback.Hovered;
+        }
+        if (alpha <= MinAlpha) return;
+
+        var size = _scene.SizeOf(o);
+        var world = _scene.WorldOf(o) * extra;
+        if (feedback == Feedback.Pressed)
+        {
+            // The pressed button and everything on it shrink about the button's centre.
+            var centre = Vector2.Transform(size / 2, world);
+            extra *= Matrix3x2.CreateScale(PressedScale, centre);
+            world = _scene.WorldOf(o) * extra;
+        }
+        var m = world * _toScreen;
+
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image image:
+                    SetClip(_scene.ClipOf(o));
+                    float imageAlpha = o.GetComponent<Toggle>() is { IsOn: false } ? alpha * ToggleOffAlpha : alpha;
+                    DrawImage(image, size, m, imageAlpha, feedback);
+                    break;
+                case Label label:
+                    SetClip(_scene.ClipOf(o));
+                    DrawLabel(label, size, m, alpha);
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawObject(children[i], alpha, extra);
+    }
+
+    private void SetClip(Vector4? canvasClip)
+    {
+        if (canvasClip == _clip) return;
+        if (_clip != null) Raylib.EndScissorMode();
+        _clip = canvasClip;
+        if (canvasClip is not { } c) return;
+        var a = _viewport.ToScreen(new Vector2(c.X, c.Y));
+        var b = _viewport.ToScreen(new Vector2(c.Z, c.W));
+        int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y);
+        int x1 = (int)MathF.Ceiling(b.X), y1 = (int)MathF.Ceiling(b.Y);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void DrawImage(Image image, Vector2 size, in Matrix3x2 m, float alpha, Feedback feedback)
+    {
+        var colour = feedback switch
+        {
+            Feedback.Hovered => Lighten(image.Color, HoverLighten),
+            Feedback.Pressed => Darken(image.Color, PressedDarken),
+            _ => image.Color,
+        };
+        var c = Premultiplied.From(colour, alpha);
+        if (c.IsInvisible || size.X <= 0 || size.Y <= 0) return;
+        float fill = image.FillMethod == FillMethod.Horizontal ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
+        if (fill <= 0) return;
+
+        if (image.Sprite is { } sprite)
+        {
+            if (_sprites.Get(sprite.Name) is not { } texture) return;
+            float x0 = 0, y0 = 0, x1 = size.X, y1 = size.Y;
+            if (image.PreserveAspect && texture.Width > 0 && texture.Height > 0)
+            {
+                float scale = MathF.Min(size.X / texture.Width, size.Y / texture.Height);
+                float w = texture.Width * scale, h = texture.Height * scale;
+                x0 = (size.X - w) / 2;
+                y0 = (size.Y - h) / 2;
+                x1 = x0 + w;
+                y1 = y0 + h;
+            }
+            x1 = x0 + (x1 - x0) * fill;
+            Quads.Draw(texture.Id, m, x0, y0, x1, y1, 0, 0, fill, 1, c);
+            return;
+        }
+
+        float width = size.X * fill;
+        const float e = ShapeTexture.Edge, mid = ShapeTexture.Centre;
+        switch (image.Shape)
+        {
+            case ImageShape.Circle:
+                Quads.Draw(_shapes.Id, m, 0, 0, width, size.Y, e, e, e + (1 - 2 * e) * fill, 1 - e, c);
+                break;
+            case ImageShape.Rounded when image.CornerRadius > 0:
+                NineSlice(m, width, size.Y, image.CornerRadius, c);
+                break;
+            default:
+                Quads.Draw(_shapes.Id, m, 0, 0, width, size.Y, mid, mid, mid, mid, c);
+                break;
+        }
+    }
+
+    /// <summary>A rounded rectangle: the disc's quarters at the corners, its middle stretched between them.</summary>
+    private void NineSlice(in Matrix3x2 m, float w, float h, float radius, Premultiplied c)
+    {
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2);
+        const float e = ShapeTexture.Edge, mid = ShapeTexture.Centre;
+        Span<float> xs = [0, r, w - r, w];
+        Span<float> ys = [0, r, h - r, h];
+        Span<float> us = [e, mid, mid, 1 - e];
+        for (int row = 0; row < 3; row++)
+        {
+            if (ys[row + 1] - ys[row] <= 0) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0) continue;
+                Quads.Draw(_shapes.Id, m, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
+            }
+        }
+    }
+
+    private void DrawLabel(Label label, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        if (label.Text.Length == 0) return;
+        var c = Premultiplied.From(label.Color, alpha);
+        if (c.IsInvisible) return;
+        var laid = _layouts.Get(label, size);
+        var lines = laid.Lines;
+        int count = lines.Lines.Count;
+        if (count == 0) return;
+        float fontSize = lines.FontSize;
+        // The glyphs are rasterised at the size they appear: the label's vertical scale on screen.
+        float emPixels = fontSize * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+        if (emPixels < 2f) return;
+        var face = _faces.Of(label.Bold);
+        var atlas = _atlases.Get(face, emPixels);
+        float perAtlasPixel = fontSize / atlas.EmPixels;
+
+        float blockHeight = (count - 1) * lines.LineHeight + fontSize;
+        float top = label.VAlign switch
+        {
+            VAlign.Top => 0,
+            VAlign.Bottom => size.Y - blockHeight,
+            _ => (size.Y - blockHeight) / 2,
+        };
+        float baseline = top + fontSize * face.BaselineEm;
+        for (int i = 0; i < count; i++)
+        {
+            float width = laid.Widths[i];
+            float x = label.HAlign switch
+            {
+                HAlign.Left => 0,
+                HAlign.Right => size.X - width,
+                _ => (size.X - width) / 2,
+            };
+            DrawRun(lines.Lines[i], x, baseline + i * lines.LineHeight, fontSize, perAtlasPixel, face, atlas, m, c);
+        }
+    }
+
+    private void DrawRun(string text, float x, float baseline, float fontSize, float k, FontFace face, FontAtlas atlas,
+        in Matrix3x2 m, Premultiplied c)
+    {
+        float pen = x;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value < 0x20) continue;
+            int index = GlyphSet.IndexOf(rune.Value);
+            ref readonly var g = ref atlas.Glyph(index);
+            if (!g.Blank)
+            {
+                // Each glyph starts on a whole framebuffer pixel, so its texels land on pixels one to one.
+                var origin = Vector2.Transform(new Vector2(pen, baseline), m);
+                var shift = Snap(origin) - origin;
+                float x0 = pen + g.X * k, y0 = baseline + g.Y * k;
+                float x1 = x0 + g.Width * k, y1 = y0 + g.Height * k;
+                Quads.Draw(atlas.TextureId,
+                    Vector2.Transform(new Vector2(x0, y0), m) + shift,
+                    Vector2.Transform(new Vector2(x0, y1), m) + shift,
+                    Vector2.Transform(new Vector2(x1, y1), m) + shift,
+                    Vector2.Transform(new Vector2(x1, y0), m) + shift,
+                    g.U0, g.V0, g.U1, g.V1, c);
+            }
+            pen += face.AdvanceEm(index) * fontSize;
+        }
+    }
+
+    private Vector2 Snap(Vector2 p) =>
+        new(MathF.Round(p.X * _pixelsPerUnit) / _pixelsPerUnit, MathF.Round(p.Y * _pixelsPerUnit) / _pixelsPerUnit);
+
+    private static Rgba Lighten(Rgba c, float t) =>
+        c with { R = (byte)(c.R + (255 - c.R) * t), G = (byte)(c.G + (255 - c.G) * t), B = (byte)(c.B + (255 - c.B) * t) };
+
+    private static Rgba Darken(Rgba c, float f) => c with { R = (byte)(c.R * f), G = (byte)(c.G * f), B = (byte)(c.B * f) };
+
+    public void Dispose()
+    {
+        _atlases.Dispose();
+        _sprites.Dispose();
+        _shapes.Dispose();
+    }
+}

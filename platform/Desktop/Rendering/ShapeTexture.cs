@@ -1,0 +1,60 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Casus.Desktop.Rendering;
+
+/// <summary>
+/// One texture for every plain shape: a smooth white disc (premultiplied) with mipmaps. Rectangles sample
+/// its solid centre, circles use all of it, rounded rectangles are cut from it in nine pieces, so all
+/// shapes share one texture (one draw call) and curved edges are smooth at any size.
+/// </summary>
+internal sealed unsafe class ShapeTexture : IDisposable
+{
+    public const int Size = 512;
+    /// <summary>The disc ends this many texels inside the texture, so its edge never touches the border.</summary>
+    private const int Margin = 2;
+    private Texture2D _texture;
+
+    public ShapeTexture()
+    {
+        var pixels = new byte[Size * Size * 4];
+        float centre = Size / 2f, radius = Size / 2f - Margin;
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(centre));
+                byte a = (byte)MathF.Round(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255);
+                int i = (y * Size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = a;
+            }
+        }
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref _texture);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        // Sample one mip level finer than the footprint asks for: edges then fade over about one pixel
+        // instead of two, and still do not stair-step.
+        Rlgl.TextureParameters(_texture.Id, MipmapBiasRatio, -100);
+    }
+
+    /// <summary>The GL layer's parameter for the mip level bias, in hundredths of a level.</summary>
+    private const int MipmapBiasRatio = 0x4000;
+
+    public uint Id => _texture.Id;
+
+    /// <summary>Texture coordinate of the disc's left (or top) edge; the right edge is 1 minus this.</summary>
+    public const float Edge = (float)Margin / Size;
+
+    public const float Centre = 0.5f;
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture = default;
+    }
+}

@@ -1,0 +1,110 @@
+using Casus.Desktop.Rendering;
+using Casus.Platform;
+using Raylib_cs;
+
+namespace Casus.Desktop;
+
+/// <summary>
+/// The game in its window on the real clock. A minimised window is the app in the background: no game
+/// frame runs, but window events are still read and due notifications delivered, a few times a second.
+/// Closing the window (or the game quitting) saves the preferences and ends the loop.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private const int BackgroundPollMilliseconds = 30;
+    private readonly Engine _engine;
+    private readonly SceneRenderer _renderer;
+    private readonly SystemClock _clock = new();
+    private int _appliedFps = -1;
+    private bool? _appliedVSync;
+    private readonly DBusNotificationService _notifications;
+    private readonly DBusScreenKeeper _screenKeeper;
+
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer)
+    {
+        _renderer = renderer;
+        _notifications = new DBusNotificationService(log);
+        _screenKeeper = new DBusScreenKeeper(log);
+        _engine = new Engine(new EngineServices
+        {
+            Clock = _clock,
+            Preferences = preferences,
+            Log = log,
+            Input = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
+            UrlOpener = new DesktopUrlOpener(log),
+            Notifications = _notifications,
+            ScreenKeeper = _screenKeeper,
+        });
+        _engine.Load(scene);
+    }
+
+    /// <summary>Runs until the window is closed or the game quits; returns the exit code.</summary>
+    public int Run()
+    {
+        var scene = _engine.Scene!;
+        void Render()
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
+            Raylib.EndDrawing();
+        }
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _engine.SavePreferences();
+                return 0;
+            }
+            if (Raylib.IsWindowMinimized())
+            {
+                _engine.SetPaused(true);
+                _engine.Notifications.Update(_clock.LocalNow);
+                Thread.Sleep(BackgroundPollMilliseconds);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            if (_engine.IsPaused) _engine.SetPaused(false);
+            ApplyFrameRate(_engine.App);
+            _engine.Notifications.Update(_clock.LocalNow);
+            _engine.RunFrame(Render);
+            if (_engine.App.QuitRequested)
+            {
+                _engine.SavePreferences();
+                return _engine.App.ExitCode;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The frame-rate cap the game asked for (60 when it asked for none) and its vertical sync. With a
+    /// sync interval above one, the cap is also held to that fraction of the monitor's refresh rate.
+    /// </summary>
+    private void ApplyFrameRate(AppServices app)
+    {
+        int fps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 60;
+        bool vsync = app.VSyncCount > 0;
+        if (app.VSyncCount > 1)
+        {
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (refresh > 0) fps = Math.Min(fps, Math.Max(1, refresh / app.VSyncCount));
+        }
+        if (fps != _appliedFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+        if (vsync != _appliedVSync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+    }
+
+    public void Dispose()
+    {
+        _screenKeeper.Dispose();
+        _notifications.Dispose();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Casus.Tests;
+
+/// <summary>Window tests need a display; without one they are skipped with the way to run them.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplayReason;
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplayReason;
+    }
+}
+
+/// <summary>What a finished run of the program printed and returned.</summary>
+internal sealed record ProgramRun(int ExitCode, string StandardOutput, string StandardError)
+{
+    public string[] ErrorLines => StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    public string[] OutputLines => StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+}
+
+/// <summary>
+/// Runs the game program (casus.dll, copied next to the tests) as its own process: the window library
+/// wants the main thread of a process, which a test runner's worker thread is not.
+/// </summary>
+internal static class DesktopProgram
+{
+    public const string NoDisplayReason = "no display (DISPLAY is unset): run the window tests with xvfb-run -a dotnet test";
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
+
+    public static string FixtureScene => Path.Combine(AppContext.BaseDirectory, "Fixtures", "components.scene.json");
+
+    /// <summary>Runs the program with the arguments, feeds it the input lines, and waits for it to end.</summary>
+    public static ProgramRun Run(IEnumerable<string> args, IEnumerable<string>? input = null, IDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+        {
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        }
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        foreach (var line in input ?? []) process.StandardInput.WriteLine(line);
+        process.StandardInput.Close();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not end; stderr so far:\n{(stderr.IsCompleted ? stderr.Result : "")}");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+}
+
+/// <summary>A fresh empty directory under the system's temporary directory, removed with what it holds.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir(string prefix)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"casus-{prefix}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string this[string name] => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Casus.Tests;
+
+/// <summary>
+/// What the program says when it cannot start: one line on standard error that names the file and the
+/// fix, no stack trace, and its exit code.
+/// </summary>
+public sealed class StartupTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Theory]
+    [InlineData("window")]
+    [InlineData("automation-window")]
+    public void Without_a_display_the_window_does_not_open_and_says_how_to_run_headless(string mode)
+    {
+        using var prefs = new TempDir("prefs");
+        var args = new List<string> { "--scene", DesktopProgram.FixtureScene, "--prefs-dir", prefs.Path };
+        if (mode == "automation-window") args.InsertRange(0, ["--automation", "--window"]);
+        var run = DesktopProgram.Run(args, ["{\"cmd\":\"quit\"}"], NoDisplay);
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("casus: no display found", line);
+        Assert.Contains("xvfb-run -a dotnet run --project platform/Desktop", line);
+        Assert.Equal("", run.StandardOutput);
+    }
+
+    public static TheoryData<string, string, string[]> Problems() => new()
+    {
+        // case, scene file content (or "-" for no file), what the one line must name
+        { "missing scene", "-", ["not found", "--scene FILE"] },
+        { "scene that is not JSON", "{ \"root\": ", ["not valid JSON", "--scene FILE"] },
+        { "binding to an unknown controller", """
+            { "root": { "name": "Canvas", "children": [
+              { "name": "Go", "button": { "onClick": [ { "call": "Nobody.Start" } ] } } ] } }
+            """, ["Canvas/Go", "Nobody", "--scene FILE"] },
+        { "missing sprite", """
+            { "root": { "name": "Canvas", "children": [ { "name": "Pic", "image": { "sprite": "no_such_picture" } } ] } }
+            """, ["no_such_picture", "--scene FILE"] },
+        { "unknown option", "", ["unknown option --colour", "--help"] },
+        { "window size too small", "", ["--window-size 100x100", "360x640"] },
+        { "preferences directory that cannot be made", "", ["preferences", "--prefs-dir DIR"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Problems))]
+    public void A_startup_problem_is_one_line_naming_the_fix_with_exit_code_2(string problem, string sceneText, string[] mentions)
+    {
+        using var dir = new TempDir("start");
+        var scene = dir["broken.scene.json"];
+        if (sceneText == "") scene = DesktopProgram.FixtureScene;
+        else if (sceneText != "-") File.WriteAllText(scene, sceneText);
+        var prefs = dir["prefs"];
+        if (problem.StartsWith("preferences", StringComparison.Ordinal))
+        {
+            // A directory cannot be made under a plain file (a permission test would not hold for root).
+            File.WriteAllText(dir["file"], "");
+            prefs = Path.Combine(dir["file"], "prefs");
+        }
+        var args = new List<string> { "--automation", "--scene", scene, "--prefs-dir", prefs };
+        if (problem == "unknown option") args.Add("--colour");
+        if (problem == "window size too small") args.AddRange(["--window-size", "100x100"]);
+
+        var run = DesktopProgram.Run(args, ["{\"cmd\":\"quit\"}"]);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("casus: ", line);
+        foreach (var m in mentions) Assert.Contains(m, line);
+        if (sceneText is not "" and not "-" || problem == "missing scene") Assert.Contains(scene, line);
+        if (problem.StartsWith("preferences", StringComparison.Ordinal)) Assert.Contains(prefs, line);
+        Assert.DoesNotContain("Exception", line);
+        Assert.Equal("", run.StandardOutput);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_on_standard_output()
+    {
+        var run = DesktopProgram.Run(["--help"]);
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--automation", "--window", "--prefs-dir DIR", "--scene FILE", "--window-size WxH", "--help" })
+        {
+            Assert.Contains(option, run.StandardOutput);
+        }
+        Assert.Equal("", run.StandardError);
+    }
+}

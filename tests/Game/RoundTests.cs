@@ -1,0 +1,261 @@
+using System.Numerics;
+using Casus.Game;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+[Collection(GameManagerCollection.Name)]
+public class RoundTests
+{
+    private static GameWorld InRound(int players, int spies, int minutes = 1)
+    {
+        var w = new GameWorld();
+        w.PastIntro();
+        w.StartRound(players, spies, minutes);
+        return w;
+    }
+
+    private static bool CardTurning(GameWorld w) => w.Engine.Tweens.Active.Any(t => t.Target == w.Manager.InGameTest);
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(7, 3)]
+    [InlineData(16, 8)]
+    public void A_round_shows_one_face_per_player_with_the_dealt_spies_last_entry_first(int players, int spies)
+    {
+        var w = InRound(players, spies);
+        var roles = w.Manager.oglandliq!.ToArray();
+        Assert.Equal(players, roles.Length);
+        Assert.Equal(spies, roles.Count(r => r == 2));
+        Assert.Equal(players - spies, roles.Count(r => r == 1));
+        Assert.Equal("prompt", w.FaceShown());
+
+        var faces = w.RevealAll();
+
+        Assert.Equal(roles.Reverse().Select(r => r == 2 ? "spy" : "word"), faces);
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.True(w.Shown("Canvas/InGamePage/Timer"));
+    }
+
+    [Fact]
+    public void The_spies_land_on_every_seat_over_many_deals()
+    {
+        var w = InRound(5, 1);
+        var seen = new int[5];
+        for (int i = 0; i < 300; i++)
+        {
+            w.Manager.GoBack();
+            w.Manager.StartGame();
+            seen[Array.IndexOf(w.Manager.oglandliq!, 2)]++;
+        }
+        Assert.All(seen, n => Assert.InRange(n, 30, 90));
+    }
+
+    [Fact]
+    public void The_word_face_shows_a_word_of_the_chosen_mode()
+    {
+        var w = new GameWorld();
+        w.PastIntro();
+        w.StartRound(3, 1, mode: "ChildMode");
+
+        Assert.Contains(w.Manager.WordUi.Text, WordCatalogue.AzerbaijaniChild);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(17)]
+    public void Taps_while_the_card_turns_do_not_turn_over_another_card(int framesLater)
+    {
+        var w = InRound(4, 1);
+
+        w.TapCard();
+        w.Host.Frames(framesLater - 2);
+        w.TapCard();
+        w.Wait(1);
+
+        Assert.Equal(3, w.Manager._inlinePlayerCount);
+        Assert.True(w.Manager.IsShow);
+        Assert.NotEqual("prompt", w.FaceShown());
+        Assert.Equal(Vector3.Zero, w.Manager.InGameTest.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void A_finger_held_on_the_card_turns_it_once()
+    {
+        var w = InRound(4, 1);
+        w.Host.Input.PointerPosition = w.Centre(GameWorld.Card);
+        w.Host.Input.PointerDown = true;
+        w.Wait(1.5);
+        w.Host.Input.PointerDown = false;
+        w.Host.Frame();
+
+        Assert.Equal(3, w.Manager._inlinePlayerCount);
+        Assert.True(w.Manager.IsShow);
+    }
+
+    [Fact]
+    public void Hiding_the_last_card_starts_the_countdown_at_once_while_the_card_still_turns_back()
+    {
+        var w = InRound(3, 1);
+        for (int i = 0; i < 2; i++)
+        {
+            w.Flip();
+            w.Flip();
+        }
+        w.Flip();
+        Assert.False(w.Shown("Canvas/InGamePage/Timer"));
+
+        w.TapCard();
+        while (w.Manager.IsShow) w.Host.Frame();
+
+        Assert.True(w.Shown("Canvas/InGamePage/Timer"));
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.Equal("01 : 00", w.Manager._uiFillText.Text);
+        Assert.True(CardTurning(w));
+    }
+
+    [Fact]
+    public void Taps_during_the_countdown_and_after_its_end_do_nothing()
+    {
+        var w = InRound(3, 1);
+        w.RevealAll();
+
+        w.TapCard();
+        w.Host.Frame();
+        Assert.False(CardTurning(w));
+        Assert.Equal("prompt", w.FaceShown());
+
+        w.Wait(62);
+        Assert.True(w.Manager.IsGameEnded);
+        w.TapCard();
+        w.Host.Frame();
+        Assert.False(CardTurning(w));
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.Equal("00 : 00", w.Manager._uiFillText.Text);
+        Assert.Equal(GameWorld.EndText, w.Manager._uiEndGameTxt.Text);
+    }
+
+    // Brings a 3-player round to a moment at which the player leaves it.
+    private static void GoTo(GameWorld w, string moment)
+    {
+        switch (moment)
+        {
+            case "showing the first card, turning away":
+                w.TapCard();
+                w.Host.Frames(3);
+                break;
+            case "showing the first card, turning back":
+                w.TapCard();
+                w.Host.Frames(12);
+                break;
+            case "hiding the last card, turning away":
+                for (int i = 0; i < 2; i++)
+                {
+                    w.Flip();
+                    w.Flip();
+                }
+                w.Flip();
+                w.TapCard();
+                w.Host.Frames(3);
+                break;
+            case "counting down":
+                w.RevealAll();
+                w.Wait(20);
+                break;
+            case "after the end":
+                w.RevealAll();
+                w.Wait(62);
+                Assert.True(w.Manager.IsGameEnded);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("showing the first card, turning away", "key")]
+    [InlineData("showing the first card, turning away", "button")]
+    [InlineData("showing the first card, turning back", "key")]
+    [InlineData("showing the first card, turning back", "button")]
+    [InlineData("hiding the last card, turning away", "key")]
+    [InlineData("hiding the last card, turning away", "button")]
+    [InlineData("counting down", "key")]
+    [InlineData("counting down", "button")]
+    [InlineData("after the end", "key")]
+    [InlineData("after the end", "button")]
+    public void Leaving_a_round_ends_it_and_leaves_nothing_behind(string moment, string via)
+    {
+        var w = InRound(3, 1);
+        GoTo(w, moment);
+        int cancels = w.Notifications.CancelAllCount;
+        int cardsLeft = w.Manager._inlinePlayerCount;
+
+        if (via == "key") w.Back();
+        else w.Tap("Canvas/InGamePage/BackButton");
+
+        Assert.True(w.Shown("Canvas/MainPage"));
+        Assert.False(w.Shown("Canvas/InGamePage"));
+        Assert.False(w.Manager.IsStartGame);
+        Assert.Null(w.Manager.oglandliq);
+        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.False(CardTurning(w));
+        Assert.Equal(Vector3.Zero, w.Manager.InGameTest.LocalEulerAngles);
+        Assert.Empty(w.Engine.Routines.Of(w.Manager));
+
+        // Nothing of the old round wakes up later: no face, no countdown, no end.
+        w.Wait(70);
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.False(w.Manager.IsShow);
+        Assert.Equal(cardsLeft, w.Manager._inlinePlayerCount);
+        Assert.False(w.Manager.Timer.ActiveSelf);
+        Assert.False(w.Manager._isGameStart);
+        Assert.False(w.Manager._isGameTimeCounterStart);
+        Assert.False(w.Manager.IsGameEnded);
+        Assert.Equal(GameWorld.StartText, w.Manager._uiEndGameTxt.Text);
+
+        w.StartRound(4, 2);
+        Assert.Equal(4, w.Manager.oglandliq!.Length);
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.False(w.Shown("Canvas/InGamePage/Timer"));
+        w.Flip();
+        Assert.Equal(3, w.Manager._inlinePlayerCount);
+        Assert.Equal(w.Manager.oglandliq[3] == 2 ? "spy" : "word", w.FaceShown());
+    }
+
+    [Fact]
+    public void The_new_game_button_deals_a_fresh_round_in_place()
+    {
+        var w = InRound(5, 2);
+        w.Flip();
+        w.Flip();
+        w.Flip();
+        var before = w.Manager.oglandliq!;
+
+        w.Tap("Canvas/InGamePage/NewGameButton");
+
+        Assert.True(w.Shown("Canvas/InGamePage"));
+        Assert.True(w.Manager.IsStartGame);
+        Assert.NotSame(before, w.Manager.oglandliq);
+        Assert.Equal(5, w.Manager._inlinePlayerCount);
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.False(w.Manager.IsShow);
+        Assert.Equal(2, w.Manager.oglandliq!.Count(r => r == 2));
+    }
+
+    [Fact]
+    public void Back_from_the_settings_page_resets_nothing()
+    {
+        var w = new GameWorld();
+        w.PastIntro();
+        w.Tap("Canvas/MainPage/Modes/StandartMode");
+        int cancels = w.Notifications.CancelAllCount;
+        w.Manager._uiEndGameTxt.Text = "kept";
+
+        w.Tap("Canvas/SettingsPage/BackButton");
+
+        Assert.Equal(cancels, w.Notifications.CancelAllCount);
+        Assert.Equal("kept", w.Manager._uiEndGameTxt.Text);
+        Assert.True(w.Shown("Canvas/MainPage"));
+    }
+}
