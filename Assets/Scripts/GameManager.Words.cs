@@ -1,32 +1,102 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace Casus.Game;
 
-// The word side of the game manager, kept to the minimum a round needs: the mode lists are built from the
-// built-in Azerbaijani catalogue when empty, a chosen mode's draw pool is linked to its mode list, and a round
-// draws one word from it. Storing the pools between launches and building them in the stored language replace
-// these three steps when the word pools are completed.
+// The word pools. Each mode has a mode list (instance field, loaded from the store at creation) and a
+// class-wide draw pool. Choosing a mode makes its draw pool the very same list object as its mode list, so a
+// draw shortens both and the stored pool, the mode list and the draw pool hold the same words. A build
+// replaces an empty mode list with a new full list and leaves the old object alone, so a draw pool still
+// referring to it stays empty until its mode is chosen again: a draw pool is either its mode list or empty.
 public sealed partial class GameManager
 {
-    /// <summary>Pool loading at creation (minimal): every empty mode list gets the catalogue's words.</summary>
+    private const string StandartKey = "_standartWord";
+    private const string PremiumKey = "_proModeWord";
+    private const string ChildKey = "_childModeWord";
+
+    // Compact, with letters outside ASCII written as they are, so the stored pools stay readable.
+    private static readonly JsonWriterOptions PoolWriteOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    /// <summary>Pool loading at creation: the three mode lists from the store, then a build of the empty ones.</summary>
     private void LoadWordPools()
     {
-        if (_standartWord.Count == 0) _standartWord = new List<string>(WordCatalogue.For(false, (int)Mode.Standart));
-        if (_proModeWord.Count == 0) _proModeWord = new List<string>(WordCatalogue.For(false, (int)Mode.Premium));
-        if (_childModeWord.Count == 0) _childModeWord = new List<string>(WordCatalogue.For(false, (int)Mode.Child));
+        _standartWord = ReadPool(StandartKey);
+        _proModeWord = ReadPool(PremiumKey);
+        _childModeWord = ReadPool(ChildKey);
+        CreateWords();
     }
 
-    /// <summary>Pool preparation (minimal): an empty draw pool becomes the mode list itself, refilled if drawn out.</summary>
+    /// <summary>
+    /// Builds every empty mode list from the catalogue of the stored language ("Language" 1 is English, any
+    /// other value Azerbaijani) and stores all three pools, also when none was empty.
+    /// </summary>
+    public void CreateWords()
+    {
+        if (Engine.Preferences.GetInt("Language", 0) == 1)
+        {
+            CreateWordEnglish();
+            return;
+        }
+        BuildEmptyListsAndStore(english: false);
+    }
+
+    /// <summary>Builds every empty mode list from the English catalogue and stores all three pools.</summary>
+    public void CreateWordEnglish()
+    {
+        Log("Create Word English");
+        BuildEmptyListsAndStore(english: true);
+    }
+
+    private void BuildEmptyListsAndStore(bool english)
+    {
+        // A new list object each time: the emptied one may still be some draw pool, which must stay empty.
+        if (_standartWord.Count == 0) _standartWord = new List<string>(WordCatalogue.For(english, (int)Mode.Standart));
+        if (_proModeWord.Count == 0) _proModeWord = new List<string>(WordCatalogue.For(english, (int)Mode.Premium));
+        if (_childModeWord.Count == 0) _childModeWord = new List<string>(WordCatalogue.For(english, (int)Mode.Child));
+        WritePool(StandartKey, _standartWord);
+        WritePool(PremiumKey, _proModeWord);
+        WritePool(ChildKey, _childModeWord);
+    }
+
+    /// <summary>
+    /// Empties the mode lists and the draw pools before a language change, keeping every list object, so the
+    /// next build replaces all three mode lists. Nothing is stored; with all mode lists empty nothing happens.
+    /// </summary>
+    public void ClearArrays()
+    {
+        if (_standartWord.Count == 0 && _childModeWord.Count == 0 && _proModeWord.Count == 0) return;
+        _standartWord.Clear();
+        _childModeWord.Clear();
+        _proModeWord.Clear();
+        _emptyCHLD.Clear();
+        _emptyPrd.Clear();
+        _emptyStd.Clear();
+    }
+
+    /// <summary>
+    /// The pool step of choosing a mode: an empty draw pool is built if need be and becomes the mode list
+    /// itself. A draw pool that still holds words is left alone: nothing is built and nothing stored.
+    /// </summary>
     private void PrepareDrawPool(Mode mode)
     {
-        if (DrawPool(mode).Count > 0) return;
-        LoadWordPools();
+        if (DrawPool(mode) is { Count: > 0 }) return;
+        CreateWords();
         switch (mode)
         {
-            case Mode.Standart: _emptyStd = _standartWord; break;
             case Mode.Premium: _emptyPrd = _proModeWord; break;
             case Mode.Child: _emptyCHLD = _childModeWord; break;
+            default: _emptyStd = _standartWord; break;
         }
     }
 
+    // A mode outside the three counts as Standart, for the pool and for its key alike.
     private static List<string> DrawPool(Mode mode) => mode switch
     {
         Mode.Premium => _emptyPrd,
@@ -34,15 +104,114 @@ public sealed partial class GameManager
         _ => _emptyStd,
     };
 
-    /// <summary>Word draw (minimal): a uniformly chosen entry of the mode's draw pool is shown and removed.</summary>
+    private static string PoolKey(Mode mode) => mode switch
+    {
+        Mode.Premium => PremiumKey,
+        Mode.Child => ChildKey,
+        _ => StandartKey,
+    };
+
+    /// <summary>The round's word: a uniformly chosen entry of the draw pool is shown, removed and the pool stored.</summary>
     private void DrawWord()
     {
-        // A round started without choosing a mode first still deals from a prepared pool.
+        // A round can start without a mode being chosen (the in-game new-game button), right after the pool
+        // ran out or a language pick emptied it; it is prepared the way choosing the mode would prepare it.
         PrepareDrawPool(GameMode);
         var pool = DrawPool(GameMode);
         if (pool.Count == 0) return;
         int i = Engine.Random.Range(0, pool.Count);
         WordUi.Text = pool[i];
         pool.RemoveAt(i);
+        WritePool(PoolKey(GameMode), pool);
+        if (GameMode == Mode.Standart) Log("EmptyCount:" + pool.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Forgets the class-wide draw pools, as a new process starts; for tests that run several games.</summary>
+    internal static void ResetDrawPools()
+    {
+        _emptyStd = new();
+        _emptyPrd = new();
+        _emptyCHLD = new();
+    }
+
+    /// <summary>Stores a pool as <c>{"list":[...]}</c>, its words in list order.</summary>
+    private void WritePool(string key, List<string> words) => Engine.Preferences.SetString(key, PoolText(words));
+
+    internal static string PoolText(IEnumerable<string> words)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, PoolWriteOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("list");
+            foreach (var word in words) writer.WriteStringValue(word);
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// A new list with the words of a stored pool; an absent key reads as an empty pool. A value that is not
+    /// a stored pool (not JSON, not an object whose one member "list" is an array of strings) also reads as
+    /// an empty pool, with one log line, so the build that follows puts a full pool in its place.
+    /// </summary>
+    private List<string> ReadPool(string key)
+    {
+        var text = Engine.Preferences.GetString(key, PoolText([]));
+        if (TryParsePool(text, out var words, out var problem)) return words;
+        Log($"Word pool \"{key}\" in the preferences is not a word list ({problem}); building it anew");
+        return new List<string>();
+    }
+
+    internal static bool TryParsePool(string text, out List<string> words, out string problem)
+    {
+        words = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a JSON object";
+                return false;
+            }
+            int members = 0;
+            JsonElement list = default;
+            foreach (var member in root.EnumerateObject())
+            {
+                members++;
+                if (member.NameEquals("list")) list = member.Value;
+            }
+            if (members != 1 || list.ValueKind == JsonValueKind.Undefined)
+            {
+                problem = "not an object with the one member \"list\"";
+                return false;
+            }
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                problem = "\"list\" is not an array";
+                return false;
+            }
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String)
+                {
+                    words.Clear();
+                    problem = "an entry of \"list\" is not a string";
+                    return false;
+                }
+                words.Add(item.GetString()!);
+            }
+            problem = "";
+            return true;
+        }
+        // Not JSON at all, text that cannot be turned into UTF-8, or a string escape that is half a character.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            words.Clear();
+            problem = "not JSON text";
+            return false;
+        }
     }
 }

@@ -57,6 +57,8 @@ public sealed partial class GameManager : Controller
     public static List<string> _emptyPrd = new();
     public static List<string> _emptyCHLD = new();
     public DateTime _currentTime;
+    /// <summary>The moment of <see cref="_currentTime"/> in UTC: time away is measured on it, so the local clock's daylight-saving jumps do not count.</summary>
+    internal DateTime _currentTimeUtc;
     public bool _isGameTimeCounterStart;
     public bool IsGameEnded;
     public bool FirstTimerStart = true;

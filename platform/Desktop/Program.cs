@@ -54,7 +54,7 @@ public static class Program
         var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
         try
         {
-            prefs = new JsonFilePreferences(prefsDir, log);
+            prefs = new JsonFilePreferences(prefsDir, log, Casus.Game.StoredKeys.Kinds);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,14 +26,14 @@ internal sealed class GameWorld
     public static string ScenePath => Path.Combine(AppContext.BaseDirectory, "Assets", "Scenes", "Main.scene.json");
 
     /// <param name="edit">Changes the scene text before it is loaded (for start values the scene supplies).</param>
-    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true)
+    /// <param name="prefs">The store the game starts with; passing the store of an earlier world is a restart.</param>
+    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null)
     {
-        GameManager._emptyStd = new();
-        GameManager._emptyPrd = new();
-        GameManager._emptyCHLD = new();
+        // A new process starts with unlinked draw pools.
+        GameManager.ResetDrawPools();
         var loader = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly));
         Scene = edit == null ? loader.LoadFile(ScenePath) : loader.Load(edit(File.ReadAllText(ScenePath)), ScenePath + " (edited)");
-        Prefs = new MemoryPreferences();
+        Prefs = prefs ?? new MemoryPreferences();
         if (seedTexts)
         {
             // The status texts that the language controller keeps in the store.

@@ -35,7 +35,7 @@ public sealed class SystemClock : IClock
 /// <summary>
 /// A clock that moves only when told to: sleeps advance it at once, and every reading of real time costs a
 /// small quantum, so a loop that spins until a moment comes ends without taking wall time. The device
-/// date-time can be moved on its own, as a user who changes the clock would.
+/// date-time can be moved on its own, as a user who changes the clock would, and its time zone set.
 /// </summary>
 public sealed class VirtualClock : IClock
 {
@@ -64,7 +64,13 @@ public sealed class VirtualClock : IClock
     public double Peek => _real;
 
     public DateTime UtcNow => _utc + _deviceOffset;
-    public DateTime LocalNow => UtcNow.ToLocalTime();
+    public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, TimeZone);
+
+    /// <summary>
+    /// The device's time zone, the machine's unless a test sets another: local time follows its rules, so a
+    /// zone with a daylight-saving change makes the local date-time jump while UTC runs on evenly.
+    /// </summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
 
     public void Sleep(int milliseconds) => Advance(Math.Max(0, milliseconds) / 1000.0);
 

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Casus.Platform;
+
+namespace Casus.Game;
+
+/// <summary>
+/// Reminds the players of a running round while the app is in the background, and takes the time spent
+/// away off the countdown when it comes back. The countdown's state lives in the game manager.
+/// </summary>
+public sealed class NativeNotificationController : Controller
+{
+    public AndroidNotificationController _androidNotificationController = null!;
+    public IosNotificationController _iosNotificationController = null!;
+    public GameManager _gameManager = null!;
+
+    protected override void Start()
+    {
+        _androidNotificationController.RequestAutohorization();
+        _androidNotificationController.RegisterNotificationChannel();
+    }
+
+    /// <summary>Going to the background (true) stamps the time and schedules the reminder; coming back (false) corrects the countdown and cancels.</summary>
+    protected override void OnApplicationPause(bool pause)
+    {
+        var gm = _gameManager;
+        if (pause)
+        {
+            if (gm._isGameTimeCounterStart && !gm.IsGameEnded)
+            {
+                Log("Else If");
+                gm._currentTime = Engine.Clock.LocalNow;
+                gm._currentTimeUtc = Engine.Clock.UtcNow;
+            }
+            // No reminder while no countdown runs, once its time is up, or during the hidden warm-up.
+            if (gm.IsGameEnded || !gm._isGameTimeCounterStart || gm.FirstTimerStart) return;
+            Log("pause Start");
+            Log("Remaining Duration: " + gm._remainingDuration.ToString(CultureInfo.InvariantCulture));
+            var title = Engine.Preferences.GetString("Header");
+            var text = Engine.Preferences.GetString("Body");
+            // Halfway through what is left of the round, not when it runs out.
+            _androidNotificationController.SendNotification(title, text, gm._remainingDuration / 2);
+        }
+        else
+        {
+            if (gm._isGameTimeCounterStart && !gm.IsGameEnded)
+            {
+                Log("DateTime Test:" + SecondsAway().ToString(CultureInfo.InvariantCulture));
+                long left = (long)gm._remainingDuration - SecondsAway();
+                gm._remainingDuration = (int)Math.Clamp(left, int.MinValue, int.MaxValue);
+                if (gm._remainingDuration <= 0) gm._remainingDuration = 0;
+                // The label shows the corrected time at once; the bar catches up at the countdown's next step.
+                gm._uiFillText.Text = GameManager.CountdownText(gm._remainingDuration);
+            }
+            Log("cancel notification");
+            Engine.Notifications.CancelAll();
+        }
+    }
+
+    /// <summary>
+    /// Whole seconds since the countdown's stamp, truncated toward zero; negative when the device clock was
+    /// set back meanwhile. Measured in UTC, so a daylight-saving change or a new time zone adds no hour.
+    /// </summary>
+    private int SecondsAway()
+    {
+        double seconds = (Engine.Clock.UtcNow - _gameManager._currentTimeUtc).TotalSeconds;
+        return (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
+    }
+}
