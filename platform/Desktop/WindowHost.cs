@@ -24,7 +24,8 @@ internal sealed class WindowHost : IDisposable
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
 
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer)
+    /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
     {
         _renderer = renderer;
         _log = log;
@@ -35,13 +36,16 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
+            Input = input ?? new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = _notifications,
             ScreenKeeper = _screenKeeper,
         });
         _engine.Load(scene);
     }
+
+    /// <summary>The engine that runs the scene.</summary>
+    internal Engine Engine => _engine;
 
     /// <summary>Runs until the window is closed or the game quits; returns the exit code.</summary>
     public int Run()
@@ -67,10 +71,7 @@ internal sealed class WindowHost : IDisposable
             }
             if (Raylib.IsWindowMinimized())
             {
-                _engine.SetPaused(true);
-                _engine.Notifications.Update(_clock.LocalNow);
-                Thread.Sleep(BackgroundPollMilliseconds);
-                Raylib.PollInputEvents();
+                BackgroundTurn();
                 continue;
             }
             if (_engine.IsPaused) _engine.SetPaused(false);
@@ -88,6 +89,15 @@ internal sealed class WindowHost : IDisposable
                 return _engine.App.ExitCode;
             }
         }
+    }
+
+    /// <summary>One turn of the loop while the window is minimised: no frame, due notifications, a short sleep, window events.</summary>
+    internal void BackgroundTurn()
+    {
+        _engine.SetPaused(true);
+        _engine.Notifications.Update(_clock.LocalNow);
+        Thread.Sleep(BackgroundPollMilliseconds);
+        Raylib.PollInputEvents();
     }
 
     private void RequestStop(PosixSignalContext context)

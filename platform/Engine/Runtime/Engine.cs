@@ -38,6 +38,7 @@ public sealed class Engine
     private readonly Queue<Controller> _toCreate = new();
     private double _lastFrameStart = double.NaN;
     private Button? _pressed;
+    private FramePhase _phase;
 
     public Engine(EngineServices services)
     {
@@ -69,7 +70,22 @@ public sealed class Engine
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
-    public FramePhase Phase { get; private set; }
+    public FramePhase Phase
+    {
+        get => _phase;
+        private set
+        {
+            _phase = value;
+            PhaseStarted?.Invoke(value);
+        }
+    }
+
+    /// <summary>
+    /// Told each time a frame enters a phase (<see cref="FramePhase.Idle"/> when it is over), on the thread
+    /// that runs the frame; for measuring where a frame's time goes.
+    /// </summary>
+    public event Action<FramePhase>? PhaseStarted;
+
     public bool IsPaused { get; private set; }
 
     /// <summary>Whether the scene has a UI event system (touch hit tests answer false without one).</summary>
