@@ -5,8 +5,15 @@
 //   dotnet run -c Release --project bench -- frames       (b) headless engine frame cost
 //   dotnet run -c Release --project bench -- render       (c) drawing into a window (needs a display:
 //                                                         xvfb-run -a dotnet run -c Release --project bench -- render)
+//   dotnet run -c Release --project bench -- versus       (d) the game against a bare window of the library, and
+//                                                         the countdown's end on uneven frames (needs a display:
+//                                                         xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run ...)
 //   options: --seconds S   length of each pacing row (default 3)
 //            --frames N    frames timed in (b) (default 3000)
+//            --startups N  starts of each program timed in (d) (default 3)
+//
+// (d) starts processes: this program with "--child game" or "--child game-library" (the game's window loop
+// with a scripted pointer, printing its timings), the desktop program casus.dll, and casus-bare.dll.
 //
 // Run it on an otherwise idle machine: the pacing figures are the operating system's sleep and scheduling
 // as much as the game's.
@@ -17,10 +24,15 @@ namespace Casus.Bench;
 
 public static class Program
 {
+    /// <summary>Frames of the menu and the countdown in (d), and of every other page.</summary>
+    private const int LongFrames = 620, ShortFrames = 240;
+
     public static int Main(string[] args)
     {
+        if (args.Length >= 2 && args[0] == "--child") return Child(args);
         double seconds = 3;
         int frames = 3000;
+        int startups = 3;
         var parts = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -32,7 +44,10 @@ public static class Program
                 case "--frames" when i + 1 < args.Length:
                     frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
-                case "pacing" or "frames" or "render":
+                case "--startups" when i + 1 < args.Length:
+                    startups = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "pacing" or "frames" or "render" or "versus":
                     parts.Add(args[i]);
                     break;
                 default:
@@ -40,14 +55,32 @@ public static class Program
                     return 2;
             }
         }
-        if (parts.Count == 0) parts.AddRange(["pacing", "frames", "render"]);
+        if (parts.Count == 0) parts.AddRange(["pacing", "frames", "render", "versus"]);
 
         Console.WriteLine($"Casus benchmarks, .NET {Environment.Version}, {Environment.ProcessorCount} processors, {Environment.OSVersion}");
         Console.WriteLine();
         if (parts.Contains("pacing")) PacingBench.Run(seconds);
         if (parts.Contains("frames")) FrameCostBench.Run(frames);
         if (parts.Contains("render")) RenderBench.Run(Math.Min(frames, 600));
+        if (parts.Contains("versus")) VersusBench.Run(LongFrames, ShortFrames, startups);
         return 0;
+    }
+
+    /// <summary>A measuring process started by (d): "--child game|game-library [--frames N] [--short-frames N]".</summary>
+    private static int Child(string[] args)
+    {
+        int longFrames = LongFrames, shortFrames = ShortFrames;
+        for (int i = 2; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--frames") longFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--short-frames") shortFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        return args[1] switch
+        {
+            "game" => GameInWindow.Run(libraryLimiter: false, longFrames, shortFrames),
+            "game-library" => GameInWindow.Run(libraryLimiter: true, longFrames, shortFrames),
+            _ => 2,
+        };
     }
 
     /// <summary>A path under the repository (found by walking up to Casus.slnx from here or from the program), or null.</summary>

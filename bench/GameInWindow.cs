@@ -1,0 +1,368 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Casus.Bench.Bare;
+using Casus.Desktop;
+using Casus.Desktop.Rendering;
+using Casus.Desktop.Text;
+using Casus.Game;
+using Casus.Platform;
+using Raylib_cs;
+
+namespace Casus.Bench;
+
+/// <summary>Times of one stretch of frames of the game in its window, in milliseconds per frame.</summary>
+internal sealed record Segment(
+    double[] Period, double[] Work, double[] Draw, double[] Wait, double[] Input, double[] Update, double[] Routines,
+    double[] Animation, double[] Cleanup, double[] Loop, double CpuShare, double Seconds);
+
+/// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
+internal sealed record GameResult(
+    Dictionary<string, Segment> Segments, List<Page> Pages, int AppliedCap, int AppliedVSync, bool Minimised, double BackgroundCpuShare,
+    double BackgroundSeconds);
+
+/// <summary>
+/// The game as the desktop program runs it (the real scene, the window loop of <see cref="WindowHost"/>, the
+/// renderer, preferences in a file), with the pointer scripted through the pages: the menu, settings, the
+/// information page, the card, flips, a countdown, and new rounds that each draw a word and store the pool.
+/// Every frame phase is timed through <see cref="Engine.PhaseStarted"/>. Started by the benchmark as its
+/// own process (the window library wants a process's main thread).
+/// </summary>
+internal static class GameInWindow
+{
+    public static int Run(bool libraryLimiter, int longFrames, int shortFrames)
+    {
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var fonts = Path.Combine(assets, "Fonts");
+        var sprites = Path.Combine(assets, "Sprites");
+        var scenePath = Path.Combine(assets, "Scenes", "Main.scene.json");
+        var text = File.ReadAllText(scenePath);
+        if (libraryLimiter) text = WithoutPacer(text);
+        var scene = new SceneLoader([typeof(GameManager).Assembly, typeof(Engine).Assembly], sprites).Load(text, scenePath);
+        var log = new DebugLog(Console.Error);
+        var prefsDir = Directory.CreateTempSubdirectory("casus-bench-prefs-");
+        try
+        {
+            var prefs = new JsonFilePreferences(prefsDir.FullName, log, StoredKeys.Kinds);
+            var faces = new FontFaces(fonts);
+            var failure = GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
+            if (failure != null)
+            {
+                Console.Error.WriteLine(failure);
+                return 1;
+            }
+            var renderer = new SceneRenderer(faces, sprites, log);
+            var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
+            var driver = new BenchDriver(input, libraryLimiter, longFrames, shortFrames);
+            // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
+            // library's limiter the return from showing the frame, where that limiter waits.
+            var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
+            scene.AddController(scene.Create("BenchDriver"), driver);
+            GameResult result;
+            using (var host = new WindowHost(scene, prefs, log, renderer, input))
+            {
+                var timer = new FrameTimer(driver, released);
+                host.Engine.PhaseStarted += timer.OnPhase;
+                host.Run();
+                host.Engine.PhaseStarted -= timer.OnPhase;
+                var (minimised, share, seconds) = Background(host);
+                result = new GameResult(timer.Segments(), driver.Pages, host.Engine.App.TargetFrameRate, host.Engine.App.VSyncCount,
+                    minimised, share, seconds);
+            }
+            renderer.Dispose();
+            GameWindow.Close();
+            Console.WriteLine(BareResult.Marker + JsonSerializer.Serialize(result, BenchJson.Options));
+            return 0;
+        }
+        finally
+        {
+            prefsDir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The game's scene without its pacer, for the library's own limiter to hold the rate instead.</summary>
+    public static string WithoutPacer(string sceneText)
+    {
+        var root = JsonNode.Parse(sceneText)!;
+        var children = root["root"]!["children"]!.AsArray();
+        children.Remove(children.Single(c => (string?)c!["name"] == "FrameRate"));
+        return root.ToJsonString();
+    }
+
+    /// <summary>
+    /// The window minimised, if the display lets it be (without a window manager it cannot), then the loop's
+    /// background turn run for three seconds: the processor share of the process meanwhile.
+    /// </summary>
+    private static (bool Minimised, double Share, double Seconds) Background(WindowHost host)
+    {
+        Raylib.MinimizeWindow();
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+        while (!Raylib.IsWindowMinimized() && Stopwatch.GetTimestamp() < until)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(10);
+        }
+        bool minimised = Raylib.IsWindowMinimized();
+        double cpu0 = ProcessCpu.Seconds();
+        long start = Stopwatch.GetTimestamp();
+        long end = start + 3 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < end) host.BackgroundTurn();
+        double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        return (minimised, (ProcessCpu.Seconds() - cpu0) / seconds, seconds);
+    }
+}
+
+/// <summary>The window's input, with the pointer (touch) replaced by the script's.</summary>
+internal sealed class ScriptedPointer(IInputSource window) : IInputSource
+{
+    public bool Down;
+    public Vector2 At;
+
+    public InputState Poll() => window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down };
+}
+
+/// <summary>
+/// Notes the moment each frame enters each phase, with the name of the stretch of frames it belongs to
+/// (read from the driver when the frame begins) and the process's processor time where a stretch begins.
+/// </summary>
+internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
+{
+    private const int Capacity = 20000;
+    private const int Phases = 9;
+    private readonly long[] _at = new long[Capacity * Phases];
+    private readonly string[] _labels = new string[Capacity];
+    private readonly List<(int Frame, long Wall, double Cpu)> _starts = new();
+    private int _count;
+
+    public void OnPhase(FramePhase phase)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_count >= Capacity) return;
+        if (phase == FramePhase.Input)
+        {
+            var label = driver.Label;
+            if (_count == 0 || !ReferenceEquals(label, _labels[_count - 1])) _starts.Add((_count, now, ProcessCpu.Seconds()));
+            _labels[_count] = label;
+        }
+        _at[_count * Phases + (int)phase] = now;
+        if (phase == FramePhase.Idle) _count++;
+    }
+
+    private long At(int frame, FramePhase phase) => _at[frame * Phases + (int)phase];
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// Every stretch by name (stretches of one name put together), each frame but the last one run: its period
+    /// (from the moment the previous frame was let go on by the limiter to its own), its own work (the whole turn of the loop but the pacer's wait),
+    /// and the phases. The moving stretches between pages are left out.
+    /// </summary>
+    public Dictionary<string, Segment> Segments()
+    {
+        var frames = new Dictionary<string, List<int>>();
+        for (int k = 1; k < _count - 1; k++)
+        {
+            if (_labels[k] == BenchDriver.Moving) continue;
+            if (!frames.TryGetValue(_labels[k], out var list)) frames[_labels[k]] = list = new List<int>();
+            list.Add(k);
+        }
+        var result = new Dictionary<string, Segment>();
+        foreach (var (label, list) in frames)
+        {
+            double[] Of(Func<int, double> f) => list.Select(f).ToArray();
+            double cpu = 0, wall = 0;
+            for (int s = 0; s < _starts.Count; s++)
+            {
+                if (_labels[_starts[s].Frame] != label) continue;
+                var (nextWall, nextCpu) = s + 1 < _starts.Count ? (_starts[s + 1].Wall, _starts[s + 1].Cpu) : (_starts[s].Wall, _starts[s].Cpu);
+                cpu += nextCpu - _starts[s].Cpu;
+                wall += Ms(nextWall - _starts[s].Wall) / 1000;
+            }
+            result[label] = new Segment(
+                Period: Of(k => Ms(At(k, released) - At(k - 1, released))),
+                Work: Of(k => Ms(At(k + 1, FramePhase.Input) - At(k, FramePhase.Input) - (At(k, FramePhase.Cleanup) - At(k, FramePhase.EndOfFrame)))),
+                Draw: Of(k => Ms(At(k, FramePhase.EndOfFrame) - At(k, FramePhase.Render))),
+                Wait: Of(k => Ms(At(k, FramePhase.Cleanup) - At(k, FramePhase.EndOfFrame))),
+                Input: Of(k => Ms(At(k, FramePhase.Creation) - At(k, FramePhase.Input))),
+                Update: Of(k => Ms(At(k, FramePhase.Routines) - At(k, FramePhase.Creation))),
+                Routines: Of(k => Ms(At(k, FramePhase.Animation) - At(k, FramePhase.Routines))),
+                Animation: Of(k => Ms(At(k, FramePhase.Render) - At(k, FramePhase.Animation))),
+                Cleanup: Of(k => Ms(At(k, FramePhase.Idle) - At(k, FramePhase.Cleanup))),
+                Loop: Of(k => Ms(At(k + 1, FramePhase.Input) - At(k, FramePhase.Idle))),
+                CpuShare: wall > 0 ? cpu / wall : double.NaN,
+                Seconds: wall);
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// Plays the game through the scripted pointer, one step per frame, naming each stretch of frames, and notes
+/// what each page draws. Last in the scene, so its per-frame work comes after the game's.
+/// </summary>
+internal sealed class BenchDriver(ScriptedPointer pointer, bool libraryLimiter, int longFrames, int shortFrames) : Controller
+{
+    public const string Moving = "moving";
+    public const string Word = "word";
+    public const string WordRest = "card, no word drawn";
+
+    /// <summary>The name of the stretch the next frame belongs to.</summary>
+    public string Label = Moving;
+
+    public List<Page> Pages { get; } = new();
+
+    protected override void Awake()
+    {
+        if (libraryLimiter)
+        {
+            // No pacer in the scene: the library's limiter holds 60 frames a second, vertical sync off.
+            Engine.App.VSyncCount = 0;
+            Engine.App.TargetFrameRate = 60;
+        }
+        StartCoroutine(Script());
+    }
+
+    private GameManager Manager => Engine.Scene!.FindController<GameManager>()!;
+
+    private IEnumerator Script()
+    {
+        while (Engine.Time < 2.8) yield return null;
+        foreach (var f in Stretch("menu", longFrames)) yield return f;
+        if (!libraryLimiter)
+        {
+            foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7)) yield return f;
+            foreach (var f in Stretch("settings", shortFrames)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/BackButton", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/MainPage/BottomRow/InfoButton", 1.0)) yield return f;
+            foreach (var f in Stretch("information", shortFrames)) yield return f;
+            foreach (var f in Tap("Canvas/InfoPage/BackButton", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.5)) yield return f;
+            foreach (var f in Stretch("card", shortFrames)) yield return f;
+            // Two rounds of every card turned over and back; the second ends in the countdown.
+            for (int round = 0; round < 2; round++)
+            {
+                int cards = Manager.PlayerCount;
+                for (int i = 0; i < 2 * cards; i++)
+                {
+                    foreach (var f in Tap("Canvas/InGamePage/Card", 0.0)) yield return f;
+                    Label = "flip";
+                    // The turn begins in the frame of the press; the card may still lie flat in the frame after.
+                    for (int w = 0; w < 10 && Manager.InGameTest.LocalEulerAngles == Vector3.Zero; w++) yield return null;
+                    while (Manager.InGameTest.LocalEulerAngles != Vector3.Zero) yield return null;
+                    Label = Moving;
+                    for (int w = 0; w < 3; w++) yield return null;
+                }
+                if (round == 0) foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.5)) yield return f;
+            }
+            foreach (var f in Stretch("countdown", longFrames)) yield return f;
+            // New rounds from the card page: each tap draws a word and stores the pool.
+            for (int i = 0; i < 12; i++)
+            {
+                foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.0, Word)) yield return f;
+                Label = WordRest;
+                for (int w = 0; w < 20; w++) yield return null;
+            }
+        }
+        Label = Moving;
+        yield return null;
+        Engine.App.Quit();
+    }
+
+    /// <summary>Frames of one page, then one more frame in which the page's drawing list is taken down.</summary>
+    private IEnumerable<object?> Stretch(string name, int frames)
+    {
+        Label = name;
+        for (int i = 0; i < frames; i++) yield return null;
+        Label = Moving;
+        yield return null;
+        Pages.Add(PageInventory.Take(name, Engine.Scene!));
+    }
+
+    /// <summary>
+    /// A touch on an object's centre: pressed in the next frame, released in the one after (named
+    /// <paramref name="releaseLabel"/>: the click runs there), then frames for the given seconds.
+    /// </summary>
+    private IEnumerable<object?> Tap(string path, double thenSeconds, string releaseLabel = Moving)
+    {
+        var scene = Engine.Scene!;
+        var target = scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+        scene.UpdateLayout();
+        var r = scene.CanvasRect(target);
+        pointer.At = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+        pointer.Down = true;
+        Label = Moving;
+        yield return null;
+        pointer.Down = false;
+        Label = releaseLabel;
+        yield return null;
+        Label = Moving;
+        double until = Engine.Time + thenSeconds;
+        while (Engine.Time < until) yield return null;
+    }
+}
+
+/// <summary>What the renderer draws of a scene, in its order, as window-unit rectangles (rotation left out).</summary>
+internal static class PageInventory
+{
+    public static Page Take(string name, Scene scene)
+    {
+        scene.UpdateLayout();
+        var viewport = GameWindow.Viewport(scene.CanvasSize);
+        var items = new List<PageItem>();
+        Walk(scene, scene.Root, 1f, viewport, items);
+        return new Page(name, items);
+    }
+
+    private static void Walk(Scene scene, UIObject o, float alpha, CanvasViewport viewport, List<PageItem> items)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        alpha *= o.Alpha;
+        if (o.GetComponent<Button>() is { Interactable: false }) alpha *= SceneRenderer.DisabledAlpha;
+        if (alpha <= 0.002f) return;
+        var r = scene.CanvasRect(o);
+        var at = viewport.ToScreen(new Vector2(r.X, r.Y));
+        float w = r.Z * viewport.Scale, h = r.W * viewport.Scale;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Casus.Platform.Image image when image.Color.A > 0 && w > 0 && h > 0:
+                    var colour = image.Color.WithAlpha(alpha).ToString();
+                    if (image.Sprite != null) items.Add(new PageItem(PageItem.Picture, at.X, at.Y, w, h, colour, Sprite: image.Sprite.Name));
+                    else if (image.Shape == ImageShape.Circle) items.Add(new PageItem(PageItem.Circle, at.X, at.Y, w, h, colour));
+                    else if (image.Shape == ImageShape.Rounded && image.CornerRadius > 0)
+                        items.Add(new PageItem(PageItem.Rounded, at.X, at.Y, w, h, colour, Radius: image.CornerRadius * viewport.Scale));
+                    else items.Add(new PageItem(PageItem.Rectangle, at.X, at.Y, w, h, colour));
+                    break;
+                case Label label when label.Text.Length > 0 && label.Color.A > 0:
+                    float scale = new Vector2(scene.WorldOf(o).M21, scene.WorldOf(o).M22).Length() * viewport.Scale;
+                    items.Add(new PageItem(PageItem.Label, at.X, at.Y, w, h, label.Color.WithAlpha(alpha).ToString(),
+                        Text: label.Text, Size: label.FontSize * scale, Bold: label.Bold));
+                    break;
+            }
+        }
+        foreach (var child in o.Children) Walk(scene, child, alpha, viewport, items);
+    }
+
+    /// <summary>Texture changes in the game's own order: shapes share a texture; each picture, and each font weight at each pixel size, has its own.</summary>
+    public static int GameTextureChanges(Page page)
+    {
+        string? bound = null;
+        int changes = 0;
+        foreach (var item in page.Items)
+        {
+            var texture = item.Kind switch
+            {
+                PageItem.Label => $"font-{item.Bold}-{MathF.Round(item.Size)}",
+                PageItem.Picture => "picture-" + item.Sprite,
+                _ => "shapes",
+            };
+            if (texture != bound) changes++;
+            bound = texture;
+        }
+        return changes;
+    }
+}

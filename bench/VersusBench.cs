@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Casus.Bench.Bare;
+using static Casus.Bench.Figures;
+
+namespace Casus.Bench;
+
+/// <summary>
+/// The game against a bare window of the library on the same display in the same run: frame periods and
+/// processor share, each frame's own work by page, start-up and peak memory, the loop while minimised, and
+/// the frame that draws a word. The windows run as processes of their own: the game's loop in this program's
+/// "--child game" mode, its start-up as the desktop program itself (casus.dll), the bare window as casus-bare.
+/// </summary>
+internal static class VersusBench
+{
+    private const double Period = 1000.0 / 60;
+    private static readonly string[] PageOrder = ["menu", "settings", "information", "card", "countdown"];
+
+    public static void Run(int longFrames, int shortFrames, int startups)
+    {
+        Console.WriteLine($"(d) The game against a bare window of the library (same fonts, same page contents), {GameWindowSize} under this display; times in ms");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.WriteLine("    not measured: no display (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+            Console.WriteLine();
+            CountdownBench.Run(200, 3);
+            return;
+        }
+        var dir = AppContext.BaseDirectory;
+        var game = Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"]);
+        var library = Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-library", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"]);
+        if (game == null || library == null)
+        {
+            Console.WriteLine();
+            return;
+        }
+        var pages = PageOrder.Select(n => game.Pages.Single(p => p.Name == n)).ToList();
+        var pagesFile = Path.Combine(Path.GetTempPath(), $"casus-bench-pages-{Environment.ProcessId}.json");
+        File.WriteAllText(pagesFile, JsonSerializer.Serialize(pages, BenchJson.Options));
+        var fonts = Path.Combine(dir, "Assets", "Fonts");
+        var sprites = Path.Combine(dir, "Assets", "Sprites");
+        string[] bareArgs = ["--pages", pagesFile, "--fonts", fonts, "--sprites", sprites];
+        try
+        {
+            var bare = Child<BareResult>(Path.Combine(dir, "casus-bare.dll"), [.. bareArgs, "--pacing-frames", $"{longFrames}", "--work-frames", $"{shortFrames}"]);
+            if (bare == null)
+            {
+                Console.WriteLine();
+                return;
+            }
+            Periods(game, library, bare);
+            Work(game, bare, pages);
+            Startup(Path.Combine(dir, "casus.dll"), Path.Combine(dir, "casus-bare.dll"), bareArgs, startups);
+            Background(game);
+            Console.WriteLine();
+            CountdownBench.Run(200, 3);
+            WordFrames(game);
+        }
+        finally
+        {
+            File.Delete(pagesFile);
+        }
+        Console.WriteLine();
+    }
+
+    private const string GameWindowSize = "540 x 960";
+
+    private static void Periods(GameResult game, GameResult library, BareResult bare)
+    {
+        Console.WriteLine($"(1) Frame periods, from one moment the frame limiter lets the loop go on to the next (target {F(Period)}), and the process's");
+        Console.WriteLine("    processor share (user + system time over wall time, 100 % = one core)");
+        Console.WriteLine("                                                  frames     mean      p50      p95      p99  max|dev|     CPU");
+        PeriodRow("game, menu, our pacer", game.Segments["menu"].Period, game.Segments["menu"].CpuShare);
+        PeriodRow("game, countdown, our pacer", game.Segments["countdown"].Period, game.Segments["countdown"].CpuShare);
+        PeriodRow("game, menu, library limiter (no pacer)", library.Segments["menu"].Period, library.Segments["menu"].CpuShare);
+        PeriodRow("bare window, menu page, library limiter", bare.Periods, bare.CpuShare);
+        Console.WriteLine($"    (with the pacer the game asked for vertical sync {game.AppliedVSync} and a cap of {game.AppliedCap}: the pacer alone holds the rate;"
+                          + " the processor share counts the software renderer's threads, which run inside the process)");
+    }
+
+    private static void PeriodRow(string what, double[] periods, double cpu) =>
+        Console.WriteLine($"    {what,-44} {periods.Length,8} {F(Mean(periods)),8} {F(Percentile(periods, 0.5)),8} {F(Percentile(periods, 0.95)),8} "
+                          + $"{F(Percentile(periods, 0.99)),8} {F(periods.Max(p => Math.Abs(p - Period))),8} {Pct(cpu, 1),7}");
+
+    private static void Work(GameResult game, BareResult bare, List<Page> pages)
+    {
+        Console.WriteLine();
+        Console.WriteLine("(2) Each frame's own work, the pacer's wait left out (median / p99): the game's whole turn of the loop and its drawing");
+        Console.WriteLine("    (scene, batch and buffer swap), against the bare window drawing the same labels, shapes and pictures, grouped by texture");
+        Console.WriteLine("                 labels shapes pictures glyphs  textures game/bare   game work        game drawing     bare drawing     game work / bare");
+        foreach (var (name, pageName) in new[] { ("menu", "menu"), ("settings", "settings"), ("information", "information"), ("card", "card"), ("flip", "card"), ("countdown", "countdown") })
+        {
+            if (!game.Segments.TryGetValue(name, out var s)) continue;
+            var page = pages.Single(p => p.Name == pageName);
+            var b = bare.Work[pageName];
+            Console.WriteLine($"    {name,-12} {page.Labels,6} {page.Shapes,6} {page.Pictures,8} {page.Glyphs,6}  {PageInventory.GameTextureChanges(page),8} / {bare.TextureChanges[pageName],-3}"
+                              + $"  {Pair(s.Work),-16} {Pair(s.Draw),-16} {Pair(b),-16} {F(Percentile(s.Work, 0.5) / Percentile(b, 0.5), 2)}x");
+        }
+        Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        {
+            if (!game.Segments.TryGetValue(name, out var s)) continue;
+            Console.WriteLine($"        {name,-28} {M(s.Input)} {M(s.Update)} {M(s.Routines)} {M(s.Animation)} {M(s.Draw)} {M(s.Cleanup)} {M(s.Loop)}   ({s.Work.Length})");
+        }
+    }
+
+    private static string Pair(double[] xs) => $"{F(Percentile(xs, 0.5))} / {F(Percentile(xs, 0.99))}";
+
+    private static string M(double[] xs) => $"{F(Percentile(xs, 0.5)),8}";
+
+    private static void Startup(string gameDll, string bareDll, string[] bareArgs, int runs)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"(3) Start-up: process start to the first frame shown (as each says on standard error), and peak resident memory (VmHWM) a second later; {runs} runs each after one to warm the disk cache");
+        var prefs = Directory.CreateTempSubdirectory("casus-bench-start-");
+        try
+        {
+            string[] gameArgs = [gameDll, "--prefs-dir", prefs.FullName];
+            string[] bare = [bareDll, .. bareArgs, "--startup"];
+            StartOnce(gameArgs);
+            StartOnce(bare);
+            var g = new List<(double Ms, long KiB)>();
+            var b = new List<(double Ms, long KiB)>();
+            for (int i = 0; i < runs; i++)
+            {
+                if (StartOnce(gameArgs) is { } gr) g.Add(gr);
+                if (StartOnce(bare) is { } br) b.Add(br);
+            }
+            if (g.Count == 0 || b.Count == 0)
+            {
+                Console.WriteLine("    not measured: a window did not show its first frame");
+                return;
+            }
+            Console.WriteLine("                                   first frame (median, min-max)     peak memory (median)");
+            StartRow("game (casus.dll)", g);
+            StartRow("bare window (casus-bare.dll)", b);
+            double timeRatio = Percentile(g.Select(x => x.Ms).ToList(), 0.5) / Percentile(b.Select(x => x.Ms).ToList(), 0.5);
+            double memRatio = Percentile(g.Select(x => (double)x.KiB).ToList(), 0.5) / Percentile(b.Select(x => (double)x.KiB).ToList(), 0.5);
+            Console.WriteLine($"    game / bare                    {F(timeRatio, 2)}x                              {F(memRatio, 2)}x   (target: within 1.2x)");
+        }
+        finally
+        {
+            prefs.Delete(recursive: true);
+        }
+    }
+
+    private static void StartRow(string what, List<(double Ms, long KiB)> runs)
+    {
+        var ms = runs.Select(r => r.Ms).ToList();
+        var mib = runs.Select(r => r.KiB / 1024.0).ToList();
+        Console.WriteLine($"    {what,-30} {F(Percentile(ms, 0.5), 0),6} ms ({F(ms.Min(), 0)}-{F(ms.Max(), 0)})                {F(Percentile(mib, 0.5), 1),6} MiB");
+    }
+
+    /// <summary>One start: the time until the process says its first frame is shown, and its peak memory a second later; then it is stopped.</summary>
+    private static (double Ms, long KiB)? StartOnce(string[] args)
+    {
+        var psi = Dotnet(args);
+        var shown = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        long start = Stopwatch.GetTimestamp();
+        using var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.StartsWith("Window: first frame shown", StringComparison.Ordinal))
+            {
+                shown.TrySetResult((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        long kib = -1;
+        bool ok = shown.Task.Wait(TimeSpan.FromSeconds(60));
+        if (ok)
+        {
+            Thread.Sleep(1000);
+            kib = ProcessCpu.PeakResidentKiB(process.Id);
+        }
+        Stop(process);
+        return ok && kib > 0 ? (shown.Task.Result, kib) : null;
+    }
+
+    private static void Stop(Process process)
+    {
+        if (process.HasExited) return;
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
+    }
+
+    private static void Background(GameResult game)
+    {
+        Console.WriteLine();
+        var how = game.Minimised
+            ? "the window minimised"
+            : "the window could not be minimised (no window manager on this display), so the loop's background turn, the code the window loop runs while minimised, was run directly";
+        Console.WriteLine($"(4) While minimised: {how}, for {F(game.BackgroundSeconds, 1)} s: {Pct(game.BackgroundCpuShare, 1)} of one core (target under 2 %)");
+    }
+
+    private static void WordFrames(GameResult game)
+    {
+        if (!game.Segments.TryGetValue(BenchDriver.Word, out var word) || !game.Segments.TryGetValue(BenchDriver.WordRest, out var rest)) return;
+        Console.WriteLine($"(6) The frame of a new round (a word drawn, the pool stored and the preferences file written at the frame's end), {word.Work.Length} times,");
+        Console.WriteLine("    against the frames of the same page that draw no word (median / p99):");
+        Console.WriteLine("                                     work               input (the click)  drawing            cleanup (the save)");
+        Console.WriteLine($"    draws a word and stores the pool {Pair(word.Work),-18} {Pair(word.Input),-18} {Pair(word.Draw),-18} {Pair(word.Cleanup),-18}");
+        Console.WriteLine($"    draws no word                    {Pair(rest.Work),-18} {Pair(rest.Input),-18} {Pair(rest.Draw),-18} {Pair(rest.Cleanup),-18}");
+        var periods = word.Period;
+        Console.WriteLine($"    periods of the word frames: median {F(Percentile(periods, 0.5))}, max {F(periods.Max())} (the pacer's schedule absorbs a frame that runs long)");
+    }
+
+    private static ProcessStartInfo Dotnet(IEnumerable<string> args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs a measuring process to its end and reads the result line it prints; null (with its error output shown) when it fails.</summary>
+    private static T? Child<T>(string dll, string[] args) where T : class
+    {
+        using var process = Process.Start(Dotnet([dll, .. args]))!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(300_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Console.WriteLine($"    {Path.GetFileName(dll)} {string.Join(' ', args)}: did not finish in 5 minutes");
+            return null;
+        }
+        process.WaitForExit();
+        var line = stdout.ToString().Split('\n').FirstOrDefault(l => l.StartsWith(BareResult.Marker, StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line == null)
+        {
+            Console.WriteLine($"    {Path.GetFileName(dll)} {string.Join(' ', args)}: exit code {process.ExitCode}, no result; its error output ends:");
+            foreach (var l in stderr.ToString().Split('\n').TakeLast(15)) Console.WriteLine("        " + l);
+            return null;
+        }
+        return JsonSerializer.Deserialize<T>(line[BareResult.Marker.Length..], BenchJson.Options);
+    }
+}
