@@ -39,6 +39,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Each_frame_announces_its_phases_in_order_and_is_drawn_on_the_layout_of_its_own_animations()
+    {
+        var (host, scene) = TestScene.Empty();
+        var card = TestScene.Box(scene, "Card", 0, 0, 200, 200);
+        var face = TestScene.Box(scene, "Face", 10, 0, 50, 50, card);
+        host.Frame();
+        card.AnimateAnchoredX(300, 0.1f);
+        var phases = new List<FramePhase>();
+        host.Engine.PhaseStarted += phases.Add;
+        var drawn = new List<(FramePhase Phase, float FaceX, float CardX)>();
+
+        // What the renderer does: it reads the layout as it stands, without laying the scene out again.
+        for (int i = 0; i < 3; i++) host.Frame(() => drawn.Add((host.Engine.Phase, scene.WorldOf(face).M31, card.AnchoredX)));
+
+        FramePhase[] frame =
+        [
+            FramePhase.Input, FramePhase.Creation, FramePhase.Update, FramePhase.Routines, FramePhase.Animation,
+            FramePhase.Render, FramePhase.EndOfFrame, FramePhase.Cleanup, FramePhase.Idle,
+        ];
+        Assert.Equal(frame.Concat(frame).Concat(frame), phases);
+        Assert.All(drawn, d => Assert.Equal(FramePhase.Render, d.Phase));
+        Assert.All(drawn, d => Assert.Equal(d.CardX + 10, d.FaceX, 1e-3f));
+        Assert.True(drawn[0].CardX > 0 && drawn[2].CardX > drawn[0].CardX, "the card did not move while it was drawn");
+    }
+
+    [Fact]
     public void A_controller_disabled_at_creation_gets_no_step_until_enabled_and_then_starts_once()
     {
         var (host, scene) = TestScene.Empty();

@@ -64,7 +64,8 @@ public sealed class SceneRenderer : IDisposable
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
         _clip = null;
-        scene.UpdateLayout();
+        // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
+        if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         DrawObject(scene.Root, 1f, Matrix3x2.Identity);
         SetClip(null);
         Raylib.EndBlendMode();

@@ -32,6 +32,7 @@ public sealed class Engine
     private readonly List<Controller> _controllers = new();
     // Reused every frame so that a frame allocates little.
     private readonly List<Controller> _controllerPass = new();
+    private readonly List<Controller> _created = new();
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<SnapView> _views = new();
     private readonly List<Button> _buttons = new();
@@ -171,7 +172,7 @@ public sealed class Engine
 
     private void CreatePending()
     {
-        var created = new List<Controller>();
+        _created.Clear();
         while (_toCreate.Count > 0)
         {
             var c = _toCreate.Dequeue();
@@ -179,13 +180,16 @@ public sealed class Engine
             c.Created = true;
             Guard(c, "Awake", c.RunAwake);
             if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
-            created.Add(c);
+            _created.Add(c);
         }
-        foreach (var c in created)
+        foreach (var c in _created)
         {
             if (c.Enabled) c.StartPending = true;
         }
-        foreach (var c in _controllers.ToArray())
+        // A snapshot, as a start may add controllers; the per-frame step takes its own right after.
+        _controllerPass.Clear();
+        _controllerPass.AddRange(_controllers);
+        foreach (var c in _controllerPass)
         {
             if (c.StartPending && c.Enabled && !c.Started)
             {
@@ -201,7 +205,7 @@ public sealed class Engine
         var scene = Scene!;
         scene.UpdateLayout();
         Button? hovered = null;
-        if (Input.PointerPosition is { } p && HasEventSystem) hovered = scene.ButtonAt(p);
+        if (Input.PointerPosition is { } p && HasEventSystem) hovered = scene.ButtonAtLaidOut(p);
         _buttons.Clear();
         scene.Root.CollectShown(_buttons);
         foreach (var b in _buttons) b.IsHovered = b == hovered && b.Interactable;
@@ -209,7 +213,7 @@ public sealed class Engine
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
-            _pressed = scene.ButtonAt(touch.Position);
+            _pressed = scene.ButtonAtLaidOut(touch.Position);
             if (_pressed is { Interactable: false }) _pressed = null;
             if (_pressed != null) _pressed.IsPressed = true;
         }
@@ -218,7 +222,7 @@ public sealed class Engine
             var pressed = _pressed;
             _pressed = null;
             pressed.IsPressed = false;
-            var released = scene.ButtonAt(touch.Position);
+            var released = scene.ButtonAtLaidOut(touch.Position);
             if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy) pressed.Click(this);
         }
     }

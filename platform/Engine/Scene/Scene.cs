@@ -171,7 +171,9 @@ public sealed class Scene
                 ? new Vector4(MathF.Max(c.X, b.X), MathF.Max(c.Y, b.Y), MathF.Min(c.Z, b.X + b.Z), MathF.Min(c.W, b.Y + b.W))
                 : new Vector4(b.X, b.Y, b.X + b.Z, b.Y + b.W);
         }
-        foreach (var child in o.Children) Visit(child, size, world, childClip);
+        // By index: a foreach over the read-only list would box its enumerator for every object, every pass.
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], size, world, childClip);
     }
 
     // An object turned edge-on has no area: cos(90°) in single precision is -4e-8, not 0.
@@ -245,24 +247,45 @@ public sealed class Scene
     private void Collect(UIObject o, Vector2 point, List<UIObject> hits)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (o.RaycastTarget && (o.GetComponent<Image>() != null || o.GetComponent<Label>() != null || o.GetComponent<Button>() != null)
-            && Contains(o, point))
-        {
-            hits.Add(o);
-        }
+        if (IsHit(o, point)) hits.Add(o);
         foreach (var child in o.Children) Collect(child, point, hits);
     }
 
     /// <summary>The button a touch at this point would press: the nearest button on or above the top-most hit.</summary>
     public Button? ButtonAt(Vector2 point)
     {
-        var hits = HitTest(point);
-        if (hits.Count == 0) return null;
-        for (var o = hits[0]; o != null; o = o.Parent)
+        UpdateLayout();
+        return ButtonAtLaidOut(point);
+    }
+
+    /// <summary>
+    /// <see cref="ButtonAt"/> on the layout as it stands, for the engine's pointer step, which has just laid
+    /// the scene out; it builds no list of hits.
+    /// </summary>
+    internal Button? ButtonAtLaidOut(Vector2 point)
+    {
+        for (var o = TopHit(Root, point); o != null; o = o.Parent)
         {
             var b = o.GetComponent<Button>();
             if (b != null) return b;
         }
         return null;
     }
+
+    // The last hit in hierarchy order is the top-most.
+    private UIObject? TopHit(UIObject o, Vector2 point)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        UIObject? top = IsHit(o, point) ? o : null;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (TopHit(children[i], point) is { } hit) top = hit;
+        }
+        return top;
+    }
+
+    private bool IsHit(UIObject o, Vector2 point) =>
+        o.RaycastTarget && (o.GetComponent<Image>() != null || o.GetComponent<Label>() != null || o.GetComponent<Button>() != null)
+        && Contains(o, point);
 }
