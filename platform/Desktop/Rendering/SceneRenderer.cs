@@ -70,6 +70,7 @@ public sealed class SceneRenderer : IDisposable
         SetClip(null);
         Raylib.EndBlendMode();
         _atlases.EndFrame();
+        _sprites.EndFrame();
     }
 
     private void DrawObject(UIObject o, float alpha, Matrix3x2 extra)
@@ -157,13 +158,17 @@ public sealed class SceneRenderer : IDisposable
                 x1 = x0 + w;
                 y1 = y0 + h;
             }
+            // Texels per framebuffer pixel along each side: at or below one the picture is not made smaller.
+            float across = texture.Width / ((x1 - x0) * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit);
+            float down = texture.Height / ((y1 - y0) * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit);
+            _sprites.Filter(sprite.Name, texture, minified: !(MathF.Max(across, down) <= SpriteCache.NotMinified));
             x1 = x0 + (x1 - x0) * fill;
             Quads.Draw(texture.Id, m, x0, y0, x1, y1, 0, 0, fill, 1, c);
             return;
         }
 
         float width = size.X * fill;
-        const float e = ShapeTexture.Edge, mid = ShapeTexture.Centre;
+        const float e = ShapeTexture.Edge;
         switch (image.Shape)
         {
             case ImageShape.Circle:
@@ -173,12 +178,21 @@ public sealed class SceneRenderer : IDisposable
                 NineSlice(m, width, size.Y, image.CornerRadius, c);
                 break;
             default:
-                Quads.Draw(_shapes.Id, m, 0, 0, width, size.Y, mid, mid, mid, mid, c);
+                // A plain rectangle is one colour: the 1 x 1 white texture gives the same pixels as the shape
+                // texture's solid centre, without its filtering, which under software GL costs several times more.
+                Quads.Draw(White, m, 0, 0, width, size.Y, 0, 0, 1, 1, c);
                 break;
         }
     }
 
-    /// <summary>A rounded rectangle: the disc's quarters at the corners, its middle stretched between them.</summary>
+    /// <summary>The GL layer's 1 x 1 white texture.</summary>
+    private static uint White => Rlgl.GetTextureIdDefault();
+
+    /// <summary>
+    /// A rounded rectangle: the disc's quarters at the corners, its edges stretched between them, and the
+    /// middle, which is one colour, from the white texture (drawn first: the pieces do not overlap, and the
+    /// eight border pieces then share one texture).
+    /// </summary>
     private void NineSlice(in Matrix3x2 m, float w, float h, float radius, Premultiplied c)
     {
         float r = MathF.Min(radius, MathF.Min(w, h) / 2);
@@ -186,12 +200,13 @@ public sealed class SceneRenderer : IDisposable
         Span<float> xs = [0, r, w - r, w];
         Span<float> ys = [0, r, h - r, h];
         Span<float> us = [e, mid, mid, 1 - e];
+        if (xs[2] - xs[1] > 0 && ys[2] - ys[1] > 0) Quads.Draw(White, m, xs[1], ys[1], xs[2], ys[2], 0, 0, 1, 1, c);
         for (int row = 0; row < 3; row++)
         {
             if (ys[row + 1] - ys[row] <= 0) continue;
             for (int col = 0; col < 3; col++)
             {
-                if (xs[col + 1] - xs[col] <= 0) continue;
+                if (xs[col + 1] - xs[col] <= 0 || (row == 1 && col == 1)) continue;
                 Quads.Draw(_shapes.Id, m, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
             }
         }

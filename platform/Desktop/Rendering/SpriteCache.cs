@@ -5,13 +5,22 @@ namespace Casus.Desktop.Rendering;
 
 /// <summary>
 /// Sprite textures by name, loaded once from the sprites directory: alpha premultiplied (so edges stay
-/// clean when filtered), with mipmaps and trilinear filtering so downscaled pictures stay smooth.
+/// clean when filtered), with mipmaps and trilinear filtering so downscaled pictures stay smooth. A picture
+/// drawn at or above its own size samples only its full-size level, where trilinear filtering gives the same
+/// pixels as bilinear; it is switched to bilinear for the frame, which software GL draws far faster.
 /// </summary>
 internal sealed class SpriteCache : IDisposable
 {
+    /// <summary>Texels per pixel up to which a picture counts as not made smaller: 1 % over one, for rounding (the
+    /// level below would weigh in by 1.4 % at most).</summary>
+    public const float NotMinified = 1.01f;
+
     private readonly string _directory;
     private readonly DebugLog _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    // Per texture: whether it is set to trilinear, and the frame in which it was last drawn.
+    private readonly Dictionary<string, (bool Trilinear, long Frame)> _filters = new(StringComparer.Ordinal);
+    private long _frame;
 
     public SpriteCache(string directory, DebugLog log)
     {
@@ -52,6 +61,25 @@ internal sealed class SpriteCache : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Sets the filter a draw of the picture needs. The first draw of a frame decides; a later one in the same
+    /// frame can only switch it to trilinear, which is right for every draw, since the frame's earlier draws may
+    /// still be waiting in the batch.
+    /// </summary>
+    public void Filter(string name, Texture2D texture, bool minified)
+    {
+        bool known = _filters.TryGetValue(name, out var state);
+        bool trilinear = known && state.Frame == _frame ? state.Trilinear || minified : minified;
+        if (!known || trilinear != state.Trilinear)
+        {
+            Raylib.SetTextureFilter(texture, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+        _filters[name] = (trilinear, _frame);
+    }
+
+    /// <summary>Called once per drawn frame.</summary>
+    public void EndFrame() => _frame++;
+
     public void Dispose()
     {
         foreach (var t in _textures.Values)
@@ -59,5 +87,6 @@ internal sealed class SpriteCache : IDisposable
             if (t is { } texture) Raylib.UnloadTexture(texture);
         }
         _textures.Clear();
+        _filters.Clear();
     }
 }
