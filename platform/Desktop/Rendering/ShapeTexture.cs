@@ -29,12 +29,7 @@ internal sealed unsafe class ShapeTexture : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = a;
             }
         }
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref _texture);
+        fixed (byte* p = pixels) _texture = MipChain.Load(p, Size, Size);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         // Sample one mip level finer than the footprint asks for: edges then fade over about one pixel

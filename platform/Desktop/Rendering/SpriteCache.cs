@@ -9,7 +9,7 @@ namespace Casus.Desktop.Rendering;
 /// drawn at or above its own size samples only its full-size level, where trilinear filtering gives the same
 /// pixels as bilinear; it is switched to bilinear for the frame, which software GL draws far faster.
 /// </summary>
-internal sealed class SpriteCache : IDisposable
+internal sealed unsafe class SpriteCache : IDisposable
 {
     /// <summary>Texels per pixel up to which a picture counts as not made smaller: 1 % over one, for rounding (the
     /// level below would weigh in by 1.4 % at most).</summary>
@@ -53,9 +53,8 @@ internal sealed class SpriteCache : IDisposable
         }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = MipChain.Load((byte*)image.Data, image.Width, image.Height);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
