@@ -55,7 +55,7 @@ internal static class GameInWindow
             }
             var renderer = new SceneRenderer(faces, sprites, log);
             var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
-            var driver = new BenchDriver(input, libraryLimiter, longFrames, shortFrames);
+            var driver = new BenchDriver(input, faces, libraryLimiter, longFrames, shortFrames);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
             // library's limiter the return from showing the frame, where that limiter waits.
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
@@ -202,7 +202,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
 /// Plays the game through the scripted pointer, one step per frame, naming each stretch of frames, and notes
 /// what each page draws. Last in the scene, so its per-frame work comes after the game's.
 /// </summary>
-internal sealed class BenchDriver(ScriptedPointer pointer, bool libraryLimiter, int longFrames, int shortFrames) : Controller
+internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, bool libraryLimiter, int longFrames, int shortFrames) : Controller
 {
     public const string Moving = "moving";
     public const string Word = "word";
@@ -278,7 +278,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, bool libraryLimiter, 
         for (int i = 0; i < frames; i++) yield return null;
         Label = Moving;
         yield return null;
-        Pages.Add(PageInventory.Take(name, Engine.Scene!));
+        Pages.Add(PageInventory.Take(name, Engine.Scene!, faces));
     }
 
     /// <summary>
@@ -307,16 +307,16 @@ internal sealed class BenchDriver(ScriptedPointer pointer, bool libraryLimiter, 
 /// <summary>What the renderer draws of a scene, in its order, as window-unit rectangles (rotation left out).</summary>
 internal static class PageInventory
 {
-    public static Page Take(string name, Scene scene)
+    public static Page Take(string name, Scene scene, FontFaces faces)
     {
         scene.UpdateLayout();
         var viewport = GameWindow.Viewport(scene.CanvasSize);
         var items = new List<PageItem>();
-        Walk(scene, scene.Root, 1f, viewport, items);
+        Walk(scene, scene.Root, 1f, viewport, faces, items);
         return new Page(name, items);
     }
 
-    private static void Walk(Scene scene, UIObject o, float alpha, CanvasViewport viewport, List<PageItem> items)
+    private static void Walk(Scene scene, UIObject o, float alpha, CanvasViewport viewport, FontFaces faces, List<PageItem> items)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         alpha *= o.Alpha;
@@ -339,12 +339,15 @@ internal static class PageInventory
                     break;
                 case Label label when label.Text.Length > 0 && label.Color.A > 0:
                     float scale = new Vector2(scene.WorldOf(o).M21, scene.WorldOf(o).M22).Length() * viewport.Scale;
+                    // The library sizes text by the font's height from ascent to descent, the game by its em.
+                    var file = faces.Of(label.Bold).File;
+                    float height = label.FontSize * scale * (file.Ascent - file.Descent) / file.UnitsPerEm;
                     items.Add(new PageItem(PageItem.Label, at.X, at.Y, w, h, label.Color.WithAlpha(alpha).ToString(),
-                        Text: label.Text, Size: label.FontSize * scale, Bold: label.Bold));
+                        Text: label.Text, Size: height, Bold: label.Bold));
                     break;
             }
         }
-        foreach (var child in o.Children) Walk(scene, child, alpha, viewport, items);
+        foreach (var child in o.Children) Walk(scene, child, alpha, viewport, faces, items);
     }
 
     /// <summary>Texture changes in the game's own order: shapes share a texture; each picture, and each font weight at each pixel size, has its own.</summary>

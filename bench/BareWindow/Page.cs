@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Casus.Bench.Bare;
 
 /// <summary>
-/// One thing the game drew on a page, in window units: a label (its text, pixel size and weight), a plain
-/// shape (rectangle, rounded rectangle, circle) or a picture. The bare window draws the same list.
+/// One thing the game drew on a page, in window units: a label (its text, weight and size as the library
+/// takes it: the font's height from ascent to descent, in pixels), a plain shape (rectangle, rounded
+/// rectangle, circle) or a picture. The bare window draws the same list.
 /// </summary>
 public sealed record PageItem(string Kind, float X, float Y, float W, float H, string Color,
     string? Text = null, float Size = 0, bool Bold = false, float Radius = 0, string? Sprite = null)

@@ -5,6 +5,8 @@
 //   casus-bare --pages FILE --fonts DIR --sprites DIR --startup
 //       draws the first page at 60 frames a second until it is stopped; says on standard error when the first
 //       frame is shown, as the game does
+//   casus-bare --pages FILE --fonts DIR --sprites DIR --screenshot PNG
+//       draws each page once into PNG (the page's name put before the extension), to look at
 //   casus-bare --pages FILE --fonts DIR --sprites DIR --pacing-frames N --work-frames M
 //       N frames of the first page held to 60 a second by the library's limiter (frame periods and the
 //       process's processor share), then M frames of every page with the limiter off, timing each frame's
@@ -18,7 +20,7 @@ using Casus.Bench.Bare;
 using Casus.Desktop.Text;
 using Raylib_cs;
 
-string? pagesPath = null, fonts = null, sprites = null;
+string? pagesPath = null, fonts = null, sprites = null, screenshot = null;
 bool startup = false;
 int pacingFrames = 0, workFrames = 0;
 for (int i = 0; i < args.Length; i++)
@@ -29,6 +31,7 @@ for (int i = 0; i < args.Length; i++)
         case "--fonts": fonts = args[++i]; break;
         case "--sprites": sprites = args[++i]; break;
         case "--startup": startup = true; break;
+        case "--screenshot": screenshot = args[++i]; break;
         case "--pacing-frames": pacingFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--work-frames": workFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
@@ -52,6 +55,24 @@ if (!Raylib.IsWindowReady())
     return 1;
 }
 var window = new BareWindow(fonts, sprites, pages);
+
+if (screenshot != null)
+{
+    foreach (var page in pages)
+    {
+        // The frame is drawn, read back before it is shown, then shown.
+        Raylib.BeginDrawing();
+        window.Draw(page);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ExportImage(image, Path.ChangeExtension(screenshot, null) + "-" + page.Name + ".png");
+        Raylib.UnloadImage(image);
+    }
+    window.Dispose();
+    Raylib.CloseWindow();
+    return 0;
+}
 
 if (startup)
 {
@@ -159,9 +180,14 @@ internal sealed class BareWindow : IDisposable
     public void DrawFrame(Page page)
     {
         Raylib.BeginDrawing();
+        Draw(page);
+        Raylib.EndDrawing();
+    }
+
+    public void Draw(Page page)
+    {
         Raylib.ClearBackground(Background);
         foreach (var item in _ordered[page]) Draw(item);
-        Raylib.EndDrawing();
     }
 
     private void Draw(PageItem item)
