@@ -373,22 +373,7 @@ public sealed class AutomationDriver
 
     private JsonObject RunMonkey(int seed, int events)
     {
-        var checks = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(a =>
-            {
-                try
-                {
-                    return a.GetTypes();
-                }
-                catch (ReflectionTypeLoadException)
-                {
-                    return Array.Empty<Type>();
-                }
-            })
-            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
-            .ToList();
+        var checks = Monkey.ChecksIn(AppDomain.CurrentDomain.GetAssemblies());
         var result = new Monkey(_host, checks).Run(seed, events, _render);
         return Ok(new JsonObject
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Casus.Platform;
 
@@ -31,10 +32,32 @@ public sealed class Monkey
         _checks = checks;
     }
 
+    /// <summary>One instance of every invariant check type in the assemblies that has a parameterless constructor.</summary>
+    public static IReadOnlyList<IInvariantCheck> ChecksIn(IEnumerable<Assembly> assemblies) =>
+        assemblies
+            .Where(a => !a.IsDynamic)
+            .SelectMany(a =>
+            {
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    return e.Types.OfType<Type>().ToArray();
+                }
+            })
+            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
+            .ToList();
+
     public MonkeyResult Run(int seed, int events, Action? render = null)
     {
         var rng = new Random(seed);
         var engine = _host.Engine;
+        // The game's own draws (roles, words) follow the seed too, so a run replays exactly.
+        engine.Random.Reseed(seed);
         int caughtAtStart = engine.CaughtExceptions;
         string? last = null;
         for (int i = 0; i < events; i++)

@@ -78,6 +78,12 @@ public sealed class Engine
     /// <summary>Tests set this so that an exception in game code fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// The characters the backend draws with a glyph of their own (any other is drawn as a stand-in); null
+    /// when no backend has said, as in a bare headless run.
+    /// </summary>
+    public IReadOnlySet<int>? DrawableCharacters { get; set; }
+
     /// <summary>Exceptions caught from game code so far.</summary>
     public int CaughtExceptions { get; private set; }
 
