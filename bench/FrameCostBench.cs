@@ -51,7 +51,7 @@ internal static class FrameCostBench
     }
 
     /// <summary>About the size of the game's scene: four pages of cards with captions and buttons, and the pacer.</summary>
-    private static Scene StandIn()
+    internal static Scene StandIn()
     {
         var scene = new Scene(Scene.DefaultCanvas, "Canvas");
         int images = 0, labels = 0;

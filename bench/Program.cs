@@ -3,6 +3,8 @@
 //   dotnet run -c Release --project bench                 everything
 //   dotnet run -c Release --project bench -- pacing       (a) the frame pacer on the real clock
 //   dotnet run -c Release --project bench -- frames       (b) headless engine frame cost
+//   dotnet run -c Release --project bench -- render       (c) drawing into a window (needs a display:
+//                                                         xvfb-run -a dotnet run -c Release --project bench -- render)
 //   options: --seconds S   length of each pacing row (default 3)
 //            --frames N    frames timed in (b) (default 3000)
 //
@@ -44,13 +46,7 @@ public static class Program
         Console.WriteLine();
         if (parts.Contains("pacing")) PacingBench.Run(seconds);
         if (parts.Contains("frames")) FrameCostBench.Run(frames);
-        if (parts.Contains("render"))
-        {
-            // (c) Drawing and the window: the desktop backend's frame (draw the scene, swap, poll events) is
-            // timed here once that backend can draw a frame; it belongs next to (b) so the two add up to a
-            // whole frame of the running game.
-            Console.WriteLine("(c) Render and window: not measured yet (the desktop backend is not in this build)");
-        }
+        if (parts.Contains("render")) RenderBench.Run(Math.Min(frames, 600));
         return 0;
     }
 

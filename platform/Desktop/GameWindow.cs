@@ -21,7 +21,9 @@ internal static class GameWindow
             return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set");
         }
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
+        // No multisampling: every shape is cut from an anti-aliased texture already, and MSAA more than
+        // doubles the cost of a frame under software GL.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         RaylibLog.Hold();
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())

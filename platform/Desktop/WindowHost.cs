@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Casus.Desktop.Rendering;
 using Casus.Platform;
 using Raylib_cs;
@@ -7,7 +8,8 @@ namespace Casus.Desktop;
 /// <summary>
 /// The game in its window on the real clock. A minimised window is the app in the background: no game
 /// frame runs, but window events are still read and due notifications delivered, a few times a second.
-/// Closing the window (or the game quitting) saves the preferences and ends the loop.
+/// Closing the window, the game quitting, or a termination signal (Ctrl+C, the session ending) saves the
+/// preferences and ends the loop.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -19,10 +21,13 @@ internal sealed class WindowHost : IDisposable
     private bool? _appliedVSync;
     private readonly DBusNotificationService _notifications;
     private readonly DBusScreenKeeper _screenKeeper;
+    private readonly DebugLog _log;
+    private volatile bool _stopRequested;
 
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer)
     {
         _renderer = renderer;
+        _log = log;
         _notifications = new DBusNotificationService(log);
         _screenKeeper = new DBusScreenKeeper(log);
         _engine = new Engine(new EngineServices
@@ -49,9 +54,13 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
 
+        // A signal only asks; the loop stops at the top of its next turn, so no frame is cut in half.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        bool shown = false;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (_stopRequested || Raylib.WindowShouldClose())
             {
                 _engine.SavePreferences();
                 return 0;
@@ -68,12 +77,23 @@ internal sealed class WindowHost : IDisposable
             ApplyFrameRate(_engine.App);
             _engine.Notifications.Update(_clock.LocalNow);
             _engine.RunFrame(Render);
+            if (!shown)
+            {
+                shown = true;
+                _log.Write($"Window: first frame shown at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            }
             if (_engine.App.QuitRequested)
             {
                 _engine.SavePreferences();
                 return _engine.App.ExitCode;
             }
         }
+    }
+
+    private void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopRequested = true;
     }
 
     /// <summary>

@@ -133,6 +133,20 @@ public sealed class RendererTests
             AssertColour(on ? Amber : Screenshot.Over(Amber, Background, 0.35f), shot.At(t.X + t.Z / 2, t.Y + t.W / 2), 8, name);
         }
 
+        // A clipping object shows its child only inside its own rectangle.
+        var window = x.Rect("Window");
+        float windowMidY = window.Y + window.W / 2;
+        AssertColour(Red, shot.At(window.X + 2, windowMidY), 6, "child just inside the clip");
+        AssertColour(Red, shot.At(window.X + window.Z - 3, windowMidY), 6, "child just inside the clip's right edge");
+        AssertColour(Background, shot.At(window.X - 4, windowMidY), 6, "child left of the clip");
+        AssertColour(Background, shot.At(window.X + window.Z / 2, window.Y - 4), 6, "child above the clip");
+
+        // A hidden object is not drawn; opacity multiplies into the children.
+        var hidden = x.Rect("Hidden");
+        AssertColour(Background, shot.At(hidden.X + hidden.Z / 2, hidden.Y + hidden.W / 2), 3, "hidden object");
+        var faded = x.Rect("Faded");
+        AssertColour(Screenshot.Over(Red, Background, 0.5f), shot.At(faded.X + faded.Z / 2, faded.Y + faded.W / 2), 8, "child of a half-opaque object");
+
         // The card turned 60 degrees about Y is drawn half as wide as it is.
         var card = x.Rect("Card");
         float rowY = card.Y + card.W * 0.1f;
