@@ -39,7 +39,7 @@ public class MonkeyPlayTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void A_thousand_random_events_break_none_of_the_rules(int seed)
+    public void Random_play_breaks_none_of_the_rules(int seed)
     {
         var (last, events, starts) = Play(seed * 1000, 1000);
 
