@@ -19,6 +19,8 @@ public sealed class SceneLoader
     private const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private readonly Dictionary<string, Type> _controllerTypes = new(StringComparer.Ordinal);
     private readonly string? _spriteDirectory;
+    // Each sprite file is checked once per loader, however many images show it.
+    private readonly HashSet<string> _checkedSprites = new(StringComparer.Ordinal);
     private readonly List<Action> _resolve = new();
     private string _file = "";
     private Scene _scene = null!;
@@ -158,7 +160,21 @@ public sealed class SceneLoader
         if (_spriteDirectory != null)
         {
             var file = System.IO.Path.Combine(_spriteDirectory, name + ".png");
-            if (!File.Exists(file)) throw Fail(o.Path, $"sprite \"{name}\" not found: {file} is missing (regenerate the art with tools/art/make_art.py)");
+            if (!File.Exists(file) && !Directory.Exists(file)) throw Fail(o.Path, $"sprite \"{name}\" not found: {file} is missing (regenerate the art with tools/art/make_art.py)");
+            if (!_checkedSprites.Contains(file))
+            {
+                string? problem;
+                try
+                {
+                    problem = Directory.Exists(file) ? "it is a directory, not an image" : PngCheck.Problem(File.ReadAllBytes(file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = $"it cannot be read ({e.Message})";
+                }
+                if (problem != null) throw Fail(o.Path, $"sprite \"{name}\" cannot be used: {file}: {problem} (regenerate the art with tools/art/make_art.py)");
+                _checkedSprites.Add(file);
+            }
         }
         return new Sprite(name);
     }
