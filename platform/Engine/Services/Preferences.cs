@@ -175,10 +175,11 @@ public sealed class JsonFilePreferences : MemoryPreferences
     {
         var read = new Dictionary<string, object>(StringComparer.Ordinal);
         var skipped = new List<(string Key, string Why)>();
+        if (bytes.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return (read, skipped, "the file is empty");
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {
-            if (!reader.Read()) return (read, skipped, "the file is empty");
+            reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject) return (read, skipped, "it is not a JSON object");
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
