@@ -32,7 +32,7 @@ public static class Program
                 case "--frames" when i + 1 < args.Length:
                     frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
-                case "pacing" or "frames" or "render":
+                case "pacing" or "frames" or "render" or "soak":
                     parts.Add(args[i]);
                     break;
                 default:
@@ -47,6 +47,7 @@ public static class Program
         if (parts.Contains("pacing")) PacingBench.Run(seconds);
         if (parts.Contains("frames")) FrameCostBench.Run(frames);
         if (parts.Contains("render")) RenderBench.Run(Math.Min(frames, 600));
+        if (parts.Contains("soak")) SoakBench.Run();
         return 0;
     }
 
