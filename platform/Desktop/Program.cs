@@ -63,25 +63,38 @@ public static class Program
 
         return options.Automation
             ? RunAutomation(options, scene, prefs, log, fontsDir, spritesDir)
-            : RunWindow(options, scene, prefs, log, fontsDir, spritesDir);
+            : RunWindow(options, scene, prefs, prefsDir, log, fontsDir, spritesDir);
     }
 
     private static int RunAutomation(Options options, Scene scene, IPreferences prefs, DebugLog log, string fontsDir, string spritesDir)
     {
         var host = new HeadlessHost(scene, prefs, seed: null, rethrow: false, log: log);
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
-        return WithWindow(options, log, fontsDir, spritesDir,
-            renderer => new AutomationDriver(host, new AutomationWindow(renderer)).Run(Console.In, Console.Out));
+        // Automation windows always open at the size asked for and leave the saved placement alone.
+        return WithWindow(options, null, log, fontsDir, spritesDir,
+            renderer => new AutomationDriver(host, new AutomationWindow(renderer, log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(Options options, Scene scene, IPreferences prefs, DebugLog log, string fontsDir, string spritesDir) =>
-        WithWindow(options, log, fontsDir, spritesDir, renderer =>
+    private static int RunWindow(Options options, Scene scene, IPreferences prefs, string prefsDir, DebugLog log, string fontsDir, string spritesDir)
+    {
+        var saved = options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
+        return WithWindow(options, saved, log, fontsDir, spritesDir, renderer =>
         {
             using var host = new WindowHost(scene, prefs, log, renderer);
-            return host.Run();
+            var code = host.Run();
+            try
+            {
+                GameWindow.Placement().Save(prefsDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Window: could not keep the window's size and place ({OneLine(e.Message)})");
+            }
+            return code;
         });
+    }
 
-    private static int WithWindow(Options options, DebugLog log, string fontsDir, string spritesDir, Func<SceneRenderer, int> run)
+    private static int WithWindow(Options options, WindowPlacement? placement, DebugLog log, string fontsDir, string spritesDir, Func<SceneRenderer, int> run)
     {
         FontFaces faces;
         try
@@ -92,7 +105,7 @@ public static class Program
         {
             return Fail($"a font in {fontsDir} cannot be read ({OneLine(e.Message)}); rebuild the game so that Assets/Fonts holds the bundled fonts");
         }
-        var failure = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"));
+        var failure = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), placement);
         if (failure != null)
         {
             Console.Error.WriteLine(failure);
