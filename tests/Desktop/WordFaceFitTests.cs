@@ -57,4 +57,18 @@ public sealed class WordFaceFitTests
         // Still the round's big word: no smaller than the captions' 64 on the canvas.
         Assert.True(laid.FontSize >= 64, $"\"{word}\" shrank to {laid.FontSize}");
     }
+
+    [Theory]
+    [InlineData("Canvas/InGamePage/Status", GameWorld.StartText)]
+    [InlineData("Canvas/InGamePage/Status", GameWorld.EndText)]
+    [InlineData("Canvas/InGamePage/Status", "Game Started")]
+    [InlineData("Canvas/InGamePage/Status", "Game ended, guess the spy")]
+    public void The_status_line_holds_the_start_and_end_texts_of_both_languages(string path, string text)
+    {
+        var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
+        var label = scene.Find(path)!.GetComponent<Label>()!;
+        scene.UpdateLayout();
+        label.Text = text;
+        Assert.False(TextLayout.Layout(label, scene.SizeOf(label.Object), Measurer).Overflows);
+    }
 }

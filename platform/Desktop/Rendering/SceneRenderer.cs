@@ -144,19 +144,21 @@ public sealed class SceneRenderer : IDisposable
         DrawRing(image, size, m, FocusRingGap, FocusRingWidth, Premultiplied.From(FocusRingColour, alpha));
     }
 
+    /// <summary>A ring of a width at a gap outside the button's edge.</summary>
     private void DrawRing(Image? image, Vector2 size, in Matrix3x2 m, float gap, float width, Premultiplied c)
     {
-        float w = size.X + 2 * gap, h = size.Y + 2 * gap;
+        float outer = gap + width;
+        float w = size.X + 2 * outer, h = size.Y + 2 * outer;
         float r = image?.Shape switch
         {
             ImageShape.Circle => MathF.Min(w, h) / 2,
-            ImageShape.Rounded => image.CornerRadius + gap,
-            _ => gap,
+            ImageShape.Rounded => image.CornerRadius + outer,
+            _ => outer,
         };
         r = Math.Clamp(r, width, MathF.Min(w, h) / 2);
         int sixtyFourths = Math.Clamp((int)MathF.Round(width / r * 64), 1, 64);
         if (!_rings.TryGetValue(sixtyFourths, out var ring)) _rings[sixtyFourths] = ring = new ShapeTexture(sixtyFourths / 64f);
-        var shifted = Matrix3x2.CreateTranslation(-gap, -gap) * m;
+        var shifted = Matrix3x2.CreateTranslation(-outer, -outer) * m;
         const float e = ShapeTexture.Edge, mid = ShapeTexture.Centre;
         Span<float> xs = [0, r, w - r, w];
         Span<float> ys = [0, r, h - r, h];
