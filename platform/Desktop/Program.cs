@@ -76,7 +76,7 @@ public static class Program
 
         return options.Automation
             ? RunAutomation(options, scene, prefs, log, faces, spritesDir)
-            : RunWindow(options, scene, prefs, log, faces, spritesDir);
+            : RunWindow(options, scene, prefs, prefsDir, log, faces, spritesDir);
     }
 
     private static int RunAutomation(Options options, Scene scene, IPreferences prefs, DebugLog log, FontFaces faces, string spritesDir)
@@ -84,20 +84,33 @@ public static class Program
         var host = new HeadlessHost(scene, prefs, seed: null, rethrow: false, log: log);
         host.Engine.DrawableCharacters = faces.Drawable;
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
-        return WithWindow(options, log, faces, spritesDir,
-            renderer => new AutomationDriver(host, new AutomationWindow(renderer)).Run(Console.In, Console.Out));
+        // Automation windows always open at the size asked for and leave the saved placement alone.
+        return WithWindow(options, null, log, faces, spritesDir,
+            renderer => new AutomationDriver(host, new AutomationWindow(renderer, log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(Options options, Scene scene, IPreferences prefs, DebugLog log, FontFaces faces, string spritesDir) =>
-        WithWindow(options, log, faces, spritesDir, renderer =>
+    private static int RunWindow(Options options, Scene scene, IPreferences prefs, string prefsDir, DebugLog log, FontFaces faces, string spritesDir)
+    {
+        var saved = options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
+        return WithWindow(options, saved, log, faces, spritesDir, renderer =>
         {
             using var host = new WindowHost(scene, prefs, log, renderer);
-            return host.Run();
+            var code = host.Run();
+            try
+            {
+                GameWindow.Placement().Save(prefsDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Window: could not keep the window's size and place ({OneLine(e.Message)})");
+            }
+            return code;
         });
+    }
 
-    private static int WithWindow(Options options, DebugLog log, FontFaces faces, string spritesDir, Func<SceneRenderer, int> run)
+    private static int WithWindow(Options options, WindowPlacement? placement, DebugLog log, FontFaces faces, string spritesDir, Func<SceneRenderer, int> run)
     {
-        var failure = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"));
+        var failure = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), placement);
         if (failure != null)
         {
             Console.Error.WriteLine(failure);

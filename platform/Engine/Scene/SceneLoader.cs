@@ -113,6 +113,7 @@ public sealed class SceneLoader
                 case "grid": o.AddComponent(ReadGrid(p.Value, o)); break;
                 case "snapView": o.AddComponent(ReadSnapView(p.Value, o)); break;
                 case "animator": o.AddComponent(ReadAnimator(p.Value, o)); break;
+                case "keyboard": o.AddComponent(ReadKeyboard(p.Value, o)); break;
                 default: throw Fail(o.Path, $"unknown property \"{p.Name}\"");
             }
         }
@@ -379,6 +380,31 @@ public sealed class SceneLoader
             }
         }
         return s;
+    }
+
+    private KeyboardNavigation ReadKeyboard(JsonElement e, UIObject o)
+    {
+        var k = new KeyboardNavigation();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "focus": k.Focus = p.Value.GetBoolean(); break;
+                case "paging": k.Paging = p.Value.GetBoolean(); break;
+                case "taps":
+                    foreach (var tap in p.Value.EnumerateArray())
+                    {
+                        if (!tap.TryGetProperty("key", out var key) || !tap.TryGetProperty("tag", out var tag) || tag.ValueKind != JsonValueKind.String)
+                        {
+                            throw Fail(o.Path, "a keyboard tap needs a \"key\" and a \"tag\"");
+                        }
+                        k.Taps.Add(new KeyTap(ParseEnum<Key>(key, o, "key"), tag.GetString()!));
+                    }
+                    break;
+                default: throw Fail(o.Path, $"keyboard has no property \"{p.Name}\"");
+            }
+        }
+        return k;
     }
 
     private AnimationPlayer ReadAnimator(JsonElement e, UIObject o)

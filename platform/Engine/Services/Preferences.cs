@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -262,51 +261,8 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             obj[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
         }
-        var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n");
-        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
-        var tmp = FilePath + ".tmp" + Environment.ProcessId;
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The old file stands; the half-made new one goes.
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException)
-            {
-                // The directory itself may be gone; a stale temporary file is removed at the next start.
-            }
-            throw;
-        }
-        SyncDirectory(dir);
+        AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n"));
         _dirty = false;
         _failed = false;
     }
-
-    private static void SyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        fsync(fd);
-        close(fd);
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }
