@@ -49,7 +49,8 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // ArgumentException: a key given twice, which the JSON object refuses.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException)
         {
             problem = e.Message.ReplaceLineEndings(" ");
         }

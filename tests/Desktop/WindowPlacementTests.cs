@@ -52,6 +52,7 @@ public sealed class WindowPlacementTests
     [InlineData("{ \"x\": 1, \"y\": 2, \"width\": 540, \"height\": 99999 }")]        // absurdly tall
     [InlineData("{ \"x\": 9000000, \"y\": 2, \"width\": 540, \"height\": 960 }")]    // far away
     [InlineData("\u00FF\u00FE garbage")]
+    [InlineData("{ \"x\": 1, \"y\": 2, \"width\": 540, \"height\": 960, \"x\": 5 }")] // a key twice
     public void A_broken_file_is_ignored_with_one_log_line(string text)
     {
         using var dir = new TempDir("place");
