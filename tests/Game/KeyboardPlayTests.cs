@@ -60,6 +60,8 @@ public class KeyboardPlayTests
         var w = new GameWorld();
         w.PastIntro();
         if (page != "main") w.Tap(Main + "Modes/StandartMode");
+        // The start button is tapped once its panel has slid onto the canvas.
+        if (page == "in-game") w.Wait(0.6);
         if (page == "in-game") w.Tap(GameWorld.StartButton);
         w.Wait(0.6);
         Assert.Equal(buttons.Append(buttons[0]), TabRound(w, buttons.Length));
