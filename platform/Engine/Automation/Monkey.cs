@@ -18,8 +18,8 @@ public sealed record MonkeyResult(int Seed, int EventsRun, int? BrokenAt, string
 
 /// <summary>
 /// Sends pseudo-random events to the game, repeatably from a seed: taps anywhere (a little past the canvas
-/// too) and on buttons and tagged objects, once or many times over, drags, back keys, trips to the
-/// background and back, waits, and jumps of the device clock; after each it runs a few frames and checks
+/// too) and on buttons and tagged objects, once or many times over, drags, back keys and the other keys
+/// of keyboard play, trips to the background and back, waits, and jumps of the device clock; after each it runs a few frames and checks
 /// the invariants. It stops at the first broken one.
 /// </summary>
 public sealed class Monkey
@@ -79,6 +79,8 @@ public sealed class Monkey
         return new MonkeyResult(seed, events, null, null, last);
     }
 
+    private static readonly Key[] PlayKeys = [Key.Tab, Key.Enter, Key.Space, Key.Left, Key.Right, Key.F11];
+
     // A tap repeated over the next events: the object, the point and how many taps are left.
     private (UIObject Target, Vector2 Point, int Left, int Of)? _burst;
 
@@ -107,13 +109,13 @@ public sealed class Monkey
             }
             return $"tap {target.Path} at {p.X:0},{p.Y:0}";
         }
-        if (kind < 65)
+        if (kind < 60)
         {
             var p = RandomPoint(rng, scene);
             _host.Tap(p, render);
             return $"tap at {p.X:0},{p.Y:0}";
         }
-        if (kind < 75)
+        if (kind < 70)
         {
             var a = RandomPoint(rng, scene);
             var b = RandomPoint(rng, scene);
@@ -130,10 +132,19 @@ public sealed class Monkey
             _host.Frame(render);
             return $"drag {a.X:0},{a.Y:0} -> {b.X:0},{b.Y:0} in {steps} frames";
         }
-        if (kind < 82)
+        if (kind < 76)
         {
             _host.Key(Key.Back, render);
             return "back key";
+        }
+        if (kind < 82)
+        {
+            var key = PlayKeys[rng.Next(PlayKeys.Length)];
+            bool shift = key == Key.Tab && rng.Next(3) == 0;
+            if (shift) input.SetKey(Key.Shift, true);
+            _host.Key(key, render);
+            input.SetKey(Key.Shift, false);
+            return shift ? "key shift+tab" : $"key {key.ToString().ToLowerInvariant()}";
         }
         if (kind < 91)
         {
