@@ -111,6 +111,8 @@ def main():
         if problem:
             print('run %d: %s (store in %s)' % (run, problem, prefs))
             return 1
+        if run % 50 == 0:
+            print('%d kills so far, %d in the middle of a write' % (run, temps_seen), file=sys.stderr, flush=True)
     # One clean start: a stale temporary file must be removed and the store read as it is.
     p = start(prefs)
     send(p, {'cmd': 'frames', 'n': 2})
