@@ -275,3 +275,20 @@ public class FrameRateTests
         }
     }
 }
+
+[Collection(GameManagerCollection.Name)]
+public class FrameRateInTheGameTests
+{
+    [Fact]
+    public void The_game_scene_holds_one_pacer_at_60_that_takes_over_the_platform_settings_in_the_first_frame()
+    {
+        var w = new GameWorld();
+        w.Host.Frame();
+
+        var pacer = Assert.Single(w.Scene.Controllers.OfType<FrameRate>());
+        Assert.Equal(60f, pacer.TargetFrameRate);
+        Assert.Equal(0, w.Engine.App.VSyncCount);
+        Assert.Equal(9999, w.Engine.App.TargetFrameRate);
+        Assert.Equal("WaitForNextFrame", Assert.Single(w.Engine.Routines.Of(pacer)).Name);
+    }
+}

@@ -20,14 +20,16 @@ public class CountdownTests
 
     private sealed record Step(double At, string Text, float Fill);
 
-    // Runs frame by frame until the end is announced (or the limit passes), noting each change of the time text.
-    private static (List<Step> Steps, double? EndedAt) RunCountdown(GameWorld w, double start, double limit)
+    // Runs frame by frame (the host's frames unless others are given) until the end is announced (or the
+    // limit passes), noting each change of the time text.
+    private static (List<Step> Steps, double? EndedAt) RunCountdown(GameWorld w, double start, double limit, Action? frame = null)
     {
         var gm = w.Manager;
         var steps = new List<Step> { new(0, gm._uiFillText.Text, gm._uiFill.FillAmount) };
         while (w.Time - start < limit)
         {
-            w.Host.Frame();
+            if (frame != null) frame();
+            else w.Host.Frame();
             if (gm._uiFillText.Text != steps[^1].Text) steps.Add(new(w.Time - start, gm._uiFillText.Text, gm._uiFill.FillAmount));
             if (gm.IsGameEnded) return (steps, w.Time - start);
         }
@@ -76,6 +78,34 @@ public class CountdownTests
         Assert.Equal("00 : 00", steps[^1].Text);
         Assert.NotNull(endedAt);
         Assert.InRange(endedAt.Value, 541 - 1e-6, 541 + 1.0 / 60);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Nine_minutes_on_frames_of_random_length_from_5_to_40_ms_end_at_the_first_frame_after_541_seconds(int seed)
+    {
+        var w = new GameWorld(GameWorld.WithoutPacer);
+        w.PastIntro();
+        double start = StartCountdown(w, 9);
+        var random = new Random(seed);
+        double previousAt = double.NaN;
+        void RandomFrame()
+        {
+            previousAt = w.Time - start;
+            w.Host.Clock.Advance(0.005 + 0.035 * random.NextDouble());
+            w.Engine.RunFrame();
+        }
+
+        var (steps, endedAt) = RunCountdown(w, start, 560, RandomFrame);
+
+        // Every step lands in the first frame at or after its second, however long the frames before it were.
+        Assert.Equal(541, steps.Count);
+        for (int i = 1; i < steps.Count; i++) Assert.InRange(steps[i].At, i - 1e-6, i + 0.040 + 1e-4);
+        Assert.NotNull(endedAt);
+        Assert.InRange(endedAt.Value, 541 - 1e-6, 541 + 0.040 + 1e-4);
+        Assert.True(previousAt < 541 - 1e-6, $"the end was due at 541 s but came in a later frame than the first after it ({previousAt} s)");
     }
 
     [Fact]

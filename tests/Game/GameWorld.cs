@@ -25,6 +25,19 @@ internal sealed class GameWorld
 
     public static string ScenePath => Path.Combine(AppContext.BaseDirectory, "Assets", "Scenes", "Main.scene.json");
 
+    /// <summary>
+    /// An edit that leaves the frame pacer out of the scene, for tests that give every frame its own length
+    /// (the pacer would even them out); fails when the scene has no pacer object to leave out.
+    /// </summary>
+    public static string WithoutPacer(string sceneText)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(sceneText)!;
+        var children = root["root"]!["children"]!.AsArray();
+        var pacer = children.Single(c => (string?)c!["name"] == "FrameRate");
+        children.Remove(pacer);
+        return root.ToJsonString();
+    }
+
     /// <param name="edit">Changes the scene text before it is loaded (for start values the scene supplies).</param>
     /// <param name="prefs">The store the game starts with; passing the store of an earlier world is a restart.</param>
     /// <param name="rethrow">False: an exception in game code is logged and counted, as in the real program.</param>
