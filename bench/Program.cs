@@ -5,14 +5,16 @@
 //   dotnet run -c Release --project bench -- frames       (b) headless engine frame cost
 //   dotnet run -c Release --project bench -- render       (c) drawing into a window (needs a display:
 //                                                         xvfb-run -a dotnet run -c Release --project bench -- render)
-//   dotnet run -c Release --project bench -- versus       (d) the game against a bare window of the library, and
+//   dotnet run -c Release --project bench -- versus       (e) the game against a bare window of the library, and
 //                                                         the countdown's end on uneven frames (needs a display:
 //                                                         xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run ...)
+//   dotnet run -c Release --project bench -- soak         (d) a thousand rounds and slider visits on the virtual clock
+//                                                         (not part of everything; see SoakBench.cs)
 //   options: --seconds S   length of each pacing row (default 3)
 //            --frames N    frames timed in (b) (default 3000)
-//            --startups N  starts of each program timed in (d) (default 3)
+//            --startups N  starts of each program timed in (e) (default 3)
 //
-// (d) starts processes: this program with "--child game" or "--child game-library" (the game's window loop
+// (e) starts processes: this program with "--child game" or "--child game-library" (the game's window loop
 // with a scripted pointer, printing its timings), the desktop program casus.dll, and casus-bare.dll.
 //
 // Run it on an otherwise idle machine: the pacing figures are the operating system's sleep and scheduling
@@ -24,7 +26,7 @@ namespace Casus.Bench;
 
 public static class Program
 {
-    /// <summary>Frames of the menu and the countdown in (d), and of every other page.</summary>
+    /// <summary>Frames of the menu and the countdown in (e), and of every other page.</summary>
     private const int LongFrames = 620, ShortFrames = 240;
 
     public static int Main(string[] args)
@@ -47,7 +49,7 @@ public static class Program
                 case "--startups" when i + 1 < args.Length:
                     startups = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
-                case "pacing" or "frames" or "render" or "versus":
+                case "pacing" or "frames" or "render" or "versus" or "soak":
                     parts.Add(args[i]);
                     break;
                 default:
@@ -63,10 +65,11 @@ public static class Program
         if (parts.Contains("frames")) FrameCostBench.Run(frames);
         if (parts.Contains("render")) RenderBench.Run(Math.Min(frames, 600));
         if (parts.Contains("versus")) VersusBench.Run(LongFrames, ShortFrames, startups);
+        if (parts.Contains("soak")) SoakBench.Run();
         return 0;
     }
 
-    /// <summary>A measuring process started by (d): "--child game|game-library [--frames N] [--short-frames N]".</summary>
+    /// <summary>A measuring process started by (e): "--child game|game-library [--frames N] [--short-frames N]".</summary>
     private static int Child(string[] args)
     {
         int longFrames = LongFrames, shortFrames = ShortFrames;

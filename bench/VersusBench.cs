@@ -19,7 +19,7 @@ internal static class VersusBench
 
     public static void Run(int longFrames, int shortFrames, int startups)
     {
-        Console.WriteLine($"(d) The game against a bare window of the library (same fonts, same page contents), {GameWindowSize} under this display; times in ms");
+        Console.WriteLine($"(e) The game against a bare window of the library (same fonts, same page contents), {GameWindowSize} under this display; times in ms");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.WriteLine("    not measured: no display (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");

@@ -34,7 +34,7 @@ public sealed class SliderC : Controller
     /// <summary>Pagination toggles made by builds.</summary>
     public List<Toggle> Toogle = new();
     /// <summary>The language controller, held for the scene; nothing here uses it.</summary>
-    public Controller? cg;
+    public ChangeLanguage? cg;
     /// <summary>Set by each build: the stored language was Azerbaijani.</summary>
     public bool WhatIsLanguage;
     /// <summary>Held for the scene; nothing here uses it.</summary>

@@ -4,17 +4,23 @@ using Raylib_cs;
 
 namespace Casus.Desktop;
 
-/// <summary>The window of an automation run: each frame is drawn into it, and screenshots are taken from it.</summary>
+/// <summary>The window of an automation run: each frame is drawn into it, screenshots are taken from it, F11 toggles full screen.</summary>
 internal sealed class AutomationWindow : IAutomationWindow
 {
     private readonly SceneRenderer _renderer;
+    private readonly DebugLog _log;
     private Scene? _last;
 
-    public AutomationWindow(SceneRenderer renderer) => _renderer = renderer;
+    public AutomationWindow(SceneRenderer renderer, DebugLog log)
+    {
+        _renderer = renderer;
+        _log = log;
+    }
 
     public void Render(Scene scene)
     {
         _last = scene;
+        if (scene.Engine?.Input.GetKeyDown(Key.F11) == true) GameWindow.ToggleFullScreen(_log);
         Raylib.BeginDrawing();
         DrawScene(scene);
         Raylib.EndDrawing();

@@ -15,6 +15,8 @@ internal sealed record Options
     public string? Scene { get; init; }
     public int Width { get; init; } = GameWindow.DefaultWidth;
     public int Height { get; init; } = GameWindow.DefaultHeight;
+    /// <summary>The size was given on the command line: it wins over the size the window had last time.</summary>
+    public bool SizeGiven { get; init; }
 
     public const string Usage = """
         Usage: casus [options]
@@ -25,7 +27,8 @@ internal sealed record Options
           --prefs-dir DIR      keep the preferences in DIR (default: $CASUS_PREFS_DIR, else
                                $XDG_CONFIG_HOME/casus, else ~/.config/casus)
           --scene FILE         load this scene instead of Assets/Scenes/Main.scene.json
-          --window-size WxH    open the window at this size (default 540x960)
+          --window-size WxH    open the window at this size (default: as large and where it was last
+                               time, kept in window.json in the preference directory; else 540x960)
           --help               show this text
 
         """;
@@ -61,7 +64,7 @@ internal sealed record Options
                     {
                         throw new UsageException($"--window-size {text}: expected WIDTHxHEIGHT of at least {GameWindow.MinWidth}x{GameWindow.MinHeight}");
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 default: throw new UsageException($"unknown option {args[i]}");
             }

@@ -6,7 +6,7 @@ namespace Casus.Desktop;
 
 /// <summary>
 /// The window's pointer and keys, once per frame, in canvas coordinates. The first point of a touch screen
-/// or else the left mouse button is the touch; Escape is the back key.
+/// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -14,7 +14,8 @@ internal sealed class RaylibInput : IInputSource
     [
         (KeyboardKey.Escape, Key.Back), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.F11, Key.F11), (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
 
     // One set per combination of held keys, made once: the engine keeps the previous frame's set, so

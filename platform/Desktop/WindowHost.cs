@@ -9,7 +9,7 @@ namespace Casus.Desktop;
 /// The game in its window on the real clock. A minimised window is the app in the background: no game
 /// frame runs, but window events are still read and due notifications delivered, a few times a second.
 /// Closing the window, the game quitting, or a termination signal (Ctrl+C, the session ending) saves the
-/// preferences and ends the loop.
+/// preferences and ends the loop. F11 toggles full screen.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -78,10 +78,12 @@ internal sealed class WindowHost : IDisposable
             ApplyFrameRate(_engine.App);
             _engine.Notifications.Update(_clock.LocalNow);
             _engine.RunFrame(Render);
+            if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
             if (!shown)
             {
                 shown = true;
-                _log.Write($"Window: first frame shown at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+                var at = Raylib.GetWindowPosition();
+                _log.Write($"Window: first frame shown at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, position {(int)at.X},{(int)at.Y}");
             }
             if (_engine.App.QuitRequested)
             {

@@ -44,7 +44,8 @@ internal static class DesktopProgram
     public static string FixtureScene => Path.Combine(AppContext.BaseDirectory, "Fixtures", "components.scene.json");
 
     /// <summary>Runs the program with the arguments, feeds it the input lines, and waits for it to end.</summary>
-    public static ProgramRun Run(IEnumerable<string> args, IEnumerable<string>? input = null, IDictionary<string, string?>? env = null)
+    /// <param name="program">Another copy of casus.dll to run (see <see cref="ProgramCopy"/>).</param>
+    public static ProgramRun Run(IEnumerable<string> args, IEnumerable<string>? input = null, IDictionary<string, string?>? env = null, string? program = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -55,7 +56,7 @@ internal static class DesktopProgram
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
         {
@@ -79,6 +80,37 @@ internal static class DesktopProgram
         return new ProgramRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
+}
+
+/// <summary>
+/// A copy of the program with its assets in a temporary directory, for runs whose bundled files are
+/// damaged on purpose. It holds what a headless run loads; the window library's native part is left out.
+/// </summary>
+internal sealed class ProgramCopy : IDisposable
+{
+    private readonly TempDir _dir = new("program");
+
+    public ProgramCopy()
+    {
+        var from = AppContext.BaseDirectory;
+        foreach (var file in new[] { "casus.dll", "casus.deps.json", "casus.runtimeconfig.json", "Casus.Game.dll", "Casus.Platform.dll", "Raylib-cs.dll", "Tmds.DBus.Protocol.dll" })
+        {
+            File.Copy(Path.Combine(from, file), _dir[file]);
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(from, "Assets"), "*", SearchOption.AllDirectories))
+        {
+            var to = _dir[Path.GetRelativePath(from, file)];
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    public string ProgramPath => _dir["casus.dll"];
+
+    /// <summary>A path inside the copy, e.g. Assets/Fonts/NotoSans-Bold.ttf.</summary>
+    public string this[string relative] => _dir[relative];
+
+    public void Dispose() => _dir.Dispose();
 }
 
 /// <summary>A fresh empty directory under the system's temporary directory, removed with what it holds.</summary>

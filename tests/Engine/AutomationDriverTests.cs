@@ -117,6 +117,28 @@ public class AutomationDriverTests
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => JsonNode.Parse(l));
     }
+
+    [Fact]
+    public void Key_commands_move_the_focus_the_tree_shows_it_and_enter_presses_it()
+    {
+        var (d, host, _) = Make();
+        host.Scene.Root.AddComponent(new KeyboardNavigation());
+        int other = 0;
+        TestScene.Box(host.Scene, "Other", 0, 300, 200, 100).AddComponent(new Button()).AddListener(() => other++);
+        string? FocusedInTree() => Send(d, "{\"cmd\":\"tree\"}")["objects"]!.AsArray()
+            .SingleOrDefault(o => o!["focused"] is JsonValue v && (bool)v)?["name"]?.GetValue<string>();
+
+        Assert.Null(FocusedInTree());
+        Assert.True((bool)Send(d, "{\"cmd\":\"key\",\"key\":\"shift+tab\"}")["ok"]!);
+        Assert.Equal("Other", FocusedInTree());
+        Send(d, "{\"cmd\":\"key\",\"key\":\"tab\"}");
+        Assert.Equal("Quit", FocusedInTree());
+        Send(d, "{\"cmd\":\"key\",\"key\":\"shift+tab\"}");
+        var answer = Send(d, "{\"cmd\":\"key\",\"key\":\"enter\"}");
+        Assert.Equal(1, other);
+        Assert.False(answer.ContainsKey("exited"));
+        Assert.True((bool)Send(d, "{\"cmd\":\"key\",\"key\":\"f11\"}")["ok"]!);
+    }
 }
 
 public class AppServicesTests

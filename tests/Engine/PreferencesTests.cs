@@ -36,7 +36,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("{\"Language\": 1, \"Head")]
+    [InlineData("{\"Head")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     public void A_file_that_cannot_be_read_is_moved_aside_named_in_the_log_and_the_store_starts_empty(string content)
@@ -51,6 +51,102 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(PrefsFile, line);
         Assert.Contains(prefs.SetAsidePath!, line);
         Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Theory]
+    [InlineData("{\"Language\": 1, \"Head", "\"Language\"")]
+    [InlineData("{\"Language\": 1, \"Header\": \"Hey\"", "\"Language\", \"Header\"")]
+    [InlineData("{\"Language\": 1, \"Header\": \"Hey\"} {\"Language\": 0}", "\"Language\", \"Header\"")]
+    [InlineData("{\"Language\": 1, \"Header\": \"Hey\", \"Body\": \"\\uD800\"}", "\"Language\", \"Header\"")]
+    [InlineData("{\"Language\": 1, \"Header\": \"Hey\", \"Body\": [1, 2", "\"Language\", \"Header\"")]
+    public void A_file_that_breaks_off_keeps_what_came_before_the_break_and_is_moved_aside(string content, string kept)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var prefs = new JsonFilePreferences(_dir, _log);
+
+        Assert.Equal(1, prefs.GetInt("Language"));
+        Assert.Equal(kept.Contains("Header", StringComparison.Ordinal) ? "Hey" : "", prefs.GetString("Header"));
+        Assert.False(prefs.HasKey("Body"));
+        var line = Assert.Single(_log.TakeLines());
+        Assert.Contains($"breaks off", line);
+        Assert.Contains($"kept {kept}, set aside", line);
+        Assert.Contains(prefs.SetAsidePath!, line);
+        Assert.Equal(content, File.ReadAllText(prefs.SetAsidePath!));
+        Assert.False(File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void A_file_with_bytes_that_are_not_utf8_keeps_what_came_before_them()
+    {
+        File.WriteAllBytes(PrefsFile, [.. "{\"Language\": 1, \"Header\": \"H"u8, 0xFF, 0xFE, .. "\"}"u8]);
+        var prefs = new JsonFilePreferences(_dir, _log);
+
+        Assert.Equal(new Dictionary<string, object> { ["Language"] = 1 }, prefs.Snapshot());
+        Assert.Contains("kept \"Language\"", Assert.Single(_log.TakeLines()));
+    }
+
+    [Fact]
+    public void A_key_given_twice_takes_its_last_value()
+    {
+        File.WriteAllText(PrefsFile, "{\"Language\": \"English\", \"Language\": 1, \"Header\": 2, \"Header\": \"Hey\"}");
+        var expected = new Dictionary<string, Type> { ["Language"] = typeof(int), ["Header"] = typeof(string) };
+        var prefs = new JsonFilePreferences(_dir, _log, expected);
+
+        Assert.Equal(new Dictionary<string, object> { ["Language"] = 1, ["Header"] = "Hey" }, prefs.Snapshot());
+        Assert.Empty(_log.TakeLines());
+    }
+
+    [Fact]
+    public void A_huge_text_value_is_set_aside_and_the_rest_is_kept()
+    {
+        var huge = new string('a', JsonFilePreferences.MaxStringBytes + 1);
+        File.WriteAllText(PrefsFile, $"{{\"Header\": \"{huge}\", \"Body\": \"Time's Up\"}}");
+        var prefs = new JsonFilePreferences(_dir, _log);
+
+        Assert.Equal(new Dictionary<string, object> { ["Body"] = "Time's Up" }, prefs.Snapshot());
+        Assert.Contains($"\"Header\" (text of {huge.Length} bytes", Assert.Single(_log.TakeLines()));
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("huge file")]
+    public void A_store_that_is_no_file_of_preferences_is_moved_aside_unread_and_a_new_one_is_written(string what)
+    {
+        if (what == "directory") Directory.CreateDirectory(Path.Combine(PrefsFile, "inside"));
+        else File.WriteAllBytes(PrefsFile, new byte[JsonFilePreferences.MaxFileBytes + 1]);
+        var prefs = new JsonFilePreferences(_dir, _log);
+
+        Assert.Empty(prefs.Snapshot());
+        var line = Assert.Single(_log.TakeLines());
+        Assert.Contains(what == "directory" ? "is a directory" : $"is {JsonFilePreferences.MaxFileBytes + 1} bytes", line);
+        Assert.True(Path.Exists(prefs.SetAsidePath));
+        prefs.SetInt("Language", 1);
+        prefs.Save();
+        Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_logged_once_and_tried_again_at_the_next_change()
+    {
+        var prefs = new JsonFilePreferences(_dir, _log);
+        var scene = new Scene(Scene.DefaultCanvas);
+        var host = new HeadlessHost(scene, prefs, log: _log);
+        int value = 0;
+        scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => prefs.SetInt("Language", value) });
+        // A directory where the file goes: the rename over it fails, as on a full or broken disk.
+        Directory.CreateDirectory(Path.Combine(PrefsFile, "inside"));
+
+        host.Frame();
+        scene.Controllers.OfType<Probe>().Single().OnUpdate = null;
+        host.Frames(30);
+        var afterOne = _log.TakeLines();
+        scene.Controllers.OfType<Probe>().Single().OnUpdate = () => prefs.SetInt("Language", ++value);
+        host.Frames(2);
+
+        Assert.Single(afterOne, l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
+        Assert.Equal(2, _log.TakeLines().Count(l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+        Assert.True(prefs.IsDirty);
     }
 
     [Fact]

@@ -40,7 +40,8 @@ internal sealed class GameWorld
 
     /// <param name="edit">Changes the scene text before it is loaded (for start values the scene supplies).</param>
     /// <param name="prefs">The store the game starts with; passing the store of an earlier world is a restart.</param>
-    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null)
+    /// <param name="rethrow">False: an exception in game code is logged and counted, as in the real program.</param>
+    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true)
     {
         // A new process starts with unlinked draw pools.
         GameManager.ResetDrawPools();
@@ -54,7 +55,7 @@ internal sealed class GameWorld
             Prefs.SetString("EndGame", EndText);
         }
         Notifications = new RecordingNotificationService();
-        Host = new HeadlessHost(Scene, Prefs, notifications: Notifications);
+        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
     }
 

@@ -233,7 +233,8 @@ public class ReminderNotificationTests
     [InlineData("Hey", null, "Hey", "Time's Up")]
     public void The_reminder_speaks_the_language_in_force_at_the_moment_of_going_away(string header1, string? body1, string header2, string body2)
     {
-        var w = InCountdown();
+        // The language controller seeds "Body" at start; kept from starting, it leaves the store without one.
+        var w = InCountdown(before: body1 == null ? w => w.Scene.FindController<ChangeLanguage>()!.Enabled = false : null);
         w.Prefs.SetString("Header", header1);
         if (body1 != null) w.Prefs.SetString("Body", body1);
 

@@ -5,10 +5,13 @@ and checks after every kill that the next start finds a readable store.
 Run from the repository root after a build:
     dotnet build && python3 tools/stress/kill_during_writes.py [--runs 300] [--seed 1]
 
-Each run starts the game in automation mode on one preferences directory, plays rounds in a loop
-(every round draws a word and stores the shortened pool) and is killed after a random delay. Then the
-store must be valid JSON whose word pools are each of the form {"list":[...]}, no file may have been
-set aside as unreadable, and a temporary file left by the killed write must be gone after the next start.
+Each run starts the game in automation mode on one preferences directory, plays rounds of the
+Standart mode in a loop (every round draws a word and stores the shortened pool) and is killed after a
+random delay. Then the store must be a state the game could have written, never a blend of two: valid
+JSON, the Standart pool an ordered part of the full list with no word twice, the other two pools and
+every other value exactly as the first clean start stored them. No file may have been set aside, the
+next start must log no complaint about the store, and a temporary file left by a killed write must be
+gone after the next start.
 """
 import argparse, json, os, random, signal, subprocess, sys, tempfile, threading, time
 
@@ -17,9 +20,9 @@ DLL = os.path.join(ROOT, 'platform/Desktop/bin/Debug/net10.0/casus.dll')
 POOL_KEYS = ('_standartWord', '_proModeWord', '_childModeWord')
 
 
-def start(prefs):
+def start(prefs, err=subprocess.DEVNULL):
     return subprocess.Popen(['dotnet', DLL, '--automation', '--prefs-dir', prefs],
-                            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
+                            stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=err,
                             text=True, encoding='utf-8')
 
 
@@ -42,25 +45,34 @@ def play(p):
         pass
 
 
-def check(prefs):
+def check(prefs, reference):
     path = os.path.join(prefs, 'preferences.json')
     aside = [f for f in os.listdir(prefs) if '.broken' in f]
     if aside:
         return 'a file was set aside as unreadable: %s' % aside
     if not os.path.exists(path):
-        return None
+        return 'preferences.json is gone'
     try:
         store = json.load(open(path, encoding='utf-8'))
     except ValueError as e:
         return 'preferences.json is not valid JSON: %s' % e
+    if sorted(store) != sorted(reference):
+        return 'the keys changed: %s' % sorted(set(store) ^ set(reference))
     for key in POOL_KEYS:
-        if key in store:
-            try:
-                pool = json.loads(store[key])
-            except ValueError as e:
-                return '%s is not valid JSON: %s' % (key, e)
-            if list(pool.keys()) != ['list'] or not all(isinstance(w, str) for w in pool['list']):
-                return '%s is not of the stored form: %.80s' % (key, store[key])
+        try:
+            pool = json.loads(store[key])
+        except ValueError as e:
+            return '%s is not valid JSON: %s' % (key, e)
+        if list(pool.keys()) != ['list'] or not all(isinstance(w, str) for w in pool['list']):
+            return '%s is not of the stored form: %.80s' % (key, store[key])
+    full = json.loads(reference['_standartWord'])['list']
+    words = json.loads(store['_standartWord'])['list']
+    it = iter(full)
+    if len(set(words)) != len(words) or not all(w in it for w in words):
+        return '_standartWord is not an ordered part of the full list: %s' % words
+    for key in reference:
+        if key != '_standartWord' and store[key] != reference[key]:
+            return '%s changed: %.80s' % (key, store[key])
     return None
 
 
@@ -73,18 +85,34 @@ def main():
         sys.exit('build first: %s is missing' % DLL)
     rng = random.Random(args.seed)
     prefs = tempfile.mkdtemp(prefix='casus-kill-')
+    # A clean first start stores every pool in full: the reference the killed runs are checked against.
+    p = start(prefs)
+    send(p, {'cmd': 'wait', 'seconds': 2})
+    send(p, {'cmd': 'quit'})
+    p.wait(timeout=30)
+    reference = json.load(open(os.path.join(prefs, 'preferences.json'), encoding='utf-8'))
     temps_seen = 0
     for run in range(1, args.runs + 1):
-        p = start(prefs)
+        err = open(prefs + '-stderr.txt', 'w')
+        p = start(prefs, err)
         threading.Thread(target=play, args=(p,), daemon=True).start()
         time.sleep(rng.uniform(0.4, 2.5))
         p.send_signal(signal.SIGKILL)
         p.wait()
+        err.close()
+        log = open(prefs + '-stderr.txt', encoding='utf-8').read()
+        # This run began by reading the store the previous kill left: it must have found nothing amiss.
+        complaints = [l for l in log.splitlines() if l.startswith('Preferences:') or 'Exception' in l]
+        if complaints:
+            print('run %d: the start after a kill complained: %s (store in %s)' % (run, complaints[0], prefs))
+            return 1
         temps_seen += sum(1 for f in os.listdir(prefs) if '.tmp' in f)
-        problem = check(prefs)
+        problem = check(prefs, reference)
         if problem:
             print('run %d: %s (store in %s)' % (run, problem, prefs))
             return 1
+        if run % 50 == 0:
+            print('%d kills so far, %d in the middle of a write' % (run, temps_seen), file=sys.stderr, flush=True)
     # One clean start: a stale temporary file must be removed and the store read as it is.
     p = start(prefs)
     send(p, {'cmd': 'frames', 'n': 2})
@@ -96,8 +124,9 @@ def main():
         print('after a clean start: temporary files %s, answer %s' % (left, answer))
         return 1
     pools = {k: len(json.loads(v)['list']) for k, v in answer['prefs'].items() if k in POOL_KEYS}
-    print('%d kills, store readable after every one; %d kills left a temporary file behind, '
-          'all removed at the next start; pools now %s' % (args.runs, temps_seen, pools))
+    print('%d kills, after every one a store the game could have written and a start that found nothing '
+          'amiss; %d kills came in the middle of a write and left a temporary file, all removed at the next '
+          'start; pools now %s' % (args.runs, temps_seen, pools))
     return 0
 
 

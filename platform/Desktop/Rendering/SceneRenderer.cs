@@ -21,6 +21,16 @@ public sealed class SceneRenderer : IDisposable
     public const float PressedDarken = 0.82f;
     public const float DisabledAlpha = 0.45f;
     public const float ToggleOffAlpha = 0.35f;
+    /// <summary>
+    /// The keyboard focus ring: the action accent with a dark edge on either side, so it shows on the dark
+    /// background, on the light cards and around amber buttons alike; its gap outside the button and its
+    /// widths in canvas units.
+    /// </summary>
+    public static readonly Rgba FocusRingColour = new(0xF2, 0xB3, 0x3D);
+    public static readonly Rgba FocusRingEdgeColour = new(0x14, 0x1A, 0x2E);
+    public const float FocusRingGap = 8f;
+    public const float FocusRingWidth = 8f;
+    public const float FocusRingEdge = 3f;
     private const float MinAlpha = 0.002f;
 
     private enum Feedback { None, Hovered, Pressed }
@@ -30,6 +40,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontAtlases _atlases;
     private readonly SpriteCache _sprites;
     private readonly ShapeTexture _shapes;
+    // Ring textures by ring width in 64ths of the radius, made when a focus ring first needs one.
+    private readonly Dictionary<int, ShapeTexture> _rings = new();
     private Scene _scene = null!;
     private CanvasViewport _viewport;
     private Matrix3x2 _toScreen;
@@ -117,6 +129,52 @@ public sealed class SceneRenderer : IDisposable
 
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i], alpha, extra);
+        if (button is { IsFocused: true, Interactable: true })
+        {
+            SetClip(_scene.ClipOf(o));
+            DrawFocusRing(o.GetComponent<Image>(), size, m, alpha);
+        }
+    }
+
+    /// <summary>
+    /// An outline just outside the button, over it and what it carries, of the button's own shape: round
+    /// around a circle, with corners that follow a rounded rectangle's.
+    /// </summary>
+    private void DrawFocusRing(Image? image, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        DrawRing(image, size, m, FocusRingGap - FocusRingEdge, FocusRingWidth + 2 * FocusRingEdge, Premultiplied.From(FocusRingEdgeColour, alpha));
+        DrawRing(image, size, m, FocusRingGap, FocusRingWidth, Premultiplied.From(FocusRingColour, alpha));
+    }
+
+    /// <summary>A ring of a width at a gap outside the button's edge.</summary>
+    private void DrawRing(Image? image, Vector2 size, in Matrix3x2 m, float gap, float width, Premultiplied c)
+    {
+        float outer = gap + width;
+        float w = size.X + 2 * outer, h = size.Y + 2 * outer;
+        float r = image?.Shape switch
+        {
+            ImageShape.Circle => MathF.Min(w, h) / 2,
+            ImageShape.Rounded => image.CornerRadius + outer,
+            _ => outer,
+        };
+        r = Math.Clamp(r, width, MathF.Min(w, h) / 2);
+        int sixtyFourths = Math.Clamp((int)MathF.Round(width / r * 64), 1, 64);
+        if (!_rings.TryGetValue(sixtyFourths, out var ring)) _rings[sixtyFourths] = ring = new ShapeTexture(sixtyFourths / 64f);
+        var shifted = Matrix3x2.CreateTranslation(-outer, -outer) * m;
+        const float e = ShapeTexture.Edge, mid = ShapeTexture.Centre;
+        Span<float> xs = [0, r, w - r, w];
+        Span<float> ys = [0, r, h - r, h];
+        Span<float> us = [e, mid, mid, 1 - e];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                // The middle piece is the ring's empty inside.
+                if (row == 1 && col == 1) continue;
+                if (xs[col + 1] - xs[col] <= 0 || ys[row + 1] - ys[row] <= 0) continue;
+                Quads.Draw(ring.Id, shifted, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
+            }
+        }
     }
 
     private void SetClip(Vector4? canvasClip)
@@ -290,5 +348,7 @@ public sealed class SceneRenderer : IDisposable
         _atlases.Dispose();
         _sprites.Dispose();
         _shapes.Dispose();
+        foreach (var ring in _rings.Values) ring.Dispose();
+        _rings.Clear();
     }
 }

@@ -6,7 +6,9 @@ namespace Casus.Desktop.Rendering;
 /// <summary>
 /// One texture for every plain shape: a smooth white disc (premultiplied) with mipmaps. Rectangles sample
 /// its solid centre, circles use all of it, rounded rectangles are cut from it in nine pieces, so all
-/// shapes share one texture (one draw call) and curved edges are smooth at any size.
+/// shapes share one texture (one draw call) and curved edges are smooth at any size. Made with a ring
+/// width, the disc is only a ring of that fraction of its radius: cut in nine pieces it outlines a
+/// rounded rectangle (the keyboard focus ring).
 /// </summary>
 internal sealed unsafe class ShapeTexture : IDisposable
 {
@@ -15,16 +17,17 @@ internal sealed unsafe class ShapeTexture : IDisposable
     private const int Margin = 2;
     private Texture2D _texture;
 
-    public ShapeTexture()
+    public ShapeTexture(float ringWidth = 0)
     {
         var pixels = new byte[Size * Size * 4];
-        float centre = Size / 2f, radius = Size / 2f - Margin;
+        float centre = Size / 2f, radius = Size / 2f - Margin, inner = ringWidth > 0 ? radius * (1 - ringWidth) : float.NegativeInfinity;
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)
             {
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(centre));
-                byte a = (byte)MathF.Round(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255);
+                float coverage = Math.Clamp(radius - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
+                byte a = (byte)MathF.Round(coverage * 255);
                 int i = (y * Size + x) * 4;
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = a;
             }

@@ -41,7 +41,11 @@ public sealed class FontFaces
     {
         Regular = new FontFace(System.IO.Path.Combine(fontsDirectory, FontFace.RegularFile), bold: false);
         Bold = new FontFace(System.IO.Path.Combine(fontsDirectory, FontFace.BoldFile), bold: true);
+        Drawable = GlyphSet.CodePoints.Where(c => Regular.File.HasGlyph(c) && Bold.File.HasGlyph(c)).ToHashSet();
     }
+
+    /// <summary>The characters of the set that both weights have a glyph for: what a label shows as itself.</summary>
+    public IReadOnlySet<int> Drawable { get; }
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }

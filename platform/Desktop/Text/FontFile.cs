@@ -21,17 +21,52 @@ public sealed class FontFile
     {
         _data = data;
         Name = name;
-        int head = Table("head");
-        int hhea = Table("hhea");
-        int hmtx = Table("hmtx");
-        int cmap = Table("cmap");
-        UnitsPerEm = U16(head + 18);
-        Ascent = I16(hhea + 4);
-        Descent = I16(hhea + 6);
-        int metrics = U16(hhea + 34);
-        _advances = new ushort[metrics];
-        for (int i = 0; i < metrics; i++) _advances[i] = (ushort)U16(hmtx + 4 * i);
-        ReadCharacterMap(cmap);
+        try
+        {
+            CheckHeader();
+            int head = Table("head");
+            int hhea = Table("hhea");
+            int hmtx = Table("hmtx");
+            int cmap = Table("cmap");
+            UnitsPerEm = U16(head + 18);
+            if (UnitsPerEm == 0) throw new InvalidDataException($"{Name}: the font's 'head' table gives 0 units per em");
+            Ascent = I16(hhea + 4);
+            Descent = I16(hhea + 6);
+            int metrics = U16(hhea + 34);
+            _advances = new ushort[metrics];
+            for (int i = 0; i < metrics; i++) _advances[i] = (ushort)U16(hmtx + 4 * i);
+            ReadCharacterMap(cmap);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
+        {
+            throw new InvalidDataException($"{Name}: the font's tables point past the end of the file, so it is damaged");
+        }
+    }
+
+    /// <summary>
+    /// The checks made before any table is read, and before the rasteriser (native code, which trusts its
+    /// input) is handed the file: a TrueType signature, a table directory and tables that lie inside the
+    /// file, the tables that drawing needs, and the check number of the 'head' table.
+    /// </summary>
+    private void CheckHeader()
+    {
+        if (_data.Length < 12) throw new InvalidDataException($"{Name}: {_data.Length} bytes, too short for a font file");
+        uint version = U32(0);
+        if (version != 0x00010000 && version != 0x74727565) throw new InvalidDataException($"{Name}: not a TrueType font file (it begins with 0x{version:X8})");
+        int count = U16(4);
+        if (12 + 16 * count > _data.Length) throw new InvalidDataException($"{Name}: the font's table directory runs past the end of the file");
+        for (int i = 0; i < count; i++)
+        {
+            int rec = 12 + 16 * i;
+            long end = (long)U32(rec + 8) + U32(rec + 12);
+            if (end > _data.Length)
+            {
+                var tag = System.Text.Encoding.ASCII.GetString(_data, rec, 4);
+                throw new InvalidDataException($"{Name}: the font's '{tag}' table runs past the end of the file");
+            }
+        }
+        foreach (var tag in new[] { "head", "hhea", "hmtx", "cmap", "maxp", "loca", "glyf" }) Table(tag);
+        if (U32(Table("head") + 12) != 0x5F0F3CF5) throw new InvalidDataException($"{Name}: the font's 'head' table is damaged");
     }
 
     public string Name { get; }

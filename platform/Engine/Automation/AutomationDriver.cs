@@ -190,6 +190,7 @@ public sealed class AutomationDriver
             {
                 item["interactable"] = button.Interactable;
                 item["bindings"] = new JsonArray(button.Bindings.Select(b => (JsonNode)b!).ToArray());
+                if (button.IsFocused) item["focused"] = true;
             }
             if (o.GetComponent<Toggle>() is { } toggle) item["isOn"] = toggle.IsOn;
             if (o.LocalScale != Vector3.One) item["scale"] = new JsonArray(Round(o.LocalScale.X, 3), Round(o.LocalScale.Y, 3), Round(o.LocalScale.Z, 3));
@@ -245,18 +246,18 @@ public sealed class AutomationDriver
         return Ok();
     }
 
-    private static readonly Dictionary<string, Key> KeyNames = new()
+    private static readonly Dictionary<string, Key[]> KeyNames = new()
     {
-        ["back"] = Key.Back, ["space"] = Key.Space, ["enter"] = Key.Enter, ["tab"] = Key.Tab,
-        ["left"] = Key.Left, ["right"] = Key.Right, ["f11"] = Key.F11,
+        ["back"] = [Key.Back], ["space"] = [Key.Space], ["enter"] = [Key.Enter], ["tab"] = [Key.Tab],
+        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11],
     };
 
     private JsonObject KeyPress(string name)
     {
-        if (!KeyNames.TryGetValue(name, out var key)) throw new CommandException($"unknown key \"{name}\" (one of {string.Join(", ", KeyNames.Keys)})");
-        _host.Input.SetKey(key, true);
+        if (!KeyNames.TryGetValue(name, out var keys)) throw new CommandException($"unknown key \"{name}\" (one of {string.Join(", ", KeyNames.Keys)})");
+        foreach (var key in keys) _host.Input.SetKey(key, true);
         RunFrames(1);
-        _host.Input.SetKey(key, false);
+        foreach (var key in keys) _host.Input.SetKey(key, false);
         RunFrames(1);
         return Ok();
     }
@@ -373,22 +374,7 @@ public sealed class AutomationDriver
 
     private JsonObject RunMonkey(int seed, int events)
     {
-        var checks = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(a =>
-            {
-                try
-                {
-                    return a.GetTypes();
-                }
-                catch (ReflectionTypeLoadException)
-                {
-                    return Array.Empty<Type>();
-                }
-            })
-            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
-            .ToList();
+        var checks = Monkey.ChecksIn(AppDomain.CurrentDomain.GetAssemblies());
         var result = new Monkey(_host, checks).Run(seed, events, _render);
         return Ok(new JsonObject
         {

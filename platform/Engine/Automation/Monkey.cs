@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Casus.Platform;
 
@@ -16,9 +17,10 @@ public interface IInvariantCheck
 public sealed record MonkeyResult(int Seed, int EventsRun, int? BrokenAt, string? Broken, string? LastEvent);
 
 /// <summary>
-/// Sends pseudo-random events to the game, repeatably from a seed: taps anywhere and on buttons, drags,
-/// back keys, trips to the background and back, and jumps of the device clock; after each it runs a few
-/// frames and checks the invariants. It stops at the first broken one.
+/// Sends pseudo-random events to the game, repeatably from a seed: taps anywhere (a little past the canvas
+/// too) and on buttons and tagged objects, once or many times over, drags, back keys and the other keys
+/// of keyboard play, trips to the background and back, waits, and jumps of the device clock; after each it runs a few frames and checks
+/// the invariants. It stops at the first broken one.
 /// </summary>
 public sealed class Monkey
 {
@@ -31,10 +33,33 @@ public sealed class Monkey
         _checks = checks;
     }
 
+    /// <summary>One instance of every invariant check type in the assemblies that has a parameterless constructor.</summary>
+    public static IReadOnlyList<IInvariantCheck> ChecksIn(IEnumerable<Assembly> assemblies) =>
+        assemblies
+            .Where(a => !a.IsDynamic)
+            .SelectMany(a =>
+            {
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    return e.Types.OfType<Type>().ToArray();
+                }
+            })
+            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
+            .ToList();
+
     public MonkeyResult Run(int seed, int events, Action? render = null)
     {
         var rng = new Random(seed);
+        _burst = null;
         var engine = _host.Engine;
+        // The game's own draws (roles, words) follow the seed too, so a run replays exactly.
+        engine.Random.Reseed(seed);
         int caughtAtStart = engine.CaughtExceptions;
         string? last = null;
         for (int i = 0; i < events; i++)
@@ -54,31 +79,43 @@ public sealed class Monkey
         return new MonkeyResult(seed, events, null, null, last);
     }
 
+    private static readonly Key[] PlayKeys = [Key.Tab, Key.Enter, Key.Space, Key.Left, Key.Right, Key.F11];
+
+    // A tap repeated over the next events: the object, the point and how many taps are left.
+    private (UIObject Target, Vector2 Point, int Left, int Of)? _burst;
+
     private string Event(Random rng, Action? render)
     {
         var scene = _host.Scene;
         var input = _host.Input;
-        int kind = rng.Next(100);
-        if (kind < 35)
+        if (_burst is { } burst)
         {
-            var buttons = scene.Root.GetComponentsInChildren<Button>(includeHidden: false).Where(b => b.Interactable).ToList();
-            if (buttons.Count > 0)
-            {
-                scene.UpdateLayout();
-                var b = buttons[rng.Next(buttons.Count)];
-                var r = scene.CanvasRect(b.Object);
-                var p = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
-                _host.Tap(p, render);
-                return $"tap button {b.Object.Path} at {p.X:0},{p.Y:0}";
-            }
+            _host.Tap(burst.Point, render);
+            _burst = burst.Left > 1 ? burst with { Left = burst.Left - 1 } : null;
+            return $"tap {burst.Target.Path} at {burst.Point.X:0},{burst.Point.Y:0} ({burst.Of - burst.Left + 1} of {burst.Of})";
         }
-        if (kind < 70)
+        int kind = rng.Next(100);
+        if (kind < 35 && Targets(scene) is { Count: > 0 } targets)
+        {
+            var target = targets[rng.Next(targets.Count)];
+            var p = Centre(scene, target);
+            _host.Tap(p, render);
+            if (kind >= 30)
+            {
+                // The same object tapped again and again, as players pass the card round.
+                int times = rng.Next(2, 41);
+                _burst = (target, p, times - 1, times);
+                return $"tap {target.Path} at {p.X:0},{p.Y:0} (1 of {times})";
+            }
+            return $"tap {target.Path} at {p.X:0},{p.Y:0}";
+        }
+        if (kind < 60)
         {
             var p = RandomPoint(rng, scene);
             _host.Tap(p, render);
             return $"tap at {p.X:0},{p.Y:0}";
         }
-        if (kind < 80)
+        if (kind < 70)
         {
             var a = RandomPoint(rng, scene);
             var b = RandomPoint(rng, scene);
@@ -95,24 +132,59 @@ public sealed class Monkey
             _host.Frame(render);
             return $"drag {a.X:0},{a.Y:0} -> {b.X:0},{b.Y:0} in {steps} frames";
         }
-        if (kind < 87)
+        if (kind < 76)
         {
             _host.Key(Key.Back, render);
             return "back key";
         }
-        if (kind < 95)
+        if (kind < 82)
         {
-            double away = rng.NextDouble() * 120;
+            var key = PlayKeys[rng.Next(PlayKeys.Length)];
+            bool shift = key == Key.Tab && rng.Next(3) == 0;
+            if (shift) input.SetKey(Key.Shift, true);
+            _host.Key(key, render);
+            input.SetKey(Key.Shift, false);
+            return shift ? "key shift+tab" : $"key {key.ToString().ToLowerInvariant()}";
+        }
+        if (kind < 91)
+        {
+            double away = rng.NextDouble() * 300;
             _host.Engine.SetPaused(true);
             _host.Wait(away, render);
             _host.Engine.SetPaused(false);
             return $"background for {away:0.0} s";
+        }
+        if (kind < 93)
+        {
+            double wait = rng.NextDouble() * 30;
+            _host.Wait(wait, render);
+            return $"wait {wait:0.0} s";
         }
         double jump = (rng.NextDouble() - 0.5) * 7200;
         _host.Clock.MoveDeviceClock(jump);
         return $"clock moved by {jump:0} s";
     }
 
+    /// <summary>What a player would aim at: the shown buttons that can be pressed and the shown objects the game tells apart by a tag.</summary>
+    private static List<UIObject> Targets(Scene scene)
+    {
+        var targets = new List<UIObject>();
+        foreach (var o in scene.Root.DepthFirst())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            if (o.GetComponent<Button>() is { Interactable: true } || (o.Tag.Length > 0 && o.RaycastTarget && o.GetComponent<Image>() != null)) targets.Add(o);
+        }
+        return targets;
+    }
+
+    private static Vector2 Centre(Scene scene, UIObject o)
+    {
+        scene.UpdateLayout();
+        var r = scene.CanvasRect(o);
+        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+    }
+
+    // A little past the canvas on every side: the bars of a window of another shape can be clicked too.
     private static Vector2 RandomPoint(Random rng, Scene scene) =>
-        new((float)(rng.NextDouble() * scene.CanvasSize.X), (float)(rng.NextDouble() * scene.CanvasSize.Y));
+        new((float)((rng.NextDouble() * 1.2 - 0.1) * scene.CanvasSize.X), (float)((rng.NextDouble() * 1.2 - 0.1) * scene.CanvasSize.Y));
 }

@@ -36,6 +36,9 @@ public sealed class Engine
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<SnapView> _views = new();
     private readonly List<Button> _buttons = new();
+    private readonly List<KeyboardNavigation> _keyboards = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private Vector2? _keyTouchEnd;
     private readonly Queue<Controller> _toCreate = new();
     private double _lastFrameStart = double.NaN;
     private Button? _pressed;
@@ -95,6 +98,12 @@ public sealed class Engine
     /// <summary>Tests set this so that an exception in game code fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// The characters the backend draws with a glyph of their own (any other is drawn as a stand-in); null
+    /// when no backend has said, as in a bare headless run.
+    /// </summary>
+    public IReadOnlySet<int>? DrawableCharacters { get; set; }
+
     /// <summary>Exceptions caught from game code so far.</summary>
     public int CaughtExceptions { get; private set; }
 
@@ -131,7 +140,7 @@ public sealed class Engine
         DeltaTime = (float)delta;
 
         Phase = FramePhase.Input;
-        Input.Update(InputSource.Poll());
+        Input.Update(WithKeyboardTouch(InputSource.Poll()));
         DispatchPointer();
 
         Phase = FramePhase.Creation;
@@ -200,6 +209,53 @@ public sealed class Engine
         }
     }
 
+    /// <summary>The scene's keyboard navigation: the first one on a shown object.</summary>
+    public KeyboardNavigation? Keyboard
+    {
+        get
+        {
+            _keyboards.Clear();
+            Scene?.Root.CollectShown(_keyboards);
+            return _keyboards.Count > 0 ? _keyboards[0] : null;
+        }
+    }
+
+    /// <summary>
+    /// Lets the scene's keyboard navigation turn a key into a touch: the frame's pointer is then down at
+    /// the point it names, and in the next frame up at the same point, so a key press reaches the game as
+    /// the tap a finger would make there. A real touch that begins takes the keyboard focus away.
+    /// </summary>
+    private InputState WithKeyboardTouch(InputState state)
+    {
+        if (_keyTouchEnd is { } end)
+        {
+            _keyTouchEnd = null;
+            return state with { PointerDown = false, PointerPosition = end, PointerInside = true };
+        }
+        var held = Input.HeldKeys;
+        bool realTouch = state.PointerDown || Input.PointerHeld;
+        if (!HasEventSystem || Keyboard is not { } keyboard) return state;
+        if (state.PointerDown && !Input.PointerHeld) keyboard.SetFocus(null);
+        _keysDown.Clear();
+        foreach (var k in state.KeysDown)
+        {
+            if (!held.Contains(k)) _keysDown.Add(k);
+        }
+        if (_keysDown.Count == 0)
+        {
+            if (keyboard.Focused != null)
+            {
+                Scene!.UpdateLayout();
+                keyboard.DropStaleFocus(Scene);
+            }
+            return state;
+        }
+        Scene!.UpdateLayout();
+        if (keyboard.OnKeysDown(Scene, _keysDown, state.KeysDown, touchFree: !realTouch) is not { } at) return state;
+        _keyTouchEnd = at;
+        return state with { PointerDown = true, PointerPosition = at, PointerInside = true };
+    }
+
     private void DispatchPointer()
     {
         var scene = Scene!;
@@ -247,6 +303,7 @@ public sealed class Engine
             // Time away is not game time: the next frame's step starts from the moment of return.
             _lastFrameStart = double.NaN;
             Input.Reset();
+            _keyTouchEnd = null;
         }
         foreach (var c in _controllers.ToArray())
         {

@@ -14,6 +14,8 @@ public sealed class Button : Component
     public bool IsHovered { get; internal set; }
     /// <summary>Set by the event system: a touch that began on the button is still down.</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>Set by keyboard navigation: Enter presses this button.</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>What each handler calls, as "Type.Operation(arg)", in call order.</summary>
     public IEnumerable<string> Bindings => _onClick.Select(h => h.Description);

@@ -233,12 +233,16 @@ public sealed class Scene
 
     /// <summary>
     /// Every shown object under a canvas point that can receive touches (it carries an image, a label or
-    /// a button and is a raycast target), the top-most first. Hidden objects are never in the result.
+    /// a button and is a raycast target), the top-most first. Hidden objects are never in the result, and
+    /// nothing is under a point off the canvas.
     /// </summary>
     public List<UIObject> HitTest(Vector2 point)
     {
         UpdateLayout();
         var hits = new List<UIObject>();
+        // The canvas is the game's whole screen. A window of another shape shows bars beside it, and objects
+        // that slide in from off screen are drawn there too, but a touch in a bar lands on nothing.
+        if (point.X < 0 || point.Y < 0 || point.X > CanvasSize.X || point.Y > CanvasSize.Y) return hits;
         Collect(Root, point, hits);
         hits.Reverse();
         return hits;

@@ -19,6 +19,8 @@ public sealed class SceneLoader
     private const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private readonly Dictionary<string, Type> _controllerTypes = new(StringComparer.Ordinal);
     private readonly string? _spriteDirectory;
+    // Each sprite file is checked once per loader, however many images show it.
+    private readonly HashSet<string> _checkedSprites = new(StringComparer.Ordinal);
     private readonly List<Action> _resolve = new();
     private string _file = "";
     private Scene _scene = null!;
@@ -111,6 +113,7 @@ public sealed class SceneLoader
                 case "grid": o.AddComponent(ReadGrid(p.Value, o)); break;
                 case "snapView": o.AddComponent(ReadSnapView(p.Value, o)); break;
                 case "animator": o.AddComponent(ReadAnimator(p.Value, o)); break;
+                case "keyboard": o.AddComponent(ReadKeyboard(p.Value, o)); break;
                 default: throw Fail(o.Path, $"unknown property \"{p.Name}\"");
             }
         }
@@ -158,7 +161,21 @@ public sealed class SceneLoader
         if (_spriteDirectory != null)
         {
             var file = System.IO.Path.Combine(_spriteDirectory, name + ".png");
-            if (!File.Exists(file)) throw Fail(o.Path, $"sprite \"{name}\" not found: {file} is missing (regenerate the art with tools/art/make_art.py)");
+            if (!File.Exists(file) && !Directory.Exists(file)) throw Fail(o.Path, $"sprite \"{name}\" not found: {file} is missing (regenerate the art with tools/art/make_art.py)");
+            if (!_checkedSprites.Contains(file))
+            {
+                string? problem;
+                try
+                {
+                    problem = Directory.Exists(file) ? "it is a directory, not an image" : PngCheck.Problem(File.ReadAllBytes(file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = $"it cannot be read ({e.Message})";
+                }
+                if (problem != null) throw Fail(o.Path, $"sprite \"{name}\" cannot be used: {file}: {problem} (regenerate the art with tools/art/make_art.py)");
+                _checkedSprites.Add(file);
+            }
         }
         return new Sprite(name);
     }
@@ -363,6 +380,31 @@ public sealed class SceneLoader
             }
         }
         return s;
+    }
+
+    private KeyboardNavigation ReadKeyboard(JsonElement e, UIObject o)
+    {
+        var k = new KeyboardNavigation();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "focus": k.Focus = p.Value.GetBoolean(); break;
+                case "paging": k.Paging = p.Value.GetBoolean(); break;
+                case "taps":
+                    foreach (var tap in p.Value.EnumerateArray())
+                    {
+                        if (!tap.TryGetProperty("key", out var key) || !tap.TryGetProperty("tag", out var tag) || tag.ValueKind != JsonValueKind.String)
+                        {
+                            throw Fail(o.Path, "a keyboard tap needs a \"key\" and a \"tag\"");
+                        }
+                        k.Taps.Add(new KeyTap(ParseEnum<Key>(key, o, "key"), tag.GetString()!));
+                    }
+                    break;
+                default: throw Fail(o.Path, $"keyboard has no property \"{p.Name}\"");
+            }
+        }
+        return k;
     }
 
     private AnimationPlayer ReadAnimator(JsonElement e, UIObject o)

@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>Keys the game knows; <see cref="Back"/> is the back key (Escape on the desktop).</summary>
-public enum Key { Back, Space, Enter, Tab, Left, Right, F11 }
+public enum Key { Back, Space, Enter, Tab, Left, Right, F11, Shift }
 
 /// <summary>What the host read from its devices for one frame, in canvas coordinates.</summary>
 public readonly record struct InputState(bool PointerDown, Vector2 PointerPosition, bool PointerInside, IReadOnlySet<Key> KeysDown)
@@ -47,6 +47,12 @@ public sealed class Input
     public bool GetKeyDown(Key key) => _current.KeysDown.Contains(key) && !_previous.KeysDown.Contains(key);
 
     public bool BackKeyDown => GetKeyDown(Key.Back);
+
+    /// <summary>The keys held in the last frame.</summary>
+    internal IReadOnlySet<Key> HeldKeys => _current.KeysDown;
+
+    /// <summary>The pointer was down in the last frame.</summary>
+    internal bool PointerHeld => _current.PointerDown;
 
     internal void Update(InputState state)
     {

@@ -67,7 +67,11 @@ public class RecordingNotificationService : INotificationService
     public List<string> Requested { get; } = new();
     public List<NotificationChannel> Channels { get; } = new();
     public List<ScheduledNotification> Scheduled { get; } = new();
+    /// <summary>The most recent notifications posted at their fire time, at most <see cref="DeliveredKept"/>.</summary>
     public List<ScheduledNotification> Delivered { get; } = new();
+
+    /// <summary>How many delivered notifications are remembered: a session of many rounds must not grow without end.</summary>
+    public const int DeliveredKept = 100;
     public int CancelAllCount { get; private set; }
     public Dictionary<string, bool> Permissions { get; } = new();
 
@@ -104,6 +108,7 @@ public class RecordingNotificationService : INotificationService
         {
             Scheduled.Remove(n);
             Delivered.Add(n);
+            if (Delivered.Count > DeliveredKept) Delivered.RemoveAt(0);
             Post(n);
         }
     }

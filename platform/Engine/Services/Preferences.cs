@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -66,6 +65,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
     };
 
     private bool _dirty;
+    private bool _failed;
     private readonly IReadOnlyDictionary<string, Type>? _expected;
 
     /// <param name="expected">Keys whose kind the game relies on (typeof(int) or typeof(string)); a stored value of
@@ -97,51 +97,137 @@ public sealed class JsonFilePreferences : MemoryPreferences
         return System.IO.Path.Combine(config, "casus");
     }
 
+    /// <summary>A file larger than this is not a store the game wrote; it is set aside unread.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>The longest string value kept, in bytes of the file (the longest the game writes, a word pool, is a few kilobytes).</summary>
+    public const int MaxStringBytes = 1 << 16;
+
     private void Load(DebugLog log)
     {
+        if (Directory.Exists(FilePath))
+        {
+            SetAside(log, "is a directory, not a file");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
-        JsonObject? root = null;
-        string? problem = null;
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(FilePath, Encoding.UTF8);
-            var node = JsonNode.Parse(text);
-            root = node as JsonObject;
-            if (root == null) problem = "it is not a JSON object";
+            long length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes)
+            {
+                SetAside(log, $"is {length} bytes, more than a store of preferences ever holds");
+                return;
+            }
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            SetAside(log, $"cannot be read ({e.Message})");
+            return;
         }
-        if (root == null)
+
+        var (read, skipped, problem) = Parse(bytes);
+        if (problem != null && read.Count == 0)
         {
             SetAside(log, $"cannot be read ({problem})");
             return;
         }
-        var skipped = new List<string>();
-        foreach (var (key, value) in root)
+        foreach (var (key, value) in read)
         {
-            object? read = null;
-            if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i)) read = i;
-            else if (value is JsonValue s && s.GetValueKind() == JsonValueKind.String) read = s.GetValue<string>();
-            if (read != null && _expected != null && _expected.TryGetValue(key, out var kind) && read.GetType() != kind) read = null;
-            if (read != null) Values[key] = read;
-            else skipped.Add(key);
+            if (_expected != null && _expected.TryGetValue(key, out var kind) && value.GetType() != kind)
+            {
+                skipped.Add((key, value is int ? "a number where the game keeps text" : "text where the game keeps a whole number"));
+            }
+            else
+            {
+                Values[key] = value;
+            }
         }
-        if (skipped.Count > 0)
+        var named = string.Join(", ", skipped.Select(k => $"\"{k.Key}\" ({k.Why})"));
+        if (problem != null)
+        {
+            // The file breaks off or goes wrong part way: what came before the fault is kept.
+            var kept = string.Join(", ", Values.Keys.Select(k => '"' + k + '"'));
+            var aside = AsideName();
+            File.Move(FilePath, aside);
+            SetAsidePath = aside;
+            log.Write($"Preferences: {FilePath} breaks off ({problem}); kept {kept}, set aside {(named.Length > 0 ? named + " and " : "")}everything after them; moved the file to {aside}");
+        }
+        else if (skipped.Count > 0)
         {
             // Keep a copy of the file as it was, so nothing the user had is lost, and go on with the rest.
             var copy = AsideName();
             File.Copy(FilePath, copy);
             SetAsidePath = copy;
-            log.Write($"Preferences: set aside {string.Join(", ", skipped.Select(k => '"' + k + '"'))} of {FilePath} (not a value of the kind the game stores there); the file as it was is kept at {copy}");
+            log.Write($"Preferences: set aside {named} of {FilePath}; the file as it was is kept at {copy}");
         }
     }
+
+    /// <summary>
+    /// Reads the members of the top-level object one by one: whole numbers and strings are values, anything
+    /// else is skipped with the reason. A fault in the text ends the reading; the members before it stand.
+    /// A key that comes twice takes its last value, as the writer of the file would have meant.
+    /// </summary>
+    private static (Dictionary<string, object> Read, List<(string Key, string Why)> Skipped, string? Problem) Parse(byte[] bytes)
+    {
+        var read = new Dictionary<string, object>(StringComparer.Ordinal);
+        var skipped = new List<(string Key, string Why)>();
+        if (bytes.All(b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return (read, skipped, "the file is empty");
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject) return (read, skipped, "it is not a JSON object");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                object? value = null;
+                string? why = null;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.Number:
+                        if (reader.TryGetInt32(out var i)) value = i;
+                        else why = "a number that is not a 32-bit whole number";
+                        break;
+                    case JsonTokenType.String:
+                        if (reader.ValueSpan.Length <= MaxStringBytes) value = reader.GetString()!;
+                        else why = $"text of {reader.ValueSpan.Length} bytes, more than the {MaxStringBytes} kept";
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        why = reader.TokenType == JsonTokenType.StartObject ? "an object" : "an array";
+                        reader.Skip();
+                        break;
+                    default:
+                        why = reader.TokenType switch { JsonTokenType.Null => "null", _ => "true or false" };
+                        break;
+                }
+                read.Remove(key);
+                skipped.RemoveAll(k => k.Key == key);
+                if (value != null) read[key] = value;
+                else skipped.Add((key, why!));
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the object is not closed");
+            // Nothing may follow the object but white space.
+            if (reader.Read()) throw new JsonException($"more follows the object at byte {reader.TokenStartIndex}");
+            return (read, skipped, null);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: an escaped string that is not valid text (a lone surrogate).
+            return (read, skipped, OneLine(e.Message));
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
     private void SetAside(DebugLog log, string why)
     {
         var aside = AsideName();
-        File.Move(FilePath, aside);
+        if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+        else File.Move(FilePath, aside);
         SetAsidePath = aside;
         log.Write($"Preferences: {FilePath} {why}; moved it to {aside} and started with empty preferences");
     }
@@ -150,50 +236,33 @@ public sealed class JsonFilePreferences : MemoryPreferences
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         var name = $"{FilePath}.broken-{stamp}";
-        for (int n = 1; File.Exists(name); n++) name = $"{FilePath}.broken-{stamp}-{n}";
+        for (int n = 1; File.Exists(name) || Directory.Exists(name); n++) name = $"{FilePath}.broken-{stamp}-{n}";
         return name;
     }
 
-    protected override void Changed() => _dirty = true;
+    protected override void Changed()
+    {
+        _dirty = true;
+        _failed = false;
+    }
 
     public bool IsDirty => _dirty;
 
+    /// <summary>
+    /// Writes the store if it changed. When a write fails (a full disk, a directory that went away) the
+    /// error is thrown once, and the next attempt waits for the next change instead of coming every frame.
+    /// </summary>
     public override void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty || _failed) return;
+        _failed = true;
         var obj = new JsonObject();
         foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             obj[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
         }
-        var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n");
-        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
-        var tmp = FilePath + ".tmp" + Environment.ProcessId;
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, FilePath, overwrite: true);
-        SyncDirectory(dir);
+        AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n"));
         _dirty = false;
+        _failed = false;
     }
-
-    private static void SyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        fsync(fd);
-        close(fd);
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }

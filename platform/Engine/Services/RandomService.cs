@@ -10,22 +10,23 @@ public interface IRandomGenerator
 /// <summary>Random integers from the shared generator, and fresh generator objects.</summary>
 public sealed class RandomService
 {
-    private readonly Random _shared;
-    private readonly Func<IRandomGenerator> _fresh;
+    private Random _shared;
+    private Func<IRandomGenerator> _fresh;
 
     /// <summary>With a seed, the shared generator and every fresh one are repeatable.</summary>
     public RandomService(int? seed = null)
     {
-        _shared = seed is { } s ? new Random(s) : new Random();
-        if (seed is { } s2)
-        {
-            var seeds = new Random(s2 ^ 0x5EED);
-            _fresh = () => new SystemGenerator(new Random(seeds.Next()));
-        }
-        else
-        {
-            _fresh = () => new SystemGenerator(new Random());
-        }
+        (_shared, _fresh) = Generators(seed);
+    }
+
+    /// <summary>From now on draws as a service made with this seed would (a monkey run replays its game this way).</summary>
+    public void Reseed(int seed) => (_shared, _fresh) = Generators(seed);
+
+    private static (Random, Func<IRandomGenerator>) Generators(int? seed)
+    {
+        if (seed is not { } s) return (new Random(), () => new SystemGenerator(new Random()));
+        var seeds = new Random(s ^ 0x5EED);
+        return (new Random(s), () => new SystemGenerator(new Random(seeds.Next())));
     }
 
     /// <summary>A uniform integer in [min, max) from the shared generator; min when the range is empty.</summary>
