@@ -242,7 +242,7 @@ public sealed class Scene
         var hits = new List<UIObject>();
         // The canvas is the game's whole screen. A window of another shape shows bars beside it, and objects
         // that slide in from off screen are drawn there too, but a touch in a bar lands on nothing.
-        if (point.X < 0 || point.Y < 0 || point.X > CanvasSize.X || point.Y > CanvasSize.Y) return hits;
+        if (!OnCanvas(point)) return hits;
         Collect(Root, point, hits);
         hits.Reverse();
         return hits;
@@ -268,6 +268,7 @@ public sealed class Scene
     /// </summary>
     internal Button? ButtonAtLaidOut(Vector2 point)
     {
+        if (!OnCanvas(point)) return null;
         for (var o = TopHit(Root, point); o != null; o = o.Parent)
         {
             var b = o.GetComponent<Button>();
@@ -275,6 +276,8 @@ public sealed class Scene
         }
         return null;
     }
+
+    private bool OnCanvas(Vector2 point) => point.X >= 0 && point.Y >= 0 && point.X <= CanvasSize.X && point.Y <= CanvasSize.Y;
 
     // The last hit in hierarchy order is the top-most.
     private UIObject? TopHit(UIObject o, Vector2 point)
