@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Casus.Desktop.Rendering;
 
 /// <summary>
-/// One texture for every plain shape: a smooth white disc (premultiplied) with mipmaps. Rectangles sample
-/// its solid centre, circles use all of it, rounded rectangles are cut from it in nine pieces, so all
-/// shapes share one texture (one draw call) and curved edges are smooth at any size. Made with a ring
+/// One texture for every curved shape: a smooth white disc (premultiplied) with mipmaps. Circles use all of
+/// it, rounded rectangles are cut from it in nine pieces (their one-colour middle, like a plain rectangle,
+/// comes from the white texture, which is cheaper to sample), and curved edges are smooth at any size. Made with a ring
 /// width, the disc is only a ring of that fraction of its radius: cut in nine pieces it outlines a
 /// rounded rectangle (the keyboard focus ring).
 /// </summary>
