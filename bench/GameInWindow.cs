@@ -20,7 +20,7 @@ internal sealed record Segment(
 
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
 internal sealed record GameResult(
-    Dictionary<string, Segment> Segments, List<Page> Pages, int AppliedCap, int AppliedVSync, bool Minimised, double BackgroundCpuShare,
+    Dictionary<string, Segment> Segments, List<Page> Pages, Dictionary<string, int> DrawCalls, int AppliedCap, int AppliedVSync, bool Minimised, double BackgroundCpuShare,
     double BackgroundSeconds);
 
 /// <summary>
@@ -55,7 +55,7 @@ internal static class GameInWindow
             }
             var renderer = new SceneRenderer(faces, sprites, log);
             var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
-            var driver = new BenchDriver(input, faces, libraryLimiter, longFrames, shortFrames);
+            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
             // library's limiter the return from showing the frame, where that limiter waits.
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
@@ -68,7 +68,7 @@ internal static class GameInWindow
                 host.Run();
                 host.Engine.PhaseStarted -= timer.OnPhase;
                 var (minimised, share, seconds) = Background(host);
-                result = new GameResult(timer.Segments(), driver.Pages, host.Engine.App.TargetFrameRate, host.Engine.App.VSyncCount,
+                result = new GameResult(timer.Segments(), driver.Pages, driver.DrawCalls, host.Engine.App.TargetFrameRate, host.Engine.App.VSyncCount,
                     minimised, share, seconds);
             }
             renderer.Dispose();
@@ -202,7 +202,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
 /// Plays the game through the scripted pointer, one step per frame, naming each stretch of frames, and notes
 /// what each page draws. Last in the scene, so its per-frame work comes after the game's.
 /// </summary>
-internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, bool libraryLimiter, int longFrames, int shortFrames) : Controller
+internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames) : Controller
 {
     public const string Moving = "moving";
     public const string Word = "word";
@@ -212,6 +212,9 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, bool
     public string Label = Moving;
 
     public List<Page> Pages { get; } = new();
+
+    /// <summary>Draw calls of the last frame of each page.</summary>
+    public Dictionary<string, int> DrawCalls { get; } = new();
 
     protected override void Awake()
     {
@@ -276,6 +279,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, bool
     {
         Label = name;
         for (int i = 0; i < frames; i++) yield return null;
+        DrawCalls[name] = renderer.LastDrawCalls;
         Label = Moving;
         yield return null;
         Pages.Add(PageInventory.Take(name, Engine.Scene!, faces));
@@ -348,24 +352,5 @@ internal static class PageInventory
             }
         }
         foreach (var child in o.Children) Walk(scene, child, alpha, viewport, faces, items);
-    }
-
-    /// <summary>Texture changes in the game's own order: shapes share a texture; each picture, and each font weight at each pixel size, has its own.</summary>
-    public static int GameTextureChanges(Page page)
-    {
-        string? bound = null;
-        int changes = 0;
-        foreach (var item in page.Items)
-        {
-            var texture = item.Kind switch
-            {
-                PageItem.Label => $"font-{item.Bold}-{MathF.Round(item.Size)}",
-                PageItem.Picture => "picture-" + item.Sprite,
-                _ => "shapes",
-            };
-            if (texture != bound) changes++;
-            bound = texture;
-        }
-        return changes;
     }
 }

@@ -88,13 +88,13 @@ internal static class VersusBench
         Console.WriteLine();
         Console.WriteLine("(2) Each frame's own work, the pacer's wait left out (median / p99): the game's whole turn of the loop and its drawing");
         Console.WriteLine("    (scene, batch and buffer swap), against the bare window drawing the same labels, shapes and pictures, grouped by texture");
-        Console.WriteLine("                 labels shapes pictures glyphs  textures game/bare   game work        game drawing     bare drawing     game work / bare");
+        Console.WriteLine("                 labels shapes pictures glyphs draw calls game/bare   game work        game drawing     bare drawing     game work / bare");
         foreach (var (name, pageName) in new[] { ("menu", "menu"), ("settings", "settings"), ("information", "information"), ("card", "card"), ("flip", "card"), ("countdown", "countdown") })
         {
             if (!game.Segments.TryGetValue(name, out var s)) continue;
             var page = pages.Single(p => p.Name == pageName);
             var b = bare.Work[pageName];
-            Console.WriteLine($"    {name,-12} {page.Labels,6} {page.Shapes,6} {page.Pictures,8} {page.Glyphs,6}  {PageInventory.GameTextureChanges(page),8} / {bare.TextureChanges[pageName],-3}"
+            Console.WriteLine($"    {name,-12} {page.Labels,6} {page.Shapes,6} {page.Pictures,8} {page.Glyphs,6}  {game.DrawCalls[pageName],8} / {bare.TextureChanges[pageName],-3}"
                               + $"  {Pair(s.Work),-16} {Pair(s.Draw),-16} {Pair(b),-16} {F(Percentile(s.Work, 0.5) / Percentile(b, 0.5), 2)}x");
         }
         Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");

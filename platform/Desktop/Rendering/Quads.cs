@@ -16,40 +16,178 @@ internal readonly record struct Premultiplied(byte R, byte G, byte B, byte A)
     public bool IsInvisible => A == 0;
 }
 
+/// <summary>A scissor rectangle in screen units, or none.</summary>
+internal readonly record struct Scissor(bool On, int X, int Y, int Width, int Height)
+{
+    public static readonly Scissor None = default;
+}
+
 /// <summary>
 /// The only place that feeds vertices to the GL batch: textured quads with four arbitrary corners, so
 /// every transform of the scene (scale, squash of a turning card, rotation) is drawn exactly.
-/// Consecutive quads with the same texture end up in one draw call.
+/// <para>
+/// Quads are queued in drawing order and sent at <see cref="Flush"/> in runs of one texture and one
+/// scissor, each run one draw call. A quad joins the latest earlier run of its texture and scissor when
+/// nothing queued since that run covers any of its bounding box: blending makes order matter only where
+/// quads overlap, so the picture is the same as drawing in queue order, with fewer texture changes
+/// (a label's glyphs join the glyphs of the label before it across the buttons between them).
+/// </para>
+/// Holds its buffers from frame to frame; queuing and flushing allocate nothing once they have grown.
 /// </summary>
-internal static class Quads
+internal sealed class QuadQueue
 {
+    /// <summary>How many runs back a quad looks for one to join.</summary>
+    private const int LookBack = 32;
+
+    private struct Quad
+    {
+        public uint Texture;
+        public Vector2 Tl, Bl, Br, Tr;
+        public float U0, V0, U1, V1;
+        public Premultiplied Colour;
+        public Vector4 Bounds;
+        public int Next;
+    }
+
+    private struct Run
+    {
+        public uint Texture;
+        public Scissor Scissor;
+        public Vector4 Bounds;
+        public int First, Last;
+    }
+
+    private Quad[] _quads = new Quad[1024];
+    private Run[] _runs = new Run[64];
+    private int _quadCount, _runCount;
+
+    /// <summary>The scissor of the quads queued from now on.</summary>
+    public Scissor Scissor { get; set; }
+
+    /// <summary>Draw calls (runs) sent by the last <see cref="Flush"/>.</summary>
+    public int LastRuns { get; private set; }
+
     /// <summary>A local rectangle mapped through a transform, with a texture rectangle (uv from the top-left).</summary>
-    public static void Draw(uint texture, in Matrix3x2 m, float x0, float y0, float x1, float y1,
+    public void Add(uint texture, in Matrix3x2 m, float x0, float y0, float x1, float y1,
         float u0, float v0, float u1, float v1, Premultiplied c)
     {
         var tl = Vector2.Transform(new Vector2(x0, y0), m);
         var bl = Vector2.Transform(new Vector2(x0, y1), m);
         var br = Vector2.Transform(new Vector2(x1, y1), m);
         var tr = Vector2.Transform(new Vector2(x1, y0), m);
-        Draw(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
+        Add(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
     }
 
     /// <summary>A quad by its corners in screen units: top-left, bottom-left, bottom-right, top-right.</summary>
-    public static void Draw(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+    public void Add(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, Premultiplied c)
     {
+        var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
+        var max = Vector2.Max(Vector2.Max(tl, bl), Vector2.Max(br, tr));
+        // A quad squashed to a line or a point (a card edge-on, a drop-down folded shut) covers no pixel.
+        if (!(max.X > min.X && max.Y > min.Y)) return;
+        var bounds = new Vector4(min, max.X, max.Y);
+        if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+        int index = _quadCount++;
+        _quads[index] = new Quad
+        {
+            Texture = texture, Tl = tl, Bl = bl, Br = br, Tr = tr, U0 = u0, V0 = v0, U1 = u1, V1 = v1,
+            Colour = c, Bounds = bounds, Next = -1,
+        };
+
+        int join = -1;
+        for (int r = _runCount - 1; r >= Math.Max(0, _runCount - LookBack); r--)
+        {
+            ref var run = ref _runs[r];
+            if (run.Texture == texture && run.Scissor == Scissor)
+            {
+                join = r;
+                break;
+            }
+            if (Covers(r, bounds)) break;
+        }
+        if (join < 0)
+        {
+            if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+            join = _runCount++;
+            _runs[join] = new Run { Texture = texture, Scissor = Scissor, Bounds = bounds, First = index, Last = index };
+            return;
+        }
+        ref var target = ref _runs[join];
+        _quads[target.Last].Next = index;
+        target.Last = index;
+        target.Bounds = new Vector4(MathF.Min(target.Bounds.X, min.X), MathF.Min(target.Bounds.Y, min.Y),
+            MathF.Max(target.Bounds.Z, max.X), MathF.Max(target.Bounds.W, max.Y));
+    }
+
+    /// <summary>Whether any quad of a run touches a bounding box (edges that meet count as touching).</summary>
+    private bool Covers(int run, Vector4 b)
+    {
+        if (!Touch(_runs[run].Bounds, b)) return false;
+        for (int q = _runs[run].First; q >= 0; q = _quads[q].Next)
+        {
+            if (Touch(_quads[q].Bounds, b)) return true;
+        }
+        return false;
+    }
+
+    private static bool Touch(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
+
+    /// <summary>Sends every queued quad, run by run, each under its scissor, and empties the queue.</summary>
+    public void Flush()
+    {
+        var scissor = Scissor.None;
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref readonly var run = ref _runs[r];
+            if (run.Scissor != scissor)
+            {
+                if (scissor.On) Raylib.EndScissorMode();
+                scissor = run.Scissor;
+                if (scissor.On) Raylib.BeginScissorMode(scissor.X, scissor.Y, scissor.Width, scissor.Height);
+            }
+            for (int q = run.First; q >= 0; q = _quads[q].Next) Send(in _quads[q]);
+        }
+        if (scissor.On) Raylib.EndScissorMode();
+        LastRuns = _runCount;
+        Clear();
+    }
+
+    /// <summary>Empties the queue without sending it.</summary>
+    internal void Clear()
+    {
+        _quadCount = 0;
+        _runCount = 0;
+        Scissor = Scissor.None;
+    }
+
+    /// <summary>The queued quads, numbered in the order they were added, run by run as <see cref="Flush"/> would send them.</summary>
+    internal List<List<int>> Runs()
+    {
+        var runs = new List<List<int>>();
+        for (int r = 0; r < _runCount; r++)
+        {
+            var quads = new List<int>();
+            for (int q = _runs[r].First; q >= 0; q = _quads[q].Next) quads.Add(q);
+            runs.Add(quads);
+        }
+        return runs;
+    }
+
+    private static void Send(in Quad q)
+    {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
+        Rlgl.SetTexture(q.Texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
+        Rlgl.TexCoord2f(q.U0, q.V0);
+        Rlgl.Vertex2f(q.Tl.X, q.Tl.Y);
+        Rlgl.TexCoord2f(q.U0, q.V1);
+        Rlgl.Vertex2f(q.Bl.X, q.Bl.Y);
+        Rlgl.TexCoord2f(q.U1, q.V1);
+        Rlgl.Vertex2f(q.Br.X, q.Br.Y);
+        Rlgl.TexCoord2f(q.U1, q.V0);
+        Rlgl.Vertex2f(q.Tr.X, q.Tr.Y);
         Rlgl.End();
     }
 }

@@ -40,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontAtlases _atlases;
     private readonly SpriteCache _sprites;
     private readonly ShapeTexture _shapes;
+    private readonly QuadQueue _quads = new();
     // Ring textures by ring width in 64ths of the radius, made when a focus ring first needs one.
     private readonly Dictionary<int, ShapeTexture> _rings = new();
     private Scene _scene = null!;
@@ -60,6 +61,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Font atlases currently held (one per weight and pixel size in use).</summary>
     public int FontAtlasCount => _atlases.Count;
 
+    /// <summary>Draw calls the last frame took: runs of quads of one texture and one scissor.</summary>
+    public int LastDrawCalls => _quads.LastRuns;
+
     /// <summary>
     /// Draws the scene between the caller's begin and end of drawing.
     /// </summary>
@@ -79,7 +83,7 @@ public sealed class SceneRenderer : IDisposable
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         DrawObject(scene.Root, 1f, Matrix3x2.Identity);
-        SetClip(null);
+        _quads.Flush();
         Raylib.EndBlendMode();
         _atlases.EndFrame();
         _sprites.EndFrame();
@@ -172,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
                 // The middle piece is the ring's empty inside.
                 if (row == 1 && col == 1) continue;
                 if (xs[col + 1] - xs[col] <= 0 || ys[row + 1] - ys[row] <= 0) continue;
-                Quads.Draw(ring.Id, shifted, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
+                _quads.Add(ring.Id, shifted, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
             }
         }
     }
@@ -180,14 +184,17 @@ public sealed class SceneRenderer : IDisposable
     private void SetClip(Vector4? canvasClip)
     {
         if (canvasClip == _clip) return;
-        if (_clip != null) Raylib.EndScissorMode();
         _clip = canvasClip;
-        if (canvasClip is not { } c) return;
+        if (canvasClip is not { } c)
+        {
+            _quads.Scissor = Scissor.None;
+            return;
+        }
         var a = _viewport.ToScreen(new Vector2(c.X, c.Y));
         var b = _viewport.ToScreen(new Vector2(c.Z, c.W));
         int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y);
         int x1 = (int)MathF.Ceiling(b.X), y1 = (int)MathF.Ceiling(b.Y);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _quads.Scissor = new Scissor(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void DrawImage(Image image, Vector2 size, in Matrix3x2 m, float alpha, Feedback feedback)
@@ -221,7 +228,7 @@ public sealed class SceneRenderer : IDisposable
             float down = texture.Height / ((y1 - y0) * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit);
             _sprites.Filter(sprite.Name, texture, minified: !(MathF.Max(across, down) <= SpriteCache.NotMinified));
             x1 = x0 + (x1 - x0) * fill;
-            Quads.Draw(texture.Id, m, x0, y0, x1, y1, 0, 0, fill, 1, c);
+            _quads.Add(texture.Id, m, x0, y0, x1, y1, 0, 0, fill, 1, c);
             return;
         }
 
@@ -230,7 +237,7 @@ public sealed class SceneRenderer : IDisposable
         switch (image.Shape)
         {
             case ImageShape.Circle:
-                Quads.Draw(_shapes.Id, m, 0, 0, width, size.Y, e, e, e + (1 - 2 * e) * fill, 1 - e, c);
+                _quads.Add(_shapes.Id, m, 0, 0, width, size.Y, e, e, e + (1 - 2 * e) * fill, 1 - e, c);
                 break;
             case ImageShape.Rounded when image.CornerRadius > 0:
                 NineSlice(m, width, size.Y, image.CornerRadius, c);
@@ -238,7 +245,7 @@ public sealed class SceneRenderer : IDisposable
             default:
                 // A plain rectangle is one colour: the 1 x 1 white texture gives the same pixels as the shape
                 // texture's solid centre, without its filtering, which under software GL costs several times more.
-                Quads.Draw(White, m, 0, 0, width, size.Y, 0, 0, 1, 1, c);
+                _quads.Add(White, m, 0, 0, width, size.Y, 0, 0, 1, 1, c);
                 break;
         }
     }
@@ -258,14 +265,14 @@ public sealed class SceneRenderer : IDisposable
         Span<float> xs = [0, r, w - r, w];
         Span<float> ys = [0, r, h - r, h];
         Span<float> us = [e, mid, mid, 1 - e];
-        if (xs[2] - xs[1] > 0 && ys[2] - ys[1] > 0) Quads.Draw(White, m, xs[1], ys[1], xs[2], ys[2], 0, 0, 1, 1, c);
+        if (xs[2] - xs[1] > 0 && ys[2] - ys[1] > 0) _quads.Add(White, m, xs[1], ys[1], xs[2], ys[2], 0, 0, 1, 1, c);
         for (int row = 0; row < 3; row++)
         {
             if (ys[row + 1] - ys[row] <= 0) continue;
             for (int col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 0 || (row == 1 && col == 1)) continue;
-                Quads.Draw(_shapes.Id, m, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
+                _quads.Add(_shapes.Id, m, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], us[row], us[col + 1], us[row + 1], c);
             }
         }
     }
@@ -324,7 +331,7 @@ public sealed class SceneRenderer : IDisposable
                 var shift = Snap(origin) - origin;
                 float x0 = pen + g.X * k, y0 = baseline + g.Y * k;
                 float x1 = x0 + g.Width * k, y1 = y0 + g.Height * k;
-                Quads.Draw(atlas.TextureId,
+                _quads.Add(atlas.TextureId,
                     Vector2.Transform(new Vector2(x0, y0), m) + shift,
                     Vector2.Transform(new Vector2(x0, y1), m) + shift,
                     Vector2.Transform(new Vector2(x1, y1), m) + shift,

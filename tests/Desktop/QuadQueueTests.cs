@@ -1,0 +1,52 @@
+using System.Numerics;
+using Casus.Desktop.Rendering;
+
+namespace Casus.Tests;
+
+/// <summary>
+/// The order the renderer sends its quads in: a quad joins an earlier run of its texture and scissor only
+/// when nothing queued since covers it, so the picture is the one of drawing in order.
+/// </summary>
+public sealed class QuadQueueTests
+{
+    /// <summary>
+    /// Quads as "texture:x0-x1", all from y 0 to 10, "@" after a quad giving it a scissor; the runs as the
+    /// numbers of the queued quads, "|" between runs.
+    /// </summary>
+    [Theory]
+    [InlineData("1:0-10 2:20-30 1:40-50", "0 2|1")] // a label's glyphs join the label before across a button beside them
+    [InlineData("1:0-10 2:20-30 1:25-35", "0|1|2")] // the button lies under the second label: it stays on top of it
+    [InlineData("1:0-10 2:20-30 1:30-40", "0|1|2")] // edges that meet count as touching
+    [InlineData("1:0-10 1:5-15 2:20-30", "0 1|2")] // one texture in a row is one run, whatever overlaps within it
+    [InlineData("1:0-10 2:20-20 1:40-50", "0 1")] // a quad of no width covers nothing and is not queued
+    [InlineData("1:0-10@ 1:20-30 1:40-50@", "0 2|1")] // a scissor is part of the run
+    [InlineData("1:300-310 2:0-10 2:100-110 1:50-60", "0 3|1 2")] // the gap between a run's quads does not block
+    [InlineData("1:0-10 2:50-60 3:80-90 1:20-30", "0 3|1|2")] // several runs that do not cover it are passed over
+    [InlineData("1:0-10 2:50-60 3:15-25 1:20-30", "0|1|2|3")] // the nearest that covers it stops the search
+    public void Quads_join_an_earlier_run_only_when_nothing_since_covers_them(string quads, string expected)
+    {
+        var queue = new QuadQueue();
+        var clip = new Scissor(true, 0, 0, 500, 500);
+        foreach (var q in quads.Split(' '))
+        {
+            var parts = q.TrimEnd('@').Split(':', '-');
+            queue.Scissor = q.EndsWith('@') ? clip : Scissor.None;
+            queue.Add(uint.Parse(parts[0]), Matrix3x2.Identity, float.Parse(parts[1]), 0, float.Parse(parts[2]), 10, 0, 0, 1, 1, default);
+        }
+        Assert.Equal(expected, string.Join('|', queue.Runs().Select(r => string.Join(' ', r))));
+        queue.Clear();
+        Assert.Empty(queue.Runs());
+    }
+
+    [Fact]
+    public void A_turned_quad_blocks_by_its_corners()
+    {
+        // A card squashed and turned past its edge: its corners, not its local rectangle, say what it covers.
+        var queue = new QuadQueue();
+        queue.Add(1, Matrix3x2.Identity, 0, 0, 10, 10, 0, 0, 1, 1, default);
+        var turned = Matrix3x2.CreateScale(-1, 1) * Matrix3x2.CreateTranslation(60, 0);
+        queue.Add(2, turned, 0, 0, 30, 10, 0, 0, 1, 1, default); // lands on x 30..60
+        queue.Add(1, Matrix3x2.Identity, 40, 0, 50, 10, 0, 0, 1, 1, default);
+        Assert.Equal(3, queue.Runs().Count);
+    }
+}
