@@ -31,92 +31,122 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fontsDir = Path.Combine(assets, "Fonts");
         var spritesDir = Path.Combine(assets, "Sprites");
-        const string rebuild = "rebuild the game (dotnet build platform/Desktop) so that Assets/Fonts holds the bundled fonts";
         foreach (var font in new[] { FontFace.RegularFile, FontFace.BoldFile })
         {
             var path = Path.Combine(fontsDir, font);
-            if (Directory.Exists(path)) return Fail($"font file {path} is a directory, not a font; {rebuild}");
-            if (!File.Exists(path)) return Fail($"font file {path} is missing; {rebuild}");
+            if (Directory.Exists(path)) return Fail($"font file {path} is a directory, not a font; {GameParts.Rebuild}");
+            if (!File.Exists(path)) return Fail($"font file {path} is missing; {GameParts.Rebuild}");
         }
-        // Read in every mode: the automation driver's checks need to know which characters can be drawn.
-        FontFaces faces;
-        try
-        {
-            faces = new FontFaces(fontsDir);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            return Fail($"a font cannot be read: {OneLine(e.Message)}; {rebuild}");
-        }
-
         var scenePath = Path.GetFullPath(options.Scene ?? Path.Combine(assets, "Scenes", "Main.scene.json"));
         if (Directory.Exists(scenePath)) return Fail($"scene file {scenePath} is a directory; pass a scene file with --scene FILE");
         if (!File.Exists(scenePath)) return Fail($"scene file {scenePath} not found; pass an existing scene with --scene FILE");
         var log = new DebugLog(Console.Error);
-        Scene scene;
-        try
-        {
-            scene = new SceneLoader(new[] { Assembly.Load("Casus.Game"), typeof(Engine).Assembly }, spritesDir).LoadFile(scenePath);
-        }
-        catch (SceneLoadException e)
-        {
-            return Fail($"cannot load the scene: {OneLine(e.Message)}; fix the scene file or pass another with --scene FILE");
-        }
-
-        JsonFilePreferences prefs;
         var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
-        try
-        {
-            prefs = new JsonFilePreferences(prefsDir, log, Casus.Game.StoredKeys.Kinds);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail($"cannot use the preferences in {prefsDir} ({OneLine(e.Message)}); choose another directory with --prefs-dir DIR or CASUS_PREFS_DIR");
-        }
+        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, log);
 
-        return options.Automation
-            ? RunAutomation(options, scene, prefs, log, faces, spritesDir)
-            : RunWindow(options, scene, prefs, prefsDir, log, faces, spritesDir);
+        if (options.Automation && !options.Window)
+        {
+            parts.Read();
+            return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts, spritesDir);
+        }
+        // Opening the window takes the longest part of start-up; the fonts, the scene and the preferences are
+        // read meanwhile on another thread. A problem with them is still the one reported, window or not.
+        var reader = new Thread(parts.Read) { Name = "start-up reader", IsBackground = true };
+        reader.Start();
+        var saved = options.Automation || options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
+        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved);
+        reader.Join();
+        if (parts.Failure is { } problem)
+        {
+            if (noDisplay == null) GameWindow.Close();
+            return Fail(problem);
+        }
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return ExitNoDisplay;
+        }
+        return options.Automation ? RunAutomation(options, parts, spritesDir) : RunWindow(parts, spritesDir);
     }
 
-    private static int RunAutomation(Options options, Scene scene, IPreferences prefs, DebugLog log, FontFaces faces, string spritesDir)
+    /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
+    private sealed class GameParts(string fontsDir, string spritesDir, string scenePath, string prefsDir, DebugLog log)
     {
-        var host = new HeadlessHost(scene, prefs, seed: null, rethrow: false, log: log);
-        host.Engine.DrawableCharacters = faces.Drawable;
-        if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
-        // Automation windows always open at the size asked for and leave the saved placement alone.
-        return WithWindow(options, null, log, faces, spritesDir,
-            renderer => new AutomationDriver(host, new AutomationWindow(renderer, log)).Run(Console.In, Console.Out));
-    }
+        public const string Rebuild = "rebuild the game (dotnet build platform/Desktop) so that Assets/Fonts holds the bundled fonts";
 
-    private static int RunWindow(Options options, Scene scene, IPreferences prefs, string prefsDir, DebugLog log, FontFaces faces, string spritesDir)
-    {
-        var saved = options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
-        return WithWindow(options, saved, log, faces, spritesDir, renderer =>
+        public DebugLog Log => log;
+        public string PrefsDir => prefsDir;
+        public FontFaces Faces { get; private set; } = null!;
+        public Scene Scene { get; private set; } = null!;
+        public JsonFilePreferences Prefs { get; private set; } = null!;
+
+        /// <summary>Set by <see cref="Read"/> when a part cannot be used: what is wrong and what to do.</summary>
+        public string? Failure { get; private set; }
+
+        public void Read()
         {
-            using var host = new WindowHost(scene, prefs, log, renderer);
-            var code = host.Run();
             try
             {
-                GameWindow.Placement().Save(prefsDir);
+                // Read in every mode: the automation driver's checks need to know which characters can be drawn.
+                Faces = new FontFaces(fontsDir);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Failure = $"a font cannot be read: {OneLine(e.Message)}; {Rebuild}";
+                return;
+            }
+            try
+            {
+                Scene = new SceneLoader(new[] { Assembly.Load("Casus.Game"), typeof(Engine).Assembly }, spritesDir).LoadFile(scenePath);
+            }
+            catch (SceneLoadException e)
+            {
+                Failure = $"cannot load the scene: {OneLine(e.Message)}; fix the scene file or pass another with --scene FILE";
+                return;
+            }
+            try
+            {
+                Prefs = new JsonFilePreferences(prefsDir, log, Casus.Game.StoredKeys.Kinds);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write($"Window: could not keep the window's size and place ({OneLine(e.Message)})");
+                Failure = $"cannot use the preferences in {prefsDir} ({OneLine(e.Message)}); choose another directory with --prefs-dir DIR or CASUS_PREFS_DIR";
+            }
+        }
+    }
+
+    private static int RunAutomation(Options options, GameParts parts, string spritesDir)
+    {
+        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
+        host.Engine.DrawableCharacters = parts.Faces.Drawable;
+        if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
+        // Automation windows always open at the size asked for and leave the saved placement alone.
+        return WithRenderer(parts, spritesDir,
+            renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
+    }
+
+    private static int RunWindow(GameParts parts, string spritesDir)
+    {
+        return WithRenderer(parts, spritesDir, renderer =>
+        {
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer);
+            var code = host.Run();
+            try
+            {
+                GameWindow.Placement().Save(parts.PrefsDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                parts.Log.Write($"Window: could not keep the window's size and place ({OneLine(e.Message)})");
             }
             return code;
         });
     }
 
-    private static int WithWindow(Options options, WindowPlacement? placement, DebugLog log, FontFaces faces, string spritesDir, Func<SceneRenderer, int> run)
+    /// <summary>Runs with a renderer for the open window, then closes the window.</summary>
+    private static int WithRenderer(GameParts parts, string spritesDir, Func<SceneRenderer, int> run)
     {
-        var failure = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), placement);
-        if (failure != null)
-        {
-            Console.Error.WriteLine(failure);
-            return ExitNoDisplay;
-        }
-        var renderer = new SceneRenderer(faces, spritesDir, log);
+        var renderer = new SceneRenderer(parts.Faces, spritesDir, parts.Log);
         try
         {
             return run(renderer);
