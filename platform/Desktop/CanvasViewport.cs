@@ -3,8 +3,7 @@ using System.Numerics;
 namespace Casus.Desktop;
 
 /// <summary>
-/// Where the canvas sits in the window: scaled to fit, centred, with bars on the sides or at top and bottom
-/// that show the background. Screen units are the window's (logical) pixels.
+/// Where the canvas sits in the window: scaled to fit, centred, with bars on the sides or at top and bottom. Screen units are the window's (logical) pixels.
 /// </summary>
 public readonly record struct CanvasViewport(Vector2 Canvas, float Scale, Vector2 Offset)
 {

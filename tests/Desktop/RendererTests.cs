@@ -11,6 +11,7 @@ namespace Casus.Tests;
 public sealed class RendererTests
 {
     private static readonly Rgba Background = Rgba.Parse("#141A2E");
+    private static readonly Rgba Surround = Rgba.Parse("#0B0E19");
     private static readonly Rgba Amber = Rgba.Parse("#F2B33D");
     private static readonly Rgba Paper = Rgba.Parse("#F3EDE2");
     private static readonly Rgba Ink = Rgba.Parse("#1E2233");
@@ -76,7 +77,8 @@ public sealed class RendererTests
         var shot = Draw(width, height);
         var x = new Expected(width, height);
 
-        // The background fills the window: the bars and the empty corners of the canvas.
+        // The background fills the empty corners of the canvas; the bars around it are the darker surround,
+        // drawn over the part of an object that reaches past the canvas's edge.
         AssertColour(Background, shot.At(x.Point(20, 20).X, x.Point(20, 20).Y), 3, "empty top-left of the canvas");
         AssertColour(Background, shot.At(x.Point(1060, 1900).X, x.Point(1060, 1900).Y), 3, "empty bottom-right of the canvas");
         var canvasEnd = x.Point(1080, 1920);
@@ -85,9 +87,11 @@ public sealed class RendererTests
             for (int px = 0; px < width; px++)
             {
                 bool inBar = px < x.Offset.X - 1 || px > canvasEnd.X + 1 || py < x.Offset.Y - 1 || py > canvasEnd.Y + 1;
-                if (inBar) AssertColour(Background, shot[px, py], 3, $"bar pixel ({px},{py})");
+                if (inBar) AssertColour(Surround, shot[px, py], 3, $"bar pixel ({px},{py})");
             }
         }
+
+        AssertColour(Red, shot.At(x.Point(50, 1330).X, x.Point(50, 1330).Y), 8, "the half of an object on the canvas");
 
         // Not blank: a good part of the canvas is covered by something other than the background.
         int covered = 0, canvasPixels = 0;

@@ -9,13 +9,19 @@ namespace Casus.Desktop.Rendering;
 /// <summary>
 /// Draws a scene into the window: the background over the whole window, then every shown object in
 /// hierarchy order (an object, then its children, later siblings on top), with opacity multiplied down
-/// the tree, each object's transform and size from the scene's layout, and clipping by scissor rectangles.
+/// the tree, each object's transform and size from the scene's layout, and clipping by scissor rectangles;
+/// last the surround over the window outside the canvas.
 /// Buttons lighten under the pointer, darken and shrink a little while pressed and fade when not
 /// interactable; a toggle's image fades while it is off. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     public static readonly Rgba Background = new(0x14, 0x1A, 0x2E);
+    /// <summary>
+    /// The window around the canvas when its shape is not the canvas's: darker than any edge of the canvas
+    /// (the background under the menu's vignette at its darkest), so the canvas reads as the lit screen.
+    /// </summary>
+    public static readonly Rgba Surround = new(0x0B, 0x0E, 0x19);
     public const float PressedScale = 0.97f;
     public const float HoverLighten = 0.15f;
     public const float PressedDarken = 0.82f;
@@ -83,6 +89,8 @@ public sealed class SceneRenderer : IDisposable
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         DrawObject(scene.Root, 1f, Matrix3x2.Identity);
+        SetClip(null);
+        DrawSurround();
         _quads.Flush();
         Raylib.EndBlendMode();
         _atlases.EndFrame();
@@ -138,6 +146,23 @@ public sealed class SceneRenderer : IDisposable
             SetClip(_scene.ClipOf(o));
             DrawFocusRing(o.GetComponent<Image>(), size, m, alpha);
         }
+    }
+
+    /// <summary>
+    /// The bars beside or above and below the canvas, over anything that reaches past its edges: what lies
+    /// off the canvas (a card waiting to slide in) is out of sight, as it is off a phone's screen.
+    /// </summary>
+    private void DrawSurround()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var from = _viewport.Offset;
+        var to = _viewport.ToScreen(_viewport.Canvas);
+        var c = Premultiplied.From(Surround, 1f);
+        var screen = Matrix3x2.Identity;
+        if (from.Y > 0) _quads.Add(White, screen, 0, 0, w, from.Y, 0, 0, 1, 1, c);
+        if (to.Y < h) _quads.Add(White, screen, 0, to.Y, w, h, 0, 0, 1, 1, c);
+        if (from.X > 0) _quads.Add(White, screen, 0, from.Y, from.X, to.Y, 0, 0, 1, 1, c);
+        if (to.X < w) _quads.Add(White, screen, to.X, from.Y, w, to.Y, 0, 0, 1, 1, c);
     }
 
     /// <summary>
