@@ -47,7 +47,7 @@ public static class Program
         if (options.Automation && !options.Window)
         {
             parts.Read();
-            return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts, spritesDir);
+            return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts);
         }
         // Opening the window takes the longest part of start-up; the fonts, the scene and the preferences are
         // read meanwhile on another thread. A problem with them is still the one reported, window or not.
@@ -66,7 +66,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts, spritesDir) : RunWindow(parts, spritesDir);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -76,6 +76,7 @@ public static class Program
 
         public DebugLog Log => log;
         public string PrefsDir => prefsDir;
+        public string SpritesDir => spritesDir;
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
         public JsonFilePreferences Prefs { get; private set; } = null!;
@@ -115,19 +116,19 @@ public static class Program
         }
     }
 
-    private static int RunAutomation(Options options, GameParts parts, string spritesDir)
+    private static int RunAutomation(Options options, GameParts parts)
     {
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
         host.Engine.DrawableCharacters = parts.Faces.Drawable;
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
-        return WithRenderer(parts, spritesDir,
+        return WithRenderer(parts,
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts, string spritesDir)
+    private static int RunWindow(GameParts parts)
     {
-        return WithRenderer(parts, spritesDir, renderer =>
+        return WithRenderer(parts, renderer =>
         {
             using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer);
             var code = host.Run();
@@ -144,9 +145,9 @@ public static class Program
     }
 
     /// <summary>Runs with a renderer for the open window, then closes the window.</summary>
-    private static int WithRenderer(GameParts parts, string spritesDir, Func<SceneRenderer, int> run)
+    private static int WithRenderer(GameParts parts, Func<SceneRenderer, int> run)
     {
-        var renderer = new SceneRenderer(parts.Faces, spritesDir, parts.Log);
+        var renderer = new SceneRenderer(parts.Faces, parts.SpritesDir, parts.Log);
         try
         {
             return run(renderer);

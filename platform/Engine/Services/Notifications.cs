@@ -104,6 +104,10 @@ public class RecordingNotificationService : INotificationService
 
     public void Update(DateTime localNow)
     {
+        // Called every frame: nothing is allocated unless something has fallen due.
+        bool due = false;
+        foreach (var n in Scheduled) due |= n.Request.FireTime <= localNow;
+        if (!due) return;
         foreach (var n in Scheduled.Where(n => n.Request.FireTime <= localNow).ToList())
         {
             Scheduled.Remove(n);
