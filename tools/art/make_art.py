@@ -700,8 +700,9 @@ def sprite_logo():
     return cv
 
 
-def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True):
-    """The spy as one bold silhouette (hat, glasses, upturned collar) for coloured grounds."""
+def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True, face=None):
+    """The spy as one bold silhouette (hat, glasses, upturned collar) for coloured grounds; with a face
+    colour the head is that colour inside a bold outline and the glasses are dark on it."""
     cv.push(m)
     hat = spy_crown() + spy_brim(6)
     cv.fill(spy_shoulders(), body)
@@ -709,14 +710,22 @@ def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True):
     cv.fill(spy_shirt(), light)
     cv.fill(spy_tie(), body)
     cv.erase(dilate(spy_head(), gap))
-    cv.fill(spy_head(), body)
+    if face is not None:
+        cv.fill(spy_head(), face)
+        cv.fill(stroke(spy_head().contours[0], 16, closed=True), body)
+    else:
+        cv.fill(spy_head(), body)
     cv.erase(dilate(spy_collars(), gap))
     cv.fill(spy_collars(), body)
     cv.erase(dilate(hat, gap))
     cv.fill(spy_crown(), body)
     cv.fill(spy_band(), BLACK, clip=spy_crown(), mode="erase")
     cv.fill(spy_brim(6), body)
-    if filled_lenses:
+    if face is not None:
+        cv.fill(spy_bridge(14), body)
+        cv.fill(spy_lenses(40), body)
+        cv.fill(spy_glints(30), with_alpha(light, 0.7))
+    elif filled_lenses:
         cv.fill(spy_bridge(14), light)
         cv.fill(spy_lenses(40), light)
         cv.fill(spy_glints(30), with_alpha(body, 0.35))
@@ -730,7 +739,7 @@ def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True):
 
 def sprite_spy_face():
     cv = Canvas(512, 512)
-    draw_spy_bold(cv, translate(0, -12))
+    draw_spy_bold(cv, translate(0, -12), face=mix(CARD, INK, 0.06))
     return cv
 
 
@@ -740,24 +749,21 @@ def smoothstep(e0, e1, x):
 
 
 def sprite_card_back():
-    """A faint diamond lattice for the prompt face, fading out towards the middle."""
-    size = 512
+    """One seamless tile of the prompt face's diamond lattice: the scene repeats it over the card, so the
+    diamonds keep their shape on a card of any size; the card's frame is drawn by the scene."""
+    size = 128
     cv = Canvas(size, size)
-    colour = CARD_SHADE_DARK
-
-    def paint(x, y):
-        d = math.hypot((x - size / 2) / (size / 2), (y - size / 2) / (size / 2)) / math.sqrt(2)
-        return with_alpha(colour, 0.10 + 0.50 * smoothstep(0.15, 0.85, d))
-
+    colour = with_alpha(CARD_SHADE_DARK, 0.85)
     lattice = Path()
-    step = 42.0
-    for k in range(-13, 14):
-        o = size / 2 + k * step
-        lattice = lattice + stroke([(o - size, -size / 2), (o + size, size * 1.5)], 2.5, cap="butt")
-        lattice = lattice + stroke([(o + size, -size / 2), (o - size, size * 1.5)], 2.5, cap="butt")
-    frame = stroke(rrect_points(18, 18, size - 36, size - 36, 34), 4, closed=True)
-    cv.fill(lattice, paint, clip=rrect(30, 30, size - 60, size - 60, 24))
-    cv.fill(frame, with_alpha(colour, 0.75))
+    # Lines x + y = 64 and x - y = 64, modulo the tile: continuous across its edges.
+    for c in (64 - 256, 64 - 128, 64, 64 + 128, 64 + 256):
+        lattice = lattice + stroke([(c + 400, -400), (c - 400, 400)], 3.0, cap="butt")
+        lattice = lattice + stroke([(c - 400, -400), (c + 400, 400)], 3.0, cap="butt")
+    cv.fill(lattice, colour, clip=rect(0, 0, size, size))
+    # A small diamond at the centre of each cell of the lattice (the tile's corners and centre meet there).
+    for cx, cy in ((0, 0), (size, 0), (0, size), (size, size), (size / 2, size / 2)):
+        cv.fill(polygon([(cx, cy - 9), (cx + 9, cy), (cx, cy + 9), (cx - 9, cy)]), with_alpha(CARD_SHADE_DARK, 0.6),
+                clip=rect(0, 0, size, size))
     return cv
 
 

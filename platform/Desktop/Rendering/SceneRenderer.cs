@@ -27,6 +27,15 @@ public sealed class SceneRenderer : IDisposable
     public const float PressedDarken = 0.82f;
     public const float DisabledAlpha = 0.45f;
     public const float ToggleOffAlpha = 0.35f;
+    /// <summary>How much an object with a feedback look of its own grows under the pointer.</summary>
+    public const float HoverLift = 1.02f;
+    /// <summary>
+    /// A turning card: its thickness and the shade of its edge, and the eye's distance from the screen in
+    /// the card's heights (nearer gives a stronger perspective).
+    /// </summary>
+    public const float EdgeThickness = 14f;
+    public const float EdgeDarken = 0.72f;
+    public const float EyeDistance = 2.2f;
     /// <summary>
     /// The keyboard focus ring: the action accent with a dark edge on either side, so it shows on the dark
     /// background, on the light cards and around amber buttons alike; its gap outside the button and its
@@ -113,14 +122,22 @@ public sealed class SceneRenderer : IDisposable
 
         var size = _scene.SizeOf(o);
         var world = _scene.WorldOf(o) * extra;
-        if (feedback == Feedback.Pressed)
+        // A button shrinks while pressed; an object with a feedback look of its own also lifts under the pointer.
+        float feedbackScale = feedback == Feedback.Pressed ? PressedScale : 1f;
+        if (button == null && o.Feedback)
         {
-            // The pressed button and everything on it shrink about the button's centre.
+            feedbackScale = PointerLook(o) switch { Feedback.Pressed => PressedScale, Feedback.Hovered => HoverLift, _ => 1f };
+        }
+        if (feedbackScale != 1f)
+        {
+            // The object and everything on it scale about its centre.
             var centre = Vector2.Transform(size / 2, world);
-            extra *= Matrix3x2.CreateScale(PressedScale, centre);
+            extra *= Matrix3x2.CreateScale(feedbackScale, centre);
             world = _scene.WorldOf(o) * extra;
         }
         var m = world * _toScreen;
+        var outerPerspective = _quads.Perspective;
+        if (o.LocalEulerAngles.Y != 0 && !outerPerspective.On) BeginTurn(o, size, m, alpha);
 
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
@@ -146,6 +163,43 @@ public sealed class SceneRenderer : IDisposable
             SetClip(_scene.ClipOf(o));
             DrawFocusRing(o.GetComponent<Image>(), size, m, alpha);
         }
+        _quads.Perspective = outerPerspective;
+    }
+
+    /// <summary>Whether the pointer is over an object (hovered) and holds it down (pressed).</summary>
+    private Feedback PointerLook(UIObject o)
+    {
+        if (_scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return Feedback.None;
+        if (!_scene.Contains(o, p)) return Feedback.None;
+        var input = engine.Input;
+        bool down = input.TouchCount > 0 && input.GetTouch(0).Phase != TouchPhase.Ended;
+        return down ? Feedback.Pressed : Feedback.Hovered;
+    }
+
+    /// <summary>
+    /// An object turned in depth (a card in its flip): its edge, seen more the further it turns, is drawn at
+    /// the axis behind it, and everything on it from now on is drawn in perspective about that axis.
+    /// </summary>
+    private void BeginTurn(UIObject o, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        float turn = o.LocalEulerAngles.Y * (MathF.PI / 180f);
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        float down = new Vector2(m.M21, m.M22).Length();
+        if (o.GetComponent<Image>() is { } image)
+        {
+            SetClip(_scene.ClipOf(o));
+            float axis = o.Pivot.X * size.X;
+            float inset = MathF.Min(image.CornerRadius, size.Y / 4);
+            var top = Vector2.Transform(new Vector2(axis, inset), m);
+            var bottom = Vector2.Transform(new Vector2(axis, size.Y - inset), m);
+            float half = MathF.Max(EdgeThickness * MathF.Abs(sin) * down / 2, 0.75f / _pixelsPerUnit);
+            var across = new Vector2(half, 0);
+            var edge = Premultiplied.From(Darken(image.Color, EdgeDarken), alpha);
+            _quads.Add(White, top - across, bottom - across, bottom + across, top + across, 0, 0, 1, 1, edge);
+        }
+        if (MathF.Abs(cos) < 1e-4f) return;
+        var centre = Vector2.Transform(o.Pivot * size, m);
+        _quads.Perspective = new Perspective(true, centre, cos, sin, EyeDistance * size.Y * down);
     }
 
     /// <summary>
@@ -238,6 +292,11 @@ public sealed class SceneRenderer : IDisposable
         if (image.Sprite is { } sprite)
         {
             if (_sprites.Get(sprite.Name) is not { } texture) return;
+            if (image.Tile is { } tile)
+            {
+                DrawTiled(sprite.Name, texture, size, tile, m, c);
+                return;
+            }
             float x0 = 0, y0 = 0, x1 = size.X, y1 = size.Y;
             if (image.PreserveAspect && texture.Width > 0 && texture.Height > 0)
             {
@@ -259,6 +318,11 @@ public sealed class SceneRenderer : IDisposable
 
         float width = size.X * fill;
         const float e = ShapeTexture.Edge;
+        if (image.OutlineWidth > 0)
+        {
+            DrawRing(image, new Vector2(width, size.Y), m, -image.OutlineWidth, image.OutlineWidth, c);
+            return;
+        }
         switch (image.Shape)
         {
             case ImageShape.Circle:
@@ -272,6 +336,32 @@ public sealed class SceneRenderer : IDisposable
                 // texture's solid centre, without its filtering, which under software GL costs several times more.
                 _quads.Add(White, m, 0, 0, width, size.Y, 0, 0, 1, 1, c);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A sprite repeated at its tile size over the rectangle, the tiles centred on it and those at the edges
+    /// cut where the rectangle ends.
+    /// </summary>
+    private void DrawTiled(string name, Texture2D texture, Vector2 size, Vector2 tile, in Matrix3x2 m, Premultiplied c)
+    {
+        float onScreen = tile.X * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit;
+        _sprites.Filter(name, texture, minified: texture.Width / onScreen > SpriteCache.NotMinified);
+        int across = (int)MathF.Ceiling(size.X / tile.X), down = (int)MathF.Ceiling(size.Y / tile.Y);
+        float left = (size.X - across * tile.X) / 2, top = (size.Y - down * tile.Y) / 2;
+        for (int j = 0; j < down; j++)
+        {
+            float y0 = top + j * tile.Y, y1 = y0 + tile.Y;
+            float cy0 = MathF.Max(y0, 0), cy1 = MathF.Min(y1, size.Y);
+            if (cy1 <= cy0) continue;
+            for (int i = 0; i < across; i++)
+            {
+                float x0 = left + i * tile.X, x1 = x0 + tile.X;
+                float cx0 = MathF.Max(x0, 0), cx1 = MathF.Min(x1, size.X);
+                if (cx1 <= cx0) continue;
+                _quads.Add(texture.Id, m, cx0, cy0, cx1, cy1,
+                    (cx0 - x0) / tile.X, (cy0 - y0) / tile.Y, (cx1 - x0) / tile.X, (cy1 - y0) / tile.Y, c);
+            }
         }
     }
 

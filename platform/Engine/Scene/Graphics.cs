@@ -45,11 +45,19 @@ public sealed class Image : Component
     public float FillAmount { get; set; } = 1f;
     /// <summary>Keep the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>Above 0: only the shape's edge is drawn, a line this wide inside the rectangle.</summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>
+    /// When set, the sprite is repeated at this size (canvas units) over the rectangle, centred, instead of
+    /// stretched to it; a pattern keeps its proportions on a rectangle of any shape.
+    /// </summary>
+    public System.Numerics.Vector2? Tile { get; set; }
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Image
     {
         Sprite = Sprite, Color = Color, Shape = Shape, CornerRadius = CornerRadius,
         FillMethod = FillMethod, FillAmount = FillAmount, PreserveAspect = PreserveAspect,
+        OutlineWidth = OutlineWidth, Tile = Tile,
     };
 }
 

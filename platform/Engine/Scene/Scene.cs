@@ -96,6 +96,7 @@ public sealed class Scene
             Tag = t.Tag, AnchorMin = t.AnchorMin, AnchorMax = t.AnchorMax, Pivot = t.Pivot,
             AnchoredPosition = t.AnchoredPosition, SizeDelta = t.SizeDelta, LocalScale = t.LocalScale,
             LocalEulerAngles = t.LocalEulerAngles, Alpha = t.Alpha, ClipChildren = t.ClipChildren, RaycastTarget = t.RaycastTarget,
+            Feedback = t.Feedback,
         };
         o.SetActive(t.ActiveSelf);
         foreach (var c in t.Components)

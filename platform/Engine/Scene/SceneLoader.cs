@@ -105,6 +105,7 @@ public sealed class SceneLoader
                 case "alpha": o.Alpha = p.Value.GetSingle(); break;
                 case "clip": o.ClipChildren = p.Value.GetBoolean(); break;
                 case "raycast": o.RaycastTarget = p.Value.GetBoolean(); break;
+                case "feedback": o.Feedback = p.Value.GetBoolean(); break;
                 case "image": o.AddComponent(ReadImage(p.Value, o)); break;
                 case "label": o.AddComponent(ReadLabel(p.Value, o)); break;
                 case "button": o.AddComponent(ReadButton(p.Value, o)); break;
@@ -149,6 +150,12 @@ public sealed class SceneLoader
                 case "fill": img.FillMethod = ParseEnum<FillMethod>(p.Value, o, "fill method"); break;
                 case "fillAmount": img.FillAmount = p.Value.GetSingle(); break;
                 case "preserveAspect": img.PreserveAspect = p.Value.GetBoolean(); break;
+                case "outline": img.OutlineWidth = p.Value.GetSingle(); break;
+                case "tile":
+                    var tile = Vec2(p.Value, o.Path);
+                    if (tile.X <= 0 || tile.Y <= 0) throw Fail(o.Path, $"image tile must be wider and taller than 0, got {p.Value.GetRawText()}");
+                    img.Tile = tile;
+                    break;
                 default: throw Fail(o.Path, $"image has no property \"{p.Name}\"");
             }
         }
@@ -420,8 +427,15 @@ public sealed class SceneLoader
                 foreach (var t in ts.EnumerateArray())
                 {
                     var keys = t.GetProperty("keys").EnumerateArray().Select(k => (k[0].GetSingle(), k[1].GetSingle())).ToList();
-                    tracks.Add(new ClipTrack(t.TryGetProperty("path", out var tp) ? tp.GetString() ?? "" : "",
-                        ParseEnum<ClipProperty>(t.GetProperty("property"), o, "clip property"), keys));
+                    var property = ParseEnum<ClipProperty>(t.GetProperty("property"), o, "clip property");
+                    var track = new ClipTrack(t.TryGetProperty("path", out var tp) ? tp.GetString() ?? "" : "", property, keys);
+                    if (property == ClipProperty.Color)
+                    {
+                        if (!t.TryGetProperty("from", out var from) || !t.TryGetProperty("to", out var to))
+                            throw Fail(o.Path, $"clip \"{name}\": a color track needs \"from\" and \"to\" colours");
+                        track = track with { From = Colour(from, o), To = Colour(to, o) };
+                    }
+                    tracks.Add(track);
                 }
             }
             var events = new List<ClipEvent>();
@@ -448,7 +462,44 @@ public sealed class SceneLoader
                 : tracks.SelectMany(t => t.Keys).Select(k => k.Time).Concat(events.Select(x => x.Time)).DefaultIfEmpty(0).Max();
             player.Clips[name] = new AnimationClip(name, duration, tracks, events);
         }
+        if (e.TryGetProperty("cues", out var cues))
+        {
+            foreach (var cue in cues.EnumerateArray()) ReadCue(cue, o, player);
+        }
         return player;
+    }
+
+    /// <summary>
+    /// A cue names a public bool field or property of the scene's one controller of a type, and the clips
+    /// to play when it turns on and off; it is resolved once every controller exists.
+    /// </summary>
+    private void ReadCue(JsonElement e, UIObject o, AnimationPlayer player)
+    {
+        var when = e.TryGetProperty("when", out var w) ? w.GetString() ?? "" : "";
+        var on = e.TryGetProperty("on", out var onEl) ? onEl.GetString() : null;
+        var off = e.TryGetProperty("off", out var offEl) ? offEl.GetString() : null;
+        var dot = when.IndexOf('.');
+        if (dot <= 0) throw Fail(o.Path, $"cue \"{when}\" is not of the form Type.Field");
+        foreach (var state in new[] { on, off })
+        {
+            if (state != null && !player.Clips.ContainsKey(state)) throw Fail(o.Path, $"cue {when}: the animator has no clip \"{state}\"");
+        }
+        var typeName = when[..dot];
+        var member = when[(dot + 1)..];
+        _resolve.Add(() =>
+        {
+            var all = _scene.Controllers.Where(x => x.GetType().Name == typeName).ToList();
+            if (all.Count != 1) throw Fail(o.Path, $"cue {when}: the scene has {all.Count} controllers of type {typeName}, not one");
+            var target = System.Linq.Expressions.Expression.Constant(all[0]);
+            System.Linq.Expressions.Expression read;
+            if (all[0].GetType().GetField(member, BindingFlags.Instance | BindingFlags.Public) is { FieldType: var ft } f && ft == typeof(bool))
+                read = System.Linq.Expressions.Expression.Field(target, f);
+            else if (all[0].GetType().GetProperty(member, BindingFlags.Instance | BindingFlags.Public) is { PropertyType: var pt, CanRead: true } p && pt == typeof(bool))
+                read = System.Linq.Expressions.Expression.Property(target, p);
+            else
+                throw Fail(o.Path, $"cue {when}: {typeName} has no public bool field or property {member}");
+            player.Cues.Add(new ClipCue(when, System.Linq.Expressions.Expression.Lambda<Func<bool>>(read).Compile(), on, off));
+        });
     }
 
     private void ReadController(JsonElement e, UIObject o)

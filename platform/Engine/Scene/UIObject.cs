@@ -38,6 +38,11 @@ public sealed class UIObject
     public bool ClipChildren { get; set; }
     /// <summary>Whether the hit test sees this object (it must also carry an image, label or button).</summary>
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>
+    /// The object answers the pointer with a look of its own, as a button does, though it is no button: it
+    /// lifts a little under the pointer and sinks while pressed (a card touched by its tag).
+    /// </summary>
+    public bool Feedback { get; set; }
 
     public float AnchoredX
     {
