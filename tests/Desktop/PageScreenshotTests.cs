@@ -6,6 +6,7 @@ using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Game;
 using Casus.Platform;
+using Xunit.Abstractions;
 
 namespace Casus.Tests;
 
@@ -52,8 +53,32 @@ public sealed partial class PageScreenshotTests
             var tree = Tree();
             if (!tree.Any(o => o.Path == mustShow)) Problems.Add($"{name}: {mustShow} is not shown");
             CheckNotBlank(name, shot);
-            CheckLabels(name, tree);
+            var drawn = CheckLabels(name, tree);
+            CheckContrast(name, shot, tree, drawn);
             return shot;
+        }
+
+        /// <summary>The lowest contrast of any text seen so far, with the page and label it was found on.</summary>
+        public (double Ratio, string Where) LowestContrast = (double.MaxValue, "");
+
+        /// <summary>
+        /// Every text against what is behind it, read from the screenshot: in the box the text is drawn in,
+        /// the commonest colour is the background, and the pixel that stands out most from it is the text.
+        /// </summary>
+        private void CheckContrast(string name, Screenshot shot, List<Shown> tree, List<(string Path, Vector4 Extent)> drawn)
+        {
+            var canvas = tree.First(o => !o.Path.Contains('/')).Rect;
+            float scale = MathF.Min(shot.Width / canvas.Z, shot.Height / canvas.W);
+            float left = (shot.Width - canvas.Z * scale) / 2, top = (shot.Height - canvas.W * scale) / 2;
+            foreach (var (path, e) in drawn)
+            {
+                int x0 = (int)MathF.Floor(left + e.X * scale), y0 = (int)MathF.Floor(top + e.Y * scale);
+                int x1 = (int)MathF.Ceiling(left + e.Z * scale), y1 = (int)MathF.Ceiling(top + e.W * scale);
+                if (x0 < 0 || y0 < 0 || x1 > shot.Width || y1 > shot.Height || x1 - x0 < 2 || y1 - y0 < 2) continue;
+                var ratio = Contrast.OfText(shot, x0, y0, x1, y1);
+                if (ratio < LowestContrast.Ratio) LowestContrast = (ratio, $"{name}: {path}");
+                if (ratio < Contrast.Least) Problems.Add($"{name}: {path} stands {ratio:F2}:1 against what is behind it, under {Contrast.Least}:1");
+            }
         }
 
         // A page shows cards, buttons and text: a fair part of the window is far from the background ink.
@@ -64,7 +89,7 @@ public sealed partial class PageScreenshotTests
             if (share < 0.03) Problems.Add($"{name}: looks blank ({share:P1} of the window differs from the background)");
         }
 
-        private void CheckLabels(string name, List<Shown> tree)
+        private List<(string Path, Vector4 Extent)> CheckLabels(string name, List<Shown> tree)
         {
             var drawn = new List<(string Path, Vector4 Extent)>();
             foreach (var o in tree)
@@ -94,8 +119,9 @@ public sealed partial class PageScreenshotTests
                 float x = o.Rect.X + style.HAlign switch { HAlign.Left => 0, HAlign.Right => box.X - width, _ => (box.X - width) / 2 };
                 float y = o.Rect.Y + style.VAlign switch { VAlign.Top => 0, VAlign.Bottom => box.Y - height, _ => (box.Y - height) / 2 };
                 var extent = new Vector4(x, y, x + width, y + height);
-                // Pages scrolled out of the view are cut off by it and not drawn.
-                if (extent.X >= 1080 || extent.Z <= 0) continue;
+                // Pages scrolled out of the view are cut off by it and not drawn, and a label folded to no area
+                // (in the closed drop-down) shows nothing.
+                if (extent.X >= 1080 || extent.Z <= 0 || o.Rect.Z <= 0 || o.Rect.W <= 0) continue;
                 foreach (var (other, e) in drawn)
                 {
                     float dx = MathF.Min(extent.Z, e.Z) - MathF.Max(extent.X, e.X);
@@ -105,6 +131,7 @@ public sealed partial class PageScreenshotTests
                 drawn.Add((o.Path, extent));
             }
             if (drawn.Count == 0) Problems.Add($"{name}: no text is shown");
+            return drawn;
         }
 
         /// <summary>The scene file's object for a path of the running game; copies ("Page (2)") are found by their template's name.</summary>
@@ -123,6 +150,34 @@ public sealed partial class PageScreenshotTests
 
     [GeneratedRegex(@" \(\d+\)$")]
     private static partial Regex CopySuffix();
+
+    private readonly ITestOutputHelper _out;
+
+    public PageScreenshotTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>
+    /// The card part-way through its turn, in the screenshot: the heights of its cream outline on the
+    /// left and the right of its middle, which a turn in perspective makes unequal.
+    /// </summary>
+    private static (int Left, int Right) EdgeHeights(Screenshot shot, Vector4 card, float scale)
+    {
+        var cream = Rgba.Parse("#F3EDE2");
+        int cx = (int)((card.X + card.Z / 2) * scale);
+        int Column(int x)
+        {
+            int n = 0;
+            for (int y = 0; y < shot.Height; y++) if (Screenshot.Distance(shot[x, y], cream) < 24) n++;
+            return n;
+        }
+        int FarthestCream(int step)
+        {
+            int x = cx;
+            while (x + step >= 0 && x + step < shot.Width && Column(x + step) > 10) x += step;
+            return x;
+        }
+        int l = FarthestCream(-1), r = FarthestCream(1);
+        return (Column(l + 2), Column(r - 2));
+    }
 
     [WindowTheory]
     [InlineData(0)]
@@ -155,12 +210,24 @@ public sealed partial class PageScreenshotTests
         if (Screenshot.Distance(ring, SceneRenderer.FocusRingColour) > 40) v.Problems.Add($"settings-focus: no focus ring left of the focused button (found {ring})");
 
         v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/StartButton" });
-        v.Page("prompt", Card + "/PromptFace/Band/Prompt");
+        var prompt = v.Page("prompt", Card + "/PromptFace/Band/Prompt");
+
+        var flat = v.Tree().Single(o => o.Path == Card).Rect;
         var roles = v.Send(new { cmd = "get", controller = "GameManager", field = "oglandliq" })["value"]!.AsArray().Select(r => (int)r!).Reverse().ToList();
         var seen = new HashSet<string>();
         foreach (var role in roles)
         {
             v.Send(new { cmd = "key", key = "space" });
+            if (seen.Count == 0)
+            {
+                // Part-way into the first turn the card stands at an angle: its near edge is taller than its far one.
+                v.Send(new { cmd = "frames", n = 4 });
+                var turning = Path.Combine(dir.Path, "mid-flip.png");
+                v.Send(new { cmd = "screenshot", path = turning });
+                var (near, far) = EdgeHeights(new Screenshot(turning), flat, prompt.Width / 1080f);
+                _out.WriteLine($"mid-flip: edges {near} and {far} pixels tall");
+                if (!(near > far * 1.08)) v.Problems.Add($"mid-flip: the card's edges are {near} and {far} pixels tall; a turn in perspective makes the near one taller");
+            }
             var face = role == 2 ? "spy" : "word";
             if (seen.Add(face)) v.Page(face + "-face", role == 2 ? Card + "/SpyFace/SpyText" : Card + "/WordFace/Word");
             else v.Send(new { cmd = "wait", seconds = 0.5 });
@@ -187,6 +254,7 @@ public sealed partial class PageScreenshotTests
 
         v.Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());
+        _out.WriteLine($"lowest text contrast: {v.LowestContrast.Ratio:F2}:1 ({v.LowestContrast.Where})");
         Assert.True(v.Problems.Count == 0, string.Join("\n", v.Problems));
     }
 }

@@ -114,7 +114,7 @@ public sealed class SceneRenderer : IDisposable
         var button = o.GetComponent<Button>();
         if (button != null)
         {
-            if (!button.Interactable) alpha *= DisabledAlpha;
+            if (!button.Interactable) alpha *= button.ShowsDisabled ? DisabledAlpha : 1f;
             else if (button.IsPressed) feedback = Feedback.Pressed;
             else if (button.IsHovered) feedback = Feedback.Hovered;
         }

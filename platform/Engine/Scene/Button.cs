@@ -10,6 +10,12 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Whether the button looks faded while not interactable. Off for a button that is also content (a
+    /// page of the information slider without a link), which must read as well as the pages that have one.
+    /// </summary>
+    public bool ShowsDisabled { get; set; } = true;
+
     /// <summary>Set by the event system: the pointer is over the button.</summary>
     public bool IsHovered { get; internal set; }
     /// <summary>Set by the event system: a touch that began on the button is still down.</summary>
@@ -46,7 +52,7 @@ public sealed class Button : Component
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map)
     {
-        var b = new Button { Interactable = Interactable };
+        var b = new Button { Interactable = Interactable, ShowsDisabled = ShowsDisabled };
         b._onClick.AddRange(_onClick);
         return b;
     }

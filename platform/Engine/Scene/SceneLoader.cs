@@ -218,6 +218,17 @@ public sealed class SceneLoader
             switch (p.Name)
             {
                 case "interactable": b.Interactable = p.Value.GetBoolean(); break;
+                case "disabledLook": b.ShowsDisabled = p.Value.GetBoolean(); break;
+                case "turn":
+                    // A click turns a snap view by a number of pages, round from the last to the first.
+                    var viewPath = p.Value.TryGetProperty("view", out var vp) ? vp.GetString() ?? "" : "";
+                    int step = p.Value.TryGetProperty("step", out var st) ? st.GetInt32() : 1;
+                    _resolve.Add(() =>
+                    {
+                        var view = _scene.Find(viewPath)?.GetComponent<SnapView>() ?? throw Fail(o.Path, $"button turn: \"{viewPath}\" is no snap view");
+                        b.AddListener(() => view.Turn(step), $"SnapView.Turn({step})");
+                    });
+                    break;
                 case "onClick":
                     // Bindings are resolved once the whole tree and every controller exist.
                     foreach (var binding in p.Value.EnumerateArray()) _pendingBindings.Add((b, o, binding.Clone()));
@@ -475,15 +486,26 @@ public sealed class SceneLoader
     /// </summary>
     private void ReadCue(JsonElement e, UIObject o, AnimationPlayer player)
     {
-        var when = e.TryGetProperty("when", out var w) ? w.GetString() ?? "" : "";
         var on = e.TryGetProperty("on", out var onEl) ? onEl.GetString() : null;
         var off = e.TryGetProperty("off", out var offEl) ? offEl.GetString() : null;
-        var dot = when.IndexOf('.');
-        if (dot <= 0) throw Fail(o.Path, $"cue \"{when}\" is not of the form Type.Field");
+        var when = e.TryGetProperty("when", out var w) ? w.GetString() ?? "" : "";
+        var shown = e.TryGetProperty("whenShown", out var ws) ? ws.GetString() ?? "" : null;
         foreach (var state in new[] { on, off })
         {
-            if (state != null && !player.Clips.ContainsKey(state)) throw Fail(o.Path, $"cue {when}: the animator has no clip \"{state}\"");
+            if (state != null && !player.Clips.ContainsKey(state)) throw Fail(o.Path, $"cue {shown ?? when}: the animator has no clip \"{state}\"");
         }
+        if (shown != null)
+        {
+            // An object of the scene being shown, as the game switches it.
+            _resolve.Add(() =>
+            {
+                var watched = _scene.Find(shown) ?? throw Fail(o.Path, $"cue whenShown \"{shown}\" does not exist");
+                player.Cues.Add(new ClipCue($"shown {watched.Path}", () => watched.ActiveSelf, on, off));
+            });
+            return;
+        }
+        var dot = when.IndexOf('.');
+        if (dot <= 0) throw Fail(o.Path, $"cue \"{when}\" is not of the form Type.Field (or give \"whenShown\": PATH)");
         var typeName = when[..dot];
         var member = when[(dot + 1)..];
         _resolve.Add(() =>
