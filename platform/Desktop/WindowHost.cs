@@ -53,6 +53,7 @@ internal sealed class WindowHost : IDisposable
         var scene = _engine.Scene!;
         void Render()
         {
+            GameWindow.Arrange(scene);
             Raylib.BeginDrawing();
             _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
             Raylib.EndDrawing();

@@ -37,6 +37,14 @@ public sealed partial class PageScreenshotTests
             return answer;
         }
 
+        /// <summary>The canvas in force (the tree's root covers it) and where it lies in a screenshot.</summary>
+        public (Vector2 Canvas, float Scale, Vector2 Offset) Placement(List<Shown> tree, Screenshot shot)
+        {
+            var root = tree.First(o => !o.Path.Contains('/')).Rect;
+            float scale = MathF.Min(shot.Width / root.Z, shot.Height / root.W);
+            return (new Vector2(root.Z, root.W), scale, new Vector2((shot.Width - root.Z * scale) / 2, (shot.Height - root.W * scale) / 2));
+        }
+
         public List<Shown> Tree() => Send(new { cmd = "tree" })["objects"]!.AsArray().Select(o =>
         {
             var r = o!["rect"]!.AsArray().Select(v => (float)(double)v!).ToArray();
@@ -52,10 +60,36 @@ public sealed partial class PageScreenshotTests
             var shot = new Screenshot(file);
             var tree = Tree();
             if (!tree.Any(o => o.Path == mustShow)) Problems.Add($"{name}: {mustShow} is not shown");
+            var (canvas, _, _) = Placement(tree, shot);
+            // The file's rectangles to compare with are those of the arrangement the game is in.
+            Styles.Arrange(canvas.X > canvas.Y ? Arrangement.Wide : Arrangement.Tall);
             CheckNotBlank(name, shot);
-            var drawn = CheckLabels(name, tree);
+            var drawn = CheckLabels(name, tree, canvas);
             CheckContrast(name, shot, tree, drawn);
+            if (canvas.X > canvas.Y) CheckWidthUsed(name, shot);
             return shot;
+        }
+
+        /// <summary>The least share of a wide window's width a page's cards, buttons and text span.</summary>
+        public const double LeastWidthUsed = 0.70;
+
+        public double NarrowestWidthUsed = 1;
+
+        // The span from the leftmost to the rightmost column that holds a few pixels far from the background.
+        private void CheckWidthUsed(string name, Screenshot shot)
+        {
+            int Marked(int x)
+            {
+                int n = 0;
+                for (int y = 0; y < shot.Height; y++) if (Screenshot.Distance(shot[x, y], Ink) > 60) n++;
+                return n;
+            }
+            int left = 0, right = shot.Width - 1;
+            while (left < right && Marked(left) < 3) left++;
+            while (right > left && Marked(right) < 3) right--;
+            double used = (right - left + 1) / (double)shot.Width;
+            NarrowestWidthUsed = Math.Min(NarrowestWidthUsed, used);
+            if (used < LeastWidthUsed) Problems.Add($"{name}: the page spans {used:P0} of the window's width, under {LeastWidthUsed:P0}");
         }
 
         /// <summary>The lowest contrast of any text seen so far, with the page and label it was found on.</summary>
@@ -67,9 +101,8 @@ public sealed partial class PageScreenshotTests
         /// </summary>
         private void CheckContrast(string name, Screenshot shot, List<Shown> tree, List<(string Path, Vector4 Extent)> drawn)
         {
-            var canvas = tree.First(o => !o.Path.Contains('/')).Rect;
-            float scale = MathF.Min(shot.Width / canvas.Z, shot.Height / canvas.W);
-            float left = (shot.Width - canvas.Z * scale) / 2, top = (shot.Height - canvas.W * scale) / 2;
+            var (_, scale, offset) = Placement(tree, shot);
+            float left = offset.X, top = offset.Y;
             foreach (var (path, e) in drawn)
             {
                 int x0 = (int)MathF.Floor(left + e.X * scale), y0 = (int)MathF.Floor(top + e.Y * scale);
@@ -89,7 +122,7 @@ public sealed partial class PageScreenshotTests
             if (share < 0.03) Problems.Add($"{name}: looks blank ({share:P1} of the window differs from the background)");
         }
 
-        private List<(string Path, Vector4 Extent)> CheckLabels(string name, List<Shown> tree)
+        private List<(string Path, Vector4 Extent)> CheckLabels(string name, List<Shown> tree, Vector2 canvas)
         {
             var drawn = new List<(string Path, Vector4 Extent)>();
             foreach (var o in tree)
@@ -121,7 +154,7 @@ public sealed partial class PageScreenshotTests
                 var extent = new Vector4(x, y, x + width, y + height);
                 // Pages scrolled out of the view are cut off by it and not drawn, and a label folded to no area
                 // (in the closed drop-down) shows nothing.
-                if (extent.X >= 1080 || extent.Z <= 0 || o.Rect.Z <= 0 || o.Rect.W <= 0) continue;
+                if (extent.X >= canvas.X || extent.Z <= 0 || o.Rect.Z <= 0 || o.Rect.W <= 0) continue;
                 foreach (var (other, e) in drawn)
                 {
                     float dx = MathF.Min(extent.Z, e.Z) - MathF.Max(extent.X, e.X);
@@ -159,10 +192,10 @@ public sealed partial class PageScreenshotTests
     /// The card part-way through its turn, in the screenshot: the heights of its cream outline on the
     /// left and the right of its middle, which a turn in perspective makes unequal.
     /// </summary>
-    private static (int Left, int Right) EdgeHeights(Screenshot shot, Vector4 card, float scale)
+    private static (int Left, int Right) EdgeHeights(Screenshot shot, Vector4 card, float scale, Vector2 offset)
     {
         var cream = Rgba.Parse("#F3EDE2");
-        int cx = (int)((card.X + card.Z / 2) * scale);
+        int cx = (int)(offset.X + (card.X + card.Z / 2) * scale);
         int Column(int x)
         {
             int n = 0;
@@ -180,14 +213,16 @@ public sealed partial class PageScreenshotTests
     }
 
     [WindowTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has(int language)
+    [InlineData(0, 540, 960)]
+    [InlineData(1, 540, 960)]
+    [InlineData(0, 1920, 1080)]
+    [InlineData(1, 1920, 1080)]
+    public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has(int language, int width, int height)
     {
         using var dir = new TempDir("pages");
         Directory.CreateDirectory(dir["prefs"]);
         File.WriteAllText(Path.Combine(dir["prefs"], JsonFilePreferences.FileName), $"{{ \"Language\": {language} }}\n");
-        using var game = new GameProcess(dir["prefs"], window: true);
+        using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
         var v = new Visit(game, dir.Path);
 
         v.Send(new { cmd = "wait", seconds = 3 });
@@ -203,16 +238,18 @@ public sealed partial class PageScreenshotTests
         v.Send(new { cmd = "key", key = "tab" });
         const string minus = "Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus";
         var ringShot = v.Page("settings-focus", minus);
-        var focused = v.Tree().Single(o => o.Path == minus);
-        float scale = ringShot.Width / 1080f;
+        var tree = v.Tree();
+        var focused = tree.Single(o => o.Path == minus);
+        var (_, scale, offset) = v.Placement(tree, ringShot);
         float ringX = focused.Rect.X - SceneRenderer.FocusRingGap - SceneRenderer.FocusRingWidth / 2;
-        var ring = ringShot.At(ringX * scale, (focused.Rect.Y + focused.Rect.W / 2) * scale);
+        var ring = ringShot.At(offset.X + ringX * scale, offset.Y + (focused.Rect.Y + focused.Rect.W / 2) * scale);
         if (Screenshot.Distance(ring, SceneRenderer.FocusRingColour) > 40) v.Problems.Add($"settings-focus: no focus ring left of the focused button (found {ring})");
 
         v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/StartButton" });
         var prompt = v.Page("prompt", Card + "/PromptFace/Band/Prompt");
-
-        var flat = v.Tree().Single(o => o.Path == Card).Rect;
+        var promptTree = v.Tree();
+        var flat = promptTree.Single(o => o.Path == Card).Rect;
+        var (_, cardScale, cardOffset) = v.Placement(promptTree, prompt);
         var roles = v.Send(new { cmd = "get", controller = "GameManager", field = "oglandliq" })["value"]!.AsArray().Select(r => (int)r!).Reverse().ToList();
         var seen = new HashSet<string>();
         foreach (var role in roles)
@@ -224,7 +261,7 @@ public sealed partial class PageScreenshotTests
                 v.Send(new { cmd = "frames", n = 4 });
                 var turning = Path.Combine(dir.Path, "mid-flip.png");
                 v.Send(new { cmd = "screenshot", path = turning });
-                var (near, far) = EdgeHeights(new Screenshot(turning), flat, prompt.Width / 1080f);
+                var (near, far) = EdgeHeights(new Screenshot(turning), flat, cardScale, cardOffset);
                 _out.WriteLine($"mid-flip: edges {near} and {far} pixels tall");
                 if (!(near > far * 1.08)) v.Problems.Add($"mid-flip: the card's edges are {near} and {far} pixels tall; a turn in perspective makes the near one taller");
             }
@@ -246,15 +283,16 @@ public sealed partial class PageScreenshotTests
         // Full screen and back: the page fills the monitor, letterboxed, and the window returns to its size.
         v.Send(new { cmd = "key", key = "f11" });
         var full = v.Page("full-screen", "Canvas/InfoPage/Caption");
-        Assert.NotEqual((GameWindow.DefaultWidth, GameWindow.DefaultHeight), (full.Width, full.Height));
+        Assert.NotEqual((width, height), (full.Width, full.Height));
         Assert.Contains("Window: full screen on", game.StandardError);
         v.Send(new { cmd = "key", key = "f11" });
         var back = v.Page("windowed", "Canvas/InfoPage/Caption");
-        Assert.Equal((GameWindow.DefaultWidth, GameWindow.DefaultHeight), (back.Width, back.Height));
+        Assert.Equal((width, height), (back.Width, back.Height));
 
         v.Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());
-        _out.WriteLine($"lowest text contrast: {v.LowestContrast.Ratio:F2}:1 ({v.LowestContrast.Where})");
+        _out.WriteLine($"{width}x{height}: lowest text contrast {v.LowestContrast.Ratio:F2}:1 ({v.LowestContrast.Where})"
+            + (width > height ? $"; narrowest share of the width used {v.NarrowestWidthUsed:P1}" : ""));
         Assert.True(v.Problems.Count == 0, string.Join("\n", v.Problems));
     }
 }

@@ -14,7 +14,7 @@ internal sealed class GameProcess : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
 
-    public GameProcess(string prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null)
+    public GameProcess(string prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null, string? windowSize = null)
     {
         PrefsDir = prefsDir;
         var psi = new ProcessStartInfo("dotnet")
@@ -29,6 +29,11 @@ internal sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(ProgramPath);
         psi.ArgumentList.Add("--automation");
         if (window) psi.ArgumentList.Add("--window");
+        if (windowSize != null)
+        {
+            psi.ArgumentList.Add("--window-size");
+            psi.ArgumentList.Add(windowSize);
+        }
         psi.ArgumentList.Add("--prefs-dir");
         psi.ArgumentList.Add(prefsDir);
         if (scene != null)

@@ -70,9 +70,10 @@ public sealed class SceneLoader
         {
             var top = doc.RootElement;
             var canvas = top.TryGetProperty("canvas", out var cv) ? Vec2(cv, "canvas") : Scene.DefaultCanvas;
+            Vector2? wideCanvas = top.TryGetProperty("wideCanvas", out var wc) ? Vec2(wc, "wideCanvas") : null;
             if (!top.TryGetProperty("root", out var rootEl)) throw Fail("", "the file has no \"root\" object");
             var rootName = rootEl.TryGetProperty("name", out var rn) ? rn.GetString() ?? "Canvas" : "Canvas";
-            _scene = new Scene(canvas, rootName) { Source = fileName };
+            _scene = new Scene(canvas, rootName) { Source = fileName, WideCanvas = wideCanvas };
             _pendingBindings.Clear();
             BuildInto(_scene.Root, rootEl);
             _scene.Adopt(_scene.Root);
@@ -91,7 +92,7 @@ public sealed class SceneLoader
         {
             switch (p.Name)
             {
-                case "name": case "children": case "controllers": break;
+                case "name": case "children": case "controllers": case "wide": break;
                 case "tag": o.Tag = p.Value.GetString() ?? ""; break;
                 case "shown": o.SetActive(p.Value.GetBoolean()); break;
                 case "anchor": o.AnchorMin = o.AnchorMax = Vec2(p.Value, o.Path); break;
@@ -134,6 +135,35 @@ public sealed class SceneLoader
         {
             foreach (var c in controllers.EnumerateArray()) ReadController(c, o);
         }
+        if (e.TryGetProperty("wide", out var wide)) ReadWide(wide, o);
+    }
+
+    /// <summary>
+    /// The object's rectangle in a wide window: what the block gives, the rest as in a tall one; for a grid,
+    /// its "cell" and "spacing" too.
+    /// </summary>
+    private void ReadWide(JsonElement e, UIObject o)
+    {
+        if (_scene.WideCanvas == null) throw Fail(o.Path, "a \"wide\" block needs \"wideCanvas\" at the top of the file");
+        var tall = RectValues.Of(o);
+        var w = tall;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "anchor": w = w with { AnchorMin = Vec2(p.Value, o.Path), AnchorMax = Vec2(p.Value, o.Path) }; break;
+                case "anchorMin": w = w with { AnchorMin = Vec2(p.Value, o.Path) }; break;
+                case "anchorMax": w = w with { AnchorMax = Vec2(p.Value, o.Path) }; break;
+                case "pivot": w = w with { Pivot = Vec2(p.Value, o.Path) }; break;
+                case "pos": w = w with { Position = Vec2(p.Value, o.Path) }; break;
+                case "size": w = w with { Size = Vec2(p.Value, o.Path) }; break;
+                case "scale": w = w with { Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : Vec3(p.Value, o.Path) }; break;
+                case "cell" when tall.Cell != null: w = w with { Cell = Vec2(p.Value, o.Path) }; break;
+                case "spacing" when tall.Spacing != null: w = w with { Spacing = Vec2(p.Value, o.Path) }; break;
+                default: throw Fail(o.Path, $"the wide block has no property \"{p.Name}\" (anchor, anchorMin, anchorMax, pivot, pos, size, scale; cell and spacing with a grid)");
+            }
+        }
+        o.Arrangements = (tall, w);
     }
 
     private Image ReadImage(JsonElement e, UIObject o)

@@ -44,6 +44,12 @@ public sealed class UIObject
     /// </summary>
     public bool Feedback { get; set; }
 
+    /// <summary>
+    /// The rectangle in each arrangement, for an object the scene lays out differently in a wide window;
+    /// null for one that keeps its rectangle in both.
+    /// </summary>
+    public (RectValues Tall, RectValues Wide)? Arrangements { get; set; }
+
     public float AnchoredX
     {
         get => AnchoredPosition.X;
