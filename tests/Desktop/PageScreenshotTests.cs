@@ -225,7 +225,16 @@ public sealed partial class PageScreenshotTests
         using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
         var v = new Visit(game, dir.Path);
 
-        v.Send(new { cmd = "wait", seconds = 3 });
+        // As the intro lifts, the mode cards wait wholly off the canvas for their slide.
+        v.Send(new { cmd = "wait", seconds = 1.9 });
+        var lifting = v.Tree();
+        var canvasNow = lifting.First(o => !o.Path.Contains('/')).Rect;
+        Assert.Equal(width > height ? (1920f, 1080f) : (1080f, 1920f), (canvasNow.Z, canvasNow.W));
+        foreach (var mode in lifting.Where(o => o.Path.StartsWith(Main + "/Modes/") && o.Path.Count(c => c == '/') == 3))
+        {
+            if (mode.Rect.X + mode.Rect.Z > 0 && mode.Rect.X < canvasNow.Z) v.Problems.Add($"intro: {mode.Path} at {mode.Rect} shows on the canvas before its slide");
+        }
+        v.Send(new { cmd = "wait", seconds = 1.1 });
         v.Page("main", Main);
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/LanguageButton" });
         v.Page("language", Main + "/BottomRow/LanguageButton/Dropdown/UkButton");
@@ -249,6 +258,12 @@ public sealed partial class PageScreenshotTests
         var prompt = v.Page("prompt", Card + "/PromptFace/Band/Prompt");
         var promptTree = v.Tree();
         var flat = promptTree.Single(o => o.Path == Card).Rect;
+        if (width > height)
+        {
+            // A wide window has the card on one side and the status line on the other.
+            var status = promptTree.Single(o => o.Path == "Canvas/InGamePage/Status").Rect;
+            if (!(flat.X + flat.Z < status.X)) v.Problems.Add($"prompt: the card at {flat} is not beside the status line at {status}");
+        }
         var (_, cardScale, cardOffset) = v.Placement(promptTree, prompt);
         var roles = v.Send(new { cmd = "get", controller = "GameManager", field = "oglandliq" })["value"]!.AsArray().Select(r => (int)r!).Reverse().ToList();
         var seen = new HashSet<string>();
@@ -273,6 +288,21 @@ public sealed partial class PageScreenshotTests
         }
         Assert.Equal(2, seen.Count);
         v.Page("countdown", "Canvas/InGamePage/Timer/TimeText");
+
+        // The end of the round: the countdown panel in the danger colour, "New game" filled as the primary button.
+        v.Send(new { cmd = "wait", seconds = 60 });
+        var ended = v.Page("ended", "Canvas/InGamePage/Status");
+        var endTree = v.Tree();
+        var (_, endScale, endOffset) = v.Placement(endTree, ended);
+        Rgba Inside(string path)
+        {
+            var r = endTree.Single(o => o.Path == path).Rect;
+            return ended.At(endOffset.X + (r.X + 12) * endScale, endOffset.Y + (r.Y + r.W / 2) * endScale);
+        }
+        var panel = Inside("Canvas/InGamePage/Timer");
+        if (Screenshot.Distance(panel, Rgba.Parse("#B83430")) > 24) v.Problems.Add($"ended: the countdown panel is {panel}, not the danger colour");
+        var newGame = Inside("Canvas/InGamePage/NewGameButton");
+        if (Screenshot.Distance(newGame, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: New game is {newGame} inside, not filled with the action colour");
 
         v.Send(new { cmd = "key", key = "back" });
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/InfoButton" });
