@@ -20,6 +20,7 @@ internal sealed class CountingClock(VirtualClock inner) : IClock
 
     public DateTime LocalNow => inner.LocalNow;
     public DateTime UtcNow => inner.UtcNow;
+    public double BootSeconds => inner.BootSeconds;
 
     public void Sleep(int milliseconds)
     {

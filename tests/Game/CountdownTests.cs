@@ -126,7 +126,7 @@ public class CountdownTests
     {
         var w = new GameWorld();
         Assert.True(w.Manager.FirstTimerStart);
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
 
         w.Wait(5);
 
@@ -136,7 +136,7 @@ public class CountdownTests
         Assert.False(w.Manager._isGameTimeCounterStart);
         Assert.False(w.Manager.Timer.ActiveSelf);
         Assert.Equal(GameWorld.StartText, w.Manager._uiEndGameTxt.Text);
-        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels + 1, w.Recorder.CancelAllCount);
 
         double start = StartCountdown(w, 1);
         var (_, endedAt) = RunCountdown(w, start, 70);

@@ -14,7 +14,7 @@ public sealed class EngineServices
     public RandomService Random { get; init; } = new();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
-    public INotificationService Notifications { get; init; } = new RecordingNotificationService();
+    public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
 }
 
 /// <summary>
