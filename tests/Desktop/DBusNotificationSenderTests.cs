@@ -14,10 +14,13 @@ public sealed class DBusNotificationSenderTests : IAsyncLifetime
     private static readonly DateTime Paused = new(2025, 3, 1, 21, 30, 0, DateTimeKind.Utc);
     private static readonly TimeSpan Timeout = PrivateBus.ReplyTimeout;
 
-    private readonly DebugLog _log = new(null);
+    private readonly StringWriter _alerts = new();
+    private readonly DebugLog _log;
     private readonly List<DBusNotificationSender> _senders = new();
     private readonly DirectoryInfo _icons = Directory.CreateTempSubdirectory("casus-icons-");
     private PrivateBus? _bus;
+
+    public DBusNotificationSenderTests() => _log = new DebugLog(null, alerts: _alerts);
 
     private PrivateBus Bus => _bus!;
 
@@ -112,11 +115,12 @@ public sealed class DBusNotificationSenderTests : IAsyncLifetime
     }
 
     [BusTheory]
-    // how the desktop falls short -> what the one log line says
-    [InlineData("unset", "no session bus (DBUS_SESSION_BUS_ADDRESS is not set)")]
-    [InlineData("nothing listens", "cannot connect to the session bus")]
-    [InlineData("no server", "no org.freedesktop.Notifications on the session bus")]
-    public async Task Without_a_desktop_to_show_them_one_line_is_logged_and_the_game_goes_on(string desktop, string reason)
+    // how the desktop falls short -> what the one log line says, whether it is also said on standard error
+    // (a missing session bus is; a bus without a notification server is only logged)
+    [InlineData("unset", "no session bus (DBUS_SESSION_BUS_ADDRESS is not set)", true)]
+    [InlineData("nothing listens", "cannot connect to the session bus", true)]
+    [InlineData("no server", "no org.freedesktop.Notifications on the session bus", false)]
+    public async Task Without_a_desktop_to_show_them_one_line_is_logged_and_the_game_goes_on(string desktop, string reason, bool alerted)
     {
         var (service, sender) = NewService(Bus.AddressFor(desktop));
         // Two posts and a cancel go out before the first answer is in; one more after it.
@@ -133,9 +137,53 @@ public sealed class DBusNotificationSenderTests : IAsyncLifetime
         var line = Assert.Single(_log.TakeLines());
         Assert.StartsWith("Notifications: ", line);
         Assert.Contains(reason, line);
+        Assert.Equal(alerted ? line + Environment.NewLine : "", _alerts.ToString());
         Assert.True(sender.DesktopUnavailable);
         Assert.Empty(service.Scheduled);
         Assert.True(service.IsPermissionGranted("android.permission.POST_NOTIFICATIONS"));
+    }
+
+    [BusFact]
+    public async Task Dbus_monitor_sees_the_reminder_carry_the_menu_entry_as_its_desktop_entry_hint()
+    {
+        await using var server = await FakeNotificationServer.StartAsync(Bus);
+        var monitor = new System.Diagnostics.ProcessStartInfo("dbus-monitor")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--address", Bus.Address, "type='method_call',interface='org.freedesktop.Notifications',member='Notify'" })
+            monitor.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(monitor)!;
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var subscribed = new TaskCompletionSource();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            seen.Enqueue(e.Data);
+            // dbus-monitor first reports its own NameAcquired signal: from then on it is listening.
+            subscribed.TrySetResult();
+        };
+        process.BeginOutputReadLine();
+        try
+        {
+            await subscribed.Task.WaitAsync(Timeout);
+            var (service, sender) = NewService(Bus.Address);
+            service.Schedule(Request("Raund davam edir", "Zaman Bitti", Paused), Channel);
+            service.Update(Paused);
+            await sender.Idle.WaitAsync(Timeout);
+            var until = DateTime.UtcNow + Timeout;
+            while (!seen.Any(l => l.Contains("\"casus\"", StringComparison.Ordinal)) && DateTime.UtcNow < until) await Task.Delay(50);
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync().WaitAsync(Timeout);
+        }
+        var lines = seen.Select(l => l.Trim()).ToList();
+        int hint = lines.IndexOf("string \"desktop-entry\"");
+        Assert.True(hint >= 0, "no desktop-entry hint in:\n" + string.Join("\n", lines));
+        Assert.Equal("variant             string \"casus\"", lines[hint + 1]);
     }
 
     private (NotificationScheduler Service, DBusNotificationSender Sender) NewService(string? address, int importance = 4)
