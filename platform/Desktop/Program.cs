@@ -1,4 +1,3 @@
-using System.Reflection;
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Platform;
@@ -102,7 +101,7 @@ public static class Program
             }
             try
             {
-                Scene = new SceneLoader(new[] { Assembly.Load("Casus.Game"), typeof(Engine).Assembly }, spritesDir).LoadFile(scenePath);
+                Scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(Casus.Game.GameManager).Assembly), spritesDir).LoadFile(scenePath);
             }
             catch (SceneLoadException e)
             {

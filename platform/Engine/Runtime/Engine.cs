@@ -188,7 +188,7 @@ public sealed class Engine
             if (!_controllers.Contains(c) || c.Created) continue;
             c.Created = true;
             Guard(c, "Awake", c.RunAwake);
-            if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
+            if (c.Enabled && !c.Faulted) Guard(c, "OnEnable", c.RunOnEnable);
             _created.Add(c);
         }
         foreach (var c in _created)
@@ -307,7 +307,7 @@ public sealed class Engine
         }
         foreach (var c in _controllers.ToArray())
         {
-            if (c.Created && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
+            if (c.Created && !c.Faulted && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
         }
         SavePreferences();
     }
@@ -324,24 +324,42 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Runs game code; an exception is logged with the controller and operation and the game goes on.</summary>
-    public void Guard(Controller c, string operation, Action action) => Guard($"{c.GetType().Name}.{operation}", action);
+    /// <summary>
+    /// Runs game code of a controller. An exception is logged once, with the controller, the operation and its
+    /// stack trace; the controller is then disabled for good (its routines stopped, the engine calls it no more)
+    /// and the game goes on. Tests rethrow instead (<see cref="RethrowExceptions"/>).
+    /// </summary>
+    public void Guard(Controller c, string operation, Action action)
+    {
+        if (c.Faulted) return;
+        if (!Run($"{c.GetType().Name}.{operation}", action, disabled: $"; {c.GetType().Name} on {c.Object.Path} is disabled")) return;
+        c.MarkFaulted();
+        Routines.StopAll(c);
+    }
 
-    public void Guard(string what, Action action)
+    /// <summary>Runs game code that belongs to no one controller (a button's handler, a completion action); an exception is logged with its stack trace.</summary>
+    public void Guard(string what, Action action) => Run(what, action, disabled: "");
+
+    /// <summary>Runs the action; true when it threw and was logged.</summary>
+    private bool Run(string what, Action action, string disabled)
     {
         if (RethrowExceptions)
         {
             action();
-            return;
+            return false;
         }
         try
         {
             action();
+            return false;
         }
-        catch (Exception e)
+        catch (Exception caught)
         {
             CaughtExceptions++;
-            Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}");
+            // An operation called by name (a button binding, an animation event) arrives wrapped.
+            var e = caught is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : caught;
+            Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}{disabled}{Environment.NewLine}{e.StackTrace}");
+            return true;
         }
     }
 
