@@ -288,6 +288,7 @@ public sealed class AutomationDriver
         return Ok(new JsonObject
         {
             ["now"] = _host.Clock.LocalNow.ToString("o", CultureInfo.InvariantCulture),
+            ["utc"] = _host.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture),
             ["boot"] = Math.Round(_host.Clock.BootSeconds, 6),
         });
     }
