@@ -734,6 +734,14 @@ def sprite_spy_face():
     return cv
 
 
+def sprite_spy_emblem():
+    """The small mark on the spy's card: the bold spy in the accent colour, no bigger than a word's
+    letters, so the card reads like any other from across the table."""
+    cv = Canvas(256, 256)
+    draw_spy_bold(cv, mat_mul(scale(0.5), translate(0, -12)), body=INK, light=CARD)
+    return cv
+
+
 def smoothstep(e0, e1, x):
     t = min(1.0, max(0.0, (x - e0) / (e1 - e0)))
     return t * t * (3.0 - 2.0 * t)
@@ -1221,6 +1229,7 @@ def sprite_rule5():
 SPRITES = [
     ("logo", sprite_logo),
     ("spy_face", sprite_spy_face),
+    ("spy_emblem", sprite_spy_emblem),
     ("card_back", sprite_card_back),
     ("flag_az", sprite_flag_az),
     ("flag_uk", sprite_flag_uk),
