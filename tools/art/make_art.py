@@ -1103,7 +1103,7 @@ def arrow(pts, width, head):
 
 
 def sprite_rule3():
-    """The card reveal: the word face, and a card turning over to its red spy face."""
+    """The card reveal: the word face, and a card turning over to the spy face, which looks like it."""
     cv = Canvas(RW, RH)
     cv.fill(backdrop(), CARD_SHADE)
     cw, ch = 176, 244
@@ -1116,18 +1116,19 @@ def sprite_rule3():
             with_alpha(AMBER, 0.8))
     cv.fill(bars(218, 188, (112, 68), (22, 12), 16, align="centre"), with_alpha(INK, 0.85))
     cv.pop()
-    # the spy face, half turned towards the viewer
+    # the spy face, half turned towards the viewer: the same card, the spy's small mark over its text
     cv.warp = turned(430, 200, -38)
     spy_card = rrect(-cw / 2, -ch / 2, cw, ch, 22)
     shadow(cv, spy_card, 10, 0.14)
-    cv.fill(spy_card.affine(translate(7, 0)), RED_DARK)
-    cv.fill(spy_card, RED)
+    cv.fill(spy_card.affine(translate(7, 0)), CARD_SHADE_DARK)
+    cv.fill(spy_card, CARD_LIGHT)
     spy = Canvas(RW, RH)
     spy.warp = cv.warp
-    draw_spy_bold(spy, mat_mul(translate(0, 8), mat_mul(scale(0.3), translate(-256, -262))), gap=12.0)
+    draw_spy_bold(spy, mat_mul(translate(0, -38), mat_mul(scale(0.15), translate(-256, -262))), body=INK, light=CARD_LIGHT, gap=14.0)
     cv.draw(spy)
+    cv.fill(bars(0, 12, (112,), (22,), 16, align="centre"), with_alpha(INK, 0.85))
     cv.fill(stroke(rrect_points(-cw / 2 + 12, -ch / 2 + 12, cw - 24, ch - 24, 14), 3, closed=True),
-            with_alpha(CARD, 0.5))
+            with_alpha(AMBER, 0.8))
     cv.warp = None
     # the turning arrow between them
     cv.fill(arrow(arc_points(326, 128, 92, 52, 212, 322), 9, 22), AMBER)
