@@ -13,7 +13,7 @@ public sealed class ButtonShadesTests
     [InlineData("#F3EDE2", true)]   // the cream mode cards
     [InlineData("#F2B33D", false)]  // amber actions
     [InlineData("#243056", false)]  // the dark back buttons
-    [InlineData("#FFFFFF", true)]   // the picture of a rule page with a link
+    [InlineData("#FFFFFF", true)]   // white
     public void Pressed_keeps_the_hue_and_darkens_and_a_light_button_is_outlined_under_the_pointer(string colour, bool light)
     {
         var c = Rgba.Parse(colour);

@@ -144,7 +144,8 @@ public sealed class SceneRenderer : IDisposable
 
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i], alpha, extra);
-        if (feedback == Feedback.Hovered && o.GetComponent<Image>() is { } face && ButtonShades.IsLight(face.Color))
+        // A light card or button under the pointer is outlined along its own shape (a picture has no edge to follow).
+        if (feedback == Feedback.Hovered && o.GetComponent<Image>() is { Sprite: null } face && ButtonShades.IsLight(face.Color))
         {
             SetClip(_scene.ClipOf(o));
             DrawRing(face, size, m, -ButtonShades.HoverOutlineWidth, ButtonShades.HoverOutlineWidth, Premultiplied.From(ButtonShades.HoverOutlineColour, alpha));
