@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Casus.Platform;
+using Microsoft.Win32.SafeHandles;
 
 namespace Casus.Desktop;
 
@@ -25,7 +27,7 @@ internal sealed class LogFile : ILogFile, IDisposable
     {
         Path = path;
         _stream = stream;
-        _length = stream.Length;
+        _length = stream.CanSeek ? stream.Length : 0;
     }
 
     public string Path { get; }
@@ -48,7 +50,10 @@ internal sealed class LogFile : ILogFile, IDisposable
         return System.IO.Path.Combine(state, "casus", FileName);
     }
 
-    /// <summary>Opens the file for appending, creating its folder; null, with the reason, when that cannot be done.</summary>
+    /// <summary>
+    /// Opens the file for appending, creating its folder; null, with the reason, when that cannot be done. A FIFO,
+    /// socket or folder in the file's place is refused at once instead of blocking the start.
+    /// </summary>
     public static LogFile? Open(string path, out string? problem)
     {
         problem = null;
@@ -101,9 +106,28 @@ internal sealed class LogFile : ILogFile, IDisposable
         _stream = null;
         File.Move(Path, OlderPath, overwrite: true);
         _stream = OpenStream(Path);
-        _length = _stream.Length;
+        _length = _stream.CanSeek ? _stream.Length : 0;
     }
 
-    private static FileStream OpenStream(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    private static FileStream OpenStream(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Opened without blocking: a FIFO nobody reads fails here (ENXIO) rather than waiting for a reader.
+        int fd = open(path, OWronly | OCreat | OAppend | ONonblock | OCloexec, 0b110_100_100);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException($"{path} cannot be opened for writing ({Marshal.GetPInvokeErrorMessage(errno)}); it must be a plain file");
+        }
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+    }
+
+    private const int OWronly = 0x1;
+    private const int OCreat = 0x40;
+    private const int OAppend = 0x400;
+    private const int ONonblock = 0x800;
+    private const int OCloexec = 0x80000;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 }

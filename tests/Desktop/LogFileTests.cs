@@ -50,6 +50,25 @@ public sealed class LogFileTests
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public async Task Something_other_than_a_plain_file_in_the_logs_place_is_refused_at_once_with_its_reason(string kind)
+    {
+        using var dir = new TempDir("log-odd");
+        var path = dir["casus.log"];
+        if (kind == "folder") Directory.CreateDirectory(path);
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+            mkfifo.WaitForExit();
+        }
+        var (file, problem) = await Task.Run(() => (LogFile.Open(path, out var why), why)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(file);
+        Assert.Contains(path, problem);
+        Assert.Contains("it must be a plain file", problem);
+    }
+
+    [Theory]
     // XDG_STATE_HOME, home folder -> the log file; a relative value is never used
     [InlineData("/srv/state", "/home/ana", "/srv/state/casus/casus.log")]
     [InlineData(null, "/home/ana", "/home/ana/.local/state/casus/casus.log")]
