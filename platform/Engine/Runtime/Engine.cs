@@ -332,35 +332,48 @@ public sealed class Engine
     public void Guard(Controller c, string operation, Action action)
     {
         if (c.Faulted) return;
-        if (!Run($"{c.GetType().Name}.{operation}", action, disabled: $"; {c.GetType().Name} on {c.Object.Path} is disabled")) return;
-        c.MarkFaulted();
-        Routines.StopAll(c);
-    }
-
-    /// <summary>Runs game code that belongs to no one controller (a button's handler, a completion action); an exception is logged with its stack trace.</summary>
-    public void Guard(string what, Action action) => Run(what, action, disabled: "");
-
-    /// <summary>Runs the action; true when it threw and was logged.</summary>
-    private bool Run(string what, Action action, string disabled)
-    {
         if (RethrowExceptions)
         {
             action();
-            return false;
+            return;
         }
         try
         {
             action();
-            return false;
         }
-        catch (Exception caught)
+        catch (Exception e)
         {
-            CaughtExceptions++;
-            // An operation called by name (a button binding, an animation event) arrives wrapped.
-            var e = caught is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : caught;
-            Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}{disabled}{Environment.NewLine}{e.StackTrace}");
-            return true;
+            // The texts are made only now: the guard runs for every controller every frame.
+            Report($"{c.GetType().Name}.{operation}", e, $"; {c.GetType().Name} on {c.Object.Path} is disabled");
+            c.MarkFaulted();
+            Routines.StopAll(c);
         }
+    }
+
+    /// <summary>Runs game code that belongs to no one controller (a button's handler, a completion action); an exception is logged with its stack trace.</summary>
+    public void Guard(string what, Action action)
+    {
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Report(what, e, "");
+        }
+    }
+
+    private void Report(string what, Exception caught, string consequence)
+    {
+        CaughtExceptions++;
+        // An operation called by name (a button binding, an animation event) arrives wrapped.
+        var e = caught is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : caught;
+        Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}{consequence}{Environment.NewLine}{e.StackTrace}");
     }
 
     /// <summary>A canvas point for a touch, clamped to the canvas.</summary>
