@@ -290,7 +290,11 @@ public sealed partial class PageScreenshotTests
         v.Page("countdown", "Canvas/InGamePage/Timer/TimeText");
 
         // The end of the round: the countdown panel in the danger colour, "New game" filled as the primary button.
-        v.Send(new { cmd = "wait", seconds = 60 });
+        // The minute passes while the app is away, which the countdown takes off on its return.
+        v.Send(new { cmd = "pause" });
+        v.Send(new { cmd = "clock", seconds = 57 });
+        v.Send(new { cmd = "resume" });
+        v.Send(new { cmd = "wait", seconds = 3 });
         var ended = v.Page("ended", "Canvas/InGamePage/Status");
         var endTree = v.Tree();
         var (_, endScale, endOffset) = v.Placement(endTree, ended);

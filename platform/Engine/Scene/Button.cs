@@ -11,10 +11,11 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>
-    /// Whether the button looks faded while not interactable. Off for a button that is also content (a
-    /// page of the information slider without a link), which must read as well as the pages that have one.
+    /// A control that a player could press, were it not switched off now (a stepper at its limit): drawn
+    /// dimmed. A button with nothing bound to it that cannot be pressed (a picture that opens no link) is no
+    /// control at all and is drawn as it is.
     /// </summary>
-    public bool ShowsDisabled { get; set; } = true;
+    public bool IsDisabledControl => !Interactable && _onClick.Count > 0;
 
     /// <summary>Set by the event system: the pointer is over the button.</summary>
     public bool IsHovered { get; internal set; }
@@ -52,7 +53,7 @@ public sealed class Button : Component
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map)
     {
-        var b = new Button { Interactable = Interactable, ShowsDisabled = ShowsDisabled };
+        var b = new Button { Interactable = Interactable };
         b._onClick.AddRange(_onClick);
         return b;
     }

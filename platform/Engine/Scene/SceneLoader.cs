@@ -248,7 +248,6 @@ public sealed class SceneLoader
             switch (p.Name)
             {
                 case "interactable": b.Interactable = p.Value.GetBoolean(); break;
-                case "disabledLook": b.ShowsDisabled = p.Value.GetBoolean(); break;
                 case "turn":
                     // A click turns a snap view by a number of pages, round from the last to the first.
                     var viewPath = p.Value.TryGetProperty("view", out var vp) ? vp.GetString() ?? "" : "";
@@ -558,6 +557,8 @@ public sealed class SceneLoader
     {
         var typeName = e.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
         if (!_controllerTypes.TryGetValue(typeName, out var type)) throw Fail(o.Path, $"unknown controller type \"{typeName}\"");
+        foreach (var missing in Controller.MissingRoutines(type))
+            throw Fail(o.Path, $"{typeName} starts the routine \"{missing}\" by name, but has no such routine (an operation without arguments returning IEnumerator)");
         Controller ctl;
         try
         {
