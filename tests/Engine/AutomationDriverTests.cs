@@ -49,6 +49,21 @@ public class AutomationDriverTests
     }
 
     [Fact]
+    public void The_sounds_command_lists_every_sound_started_with_its_game_time()
+    {
+        var (d, host, _) = Make();
+        Assert.Equal("[]", Send(d, "{\"cmd\":\"sounds\"}")["sounds"]!.ToJsonString());
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":0.5}");
+        host.Engine.PlaySound("tick");
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":1}");
+        host.Engine.PlaySound("chime");
+        var sounds = Send(d, "{\"cmd\":\"sounds\"}")["sounds"]!.AsArray();
+        Assert.Equal(new[] { "tick", "chime" }, sounds.Select(s => (string)s!["name"]!));
+        Assert.Equal(0.5, (double)sounds[0]!["time"]!, 2);
+        Assert.Equal(1.5, (double)sounds[1]!["time"]!, 2);
+    }
+
+    [Fact]
     public void A_tap_that_makes_the_game_quit_is_answered_with_the_exit_code()
     {
         var (d, _, _) = Make();

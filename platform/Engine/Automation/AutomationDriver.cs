@@ -81,6 +81,7 @@ public sealed class AutomationDriver
                 "prefs" => Prefs(),
                 "log" => Ok(new JsonObject { ["lines"] = new JsonArray(Engine.Log.TakeLines().Select(l => (JsonNode)l!).ToArray()) }),
                 "notifications" => Notifications(),
+                "sounds" => Sounds(),
                 "get" => Get(Str(cmd, "controller"), Str(cmd, "field")),
                 "opened" => Ok(new JsonObject { ["urls"] = new JsonArray(_host.Urls.Opened.Select(u => (JsonNode)u!).ToArray()) }),
                 "screenshot" => Screenshot(Str(cmd, "path")),
@@ -316,6 +317,15 @@ public sealed class AutomationDriver
             ["scheduled"] = new JsonArray(rec.Scheduled.Select(n => (JsonNode)Item(n)).ToArray()),
             ["delivered"] = new JsonArray(rec.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
             ["cancelAll"] = rec.CancelAllCount,
+        });
+    }
+
+    private JsonObject Sounds()
+    {
+        if (Engine.Sounds is not RecordingSoundService rec) throw new CommandException("the sound service keeps no record");
+        return Ok(new JsonObject
+        {
+            ["sounds"] = new JsonArray(rec.Started.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["time"] = Math.Round(s.Time, 3) }).ToArray()),
         });
     }
 

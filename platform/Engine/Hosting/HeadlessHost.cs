@@ -41,6 +41,8 @@ public sealed class HeadlessHost
     public DebugLog Log { get; }
     public RecordingUrlOpener Urls { get; }
     public INotificationService Notifications { get; }
+    /// <summary>The sounds the game started; nothing is played headless.</summary>
+    public RecordingSoundService Sounds => (RecordingSoundService)Engine.Sounds;
     public Scene Scene => Engine.Scene!;
 
     /// <summary>Runs one frame (or, in the background, lets one frame's worth of time pass).</summary>
