@@ -250,7 +250,7 @@ public sealed class AutomationDriver
     private static readonly Dictionary<string, Key[]> KeyNames = new()
     {
         ["back"] = [Key.Back], ["space"] = [Key.Space], ["enter"] = [Key.Enter], ["tab"] = [Key.Tab],
-        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11],
+        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11], ["p"] = [Key.P],
     };
 
     private JsonObject KeyPress(string name)
