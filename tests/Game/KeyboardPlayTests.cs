@@ -47,6 +47,7 @@ public class KeyboardPlayTests
                 Settings + "SettingsPanel/PlayersRow/Minus", Settings + "SettingsPanel/PlayersRow/Plus",
                 Settings + "SettingsPanel/SpiesRow/Minus", Settings + "SettingsPanel/SpiesRow/Plus",
                 Settings + "SettingsPanel/TimeRow/Minus", Settings + "SettingsPanel/TimeRow/Plus",
+                Settings + "SettingsPanel/SoundRow/SoundSwitch",
                 Settings + "SettingsPanel/StartButton",
             ]
         },
@@ -81,7 +82,7 @@ public class KeyboardPlayTests
         byKeys.Wait(0.6);
         Assert.True(byKeys.Shown(Settings.TrimEnd('/')));
         // Four players by default: one press of Plus.
-        Press(byKeys, "tab tab tab enter shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab enter");
+        Press(byKeys, "tab tab tab enter shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab enter");
         Assert.Equal(5, byKeys.Manager.PlayerCount);
         Assert.Equal(2, byKeys.Manager.SpyCount);
         Assert.Equal(Settings + "SettingsPanel/StartButton", TabBack(byKeys));
