@@ -82,6 +82,7 @@ public class AutomationDriverTests
     [InlineData("{\"cmd\":\"get\",\"controller\":\"Nope\",\"field\":\"x\"}")]
     [InlineData("{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Nope\"}")]
     [InlineData("{\"cmd\":\"tap\",\"target\":\"Nowhere\"}")]
+    [InlineData("{\"cmd\":\"tap\",\"x\":1e300,\"y\":5}")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"f13\"}")]
     [InlineData("{\"cmd\":\"screenshot\",\"path\":\"/tmp/x.png\"}")]
     public void A_bad_command_is_answered_with_an_error_and_the_run_goes_on(string line)

@@ -213,7 +213,10 @@ public sealed class AutomationDriver
             var r = _host.Scene.CanvasRect(o);
             return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
         }
-        return new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+        var point = new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+        // A number too large for a canvas coordinate would come back as infinity, which JSON cannot carry.
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) throw new CommandException($"\"{xKey}\" and \"{yKey}\" must be canvas coordinates");
+        return point;
     }
 
     private JsonObject Tap(JsonObject cmd)
