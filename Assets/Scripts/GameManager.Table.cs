@@ -95,6 +95,7 @@ public sealed partial class GameManager
         _isCountdownPaused = false;
         _isCountdownCut = false;
         IsRevealed = false;
+        _pickedPlayer = 0;
         _recheckPlayer = -1;
         foreach (var o in new[] { TurnLine, FirstAsker, TableButtons, RevealFace, RevealConfirm, PickPanel, RecheckCover }) o.SetActive(false);
         PauseButton.SetActive(true);

@@ -243,6 +243,10 @@ public class RoundTableTests
         Assert.Equal($"Spies: {spies} · Word: {word}", Text(w, Page + "Card/RevealFace/Text"));
         Assert.True(w.Shown(Page + "Card/RevealFace"));
         Assert.False(w.Shown(Page + "TableButtons"));
+        // Once the word is on the table, nobody's card turns up again over it.
+        w.Manager.SeeMyCard();
+        Assert.False(w.Shown(Page + "PickPanel"));
+        Assert.True(w.Shown(Page + "Card/RevealFace"));
     }
 
     [Fact]
