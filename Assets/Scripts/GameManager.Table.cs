@@ -23,6 +23,8 @@ public sealed partial class GameManager
     public UIObject RevealConfirm = null!;
     public UIObject PickPanel = null!;
     public Label PickValue = null!;
+    public Button PickMinus = null!;
+    public Button PickPlus = null!;
     public UIObject RecheckCover = null!;
 
     /// <summary>The roles of the round as dealt, kept for the reveal: the role array itself is cleared by the reset.</summary>
@@ -223,7 +225,7 @@ public sealed partial class GameManager
     {
         if (!_isGameStart || IsRevealed || _revealRoles == null || _recheckPlayer >= 0 || RevealConfirm.ActiveSelf) return;
         _pickedPlayer = Math.Clamp(_pickedPlayer, 0, RoundPlayers - 1);
-        PickValue.Text = PlayerName(_pickedPlayer);
+        WritePick();
         PickPanel.SetActive(true);
     }
 
@@ -231,7 +233,15 @@ public sealed partial class GameManager
     public void PickPlayer(bool IncreaseOrDecre)
     {
         _pickedPlayer = Math.Clamp(_pickedPlayer + (IncreaseOrDecre ? 1 : -1), 0, Math.Max(0, RoundPlayers - 1));
+        WritePick();
+    }
+
+    // The picked player, and its stepper's ends switched off as the settings steppers' are.
+    private void WritePick()
+    {
         PickValue.Text = PlayerName(_pickedPlayer);
+        PickMinus.Interactable = _pickedPlayer > 0;
+        PickPlus.Interactable = _pickedPlayer < RoundPlayers - 1;
     }
 
     public void CancelPick() => PickPanel.SetActive(false);

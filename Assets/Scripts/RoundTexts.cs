@@ -4,8 +4,8 @@ namespace Casus.Game;
 
 /// <summary>
 /// The texts of the round's table features (whose turn, who asks first, pause, the reveal, seeing one's
-/// card again, the sound switch) in one language. The language is the stored one: 0 is Azerbaijani, every
-/// other value English, as for the rest of the interface.
+/// card again, the sound switch) in one language. The language is the stored one: 1 is English, any other
+/// value Azerbaijani, as for the rest of the interface.
 /// </summary>
 public sealed record RoundTexts
 {
@@ -67,5 +67,5 @@ public sealed record RoundTexts
 
     /// <summary>The texts of the stored language.</summary>
     public static RoundTexts For(IPreferences preferences) =>
-        preferences.GetInt("Language", 0) != 0 ? English : Azerbaijani;
+        preferences.GetInt("Language", 0) == 1 ? English : Azerbaijani;
 }

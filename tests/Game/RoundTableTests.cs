@@ -492,7 +492,8 @@ public class RoundTableTests
         Assert.Equal([Page + "BackButton", Page + "NewGameButton", PauseButton, SeeMyCard, ShowSpies, Page + "BackButton"], Ring(6));
 
         w.Tap(SeeMyCard);
-        Assert.Equal([Page + "PickPanel/Dialog/Row/Minus", PickPlus, Page + "PickPanel/Dialog/CancelButton", PickShow], Ring(4));
+        // On the first player the picker's minus cannot act and is passed by, as the settings steppers' are.
+        Assert.Equal([PickPlus, Page + "PickPanel/Dialog/CancelButton", PickShow], Ring(3));
         // Enter on the focused "Show my card" turns the card; Space on the card turns it back.
         w.Host.Key(Key.Enter);
         w.Wait(0.4);
