@@ -13,7 +13,7 @@ public sealed partial class GameManager
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
-        _currentTimeUtc = Engine.Clock.UtcNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = Duration * TimeCount;
         _countdown = StartCoroutine(GameTimer());
@@ -62,7 +62,7 @@ public sealed partial class GameManager
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
-        _currentTimeUtc = Engine.Clock.UtcNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = 1;
         StartCoroutine(GameTimer());

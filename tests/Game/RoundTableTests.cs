@@ -212,7 +212,7 @@ public class RoundTableTests
         w.Engine.SetPaused(true);
         w.Wait(120);
         Assert.Empty(w.Notifications.Scheduled);
-        Assert.Empty(w.Notifications.Delivered);
+        Assert.Empty(w.Recorder.Delivered);
         w.Engine.SetPaused(false);
 
         Assert.Equal(new[] { "cancel notification" }, w.Host.Log.TakeLines());
