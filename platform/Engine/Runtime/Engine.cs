@@ -157,7 +157,7 @@ public sealed class Engine
         _controllerPass.AddRange(_controllers);
         foreach (var c in _controllerPass)
         {
-            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.RunUpdate);
+            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.UpdateStep);
         }
 
         Phase = FramePhase.Routines;
