@@ -51,8 +51,11 @@ public sealed partial class PageScreenshotTests
             return new Shown((string)o["path"]!, (string?)o["text"], new Vector4(r[0], r[1], r[2], r[3]));
         }).ToList();
 
-        /// <summary>Takes the page's screenshot and checks it; returns it for further looks.</summary>
-        public Screenshot Page(string name, string mustShow)
+        /// <summary>
+        /// Takes the page's screenshot and checks it; returns it for further looks. With <paramref name="within"/>
+        /// (a dialog over the page) only the labels under that object are checked, the page's own lying beneath it.
+        /// </summary>
+        public Screenshot Page(string name, string mustShow, string? within = null)
         {
             Send(new { cmd = "wait", seconds = 0.6 });
             var file = System.IO.Path.Combine(dir, name + ".png");
@@ -64,9 +67,11 @@ public sealed partial class PageScreenshotTests
             // The file's rectangles to compare with are those of the arrangement the game is in.
             Styles.Arrange(canvas.X > canvas.Y ? Arrangement.Wide : Arrangement.Tall);
             CheckNotBlank(name, shot);
-            var drawn = CheckLabels(name, tree, canvas);
+            var labels = within == null ? tree : tree.Where(o => o.Path.StartsWith(within + "/", StringComparison.Ordinal)).ToList();
+            var drawn = CheckLabels(name, labels, canvas);
             CheckContrast(name, shot, tree, drawn);
-            if (canvas.X > canvas.Y) CheckWidthUsed(name, shot);
+            // A dialog is a box over the dimmed page, not a page of its own.
+            if (canvas.X > canvas.Y && within == null) CheckWidthUsed(name, shot);
             return shot;
         }
 
