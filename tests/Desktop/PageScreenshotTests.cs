@@ -310,8 +310,11 @@ public sealed partial class PageScreenshotTests
         }
         var panel = Inside("Canvas/InGamePage/Timer");
         if (Screenshot.Distance(panel, Rgba.Parse("#B83430")) > 24) v.Problems.Add($"ended: the countdown panel is {panel}, not the danger colour");
-        var newGame = Inside("Canvas/InGamePage/NewGameButton");
-        if (Screenshot.Distance(newGame, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: New game is {newGame} inside, not filled with the action colour");
+        foreach (var next in new[] { "Canvas/InGamePage/NewGameButton", "Canvas/InGamePage/TableButtons/ShowSpiesButton" })
+        {
+            var fill = Inside(next);
+            if (Screenshot.Distance(fill, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: {next} is {fill} inside, not filled with the action colour");
+        }
 
         v.Send(new { cmd = "key", key = "back" });
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/InfoButton" });
