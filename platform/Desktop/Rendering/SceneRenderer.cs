@@ -182,9 +182,21 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return Feedback.None;
         if (!_scene.Contains(o, p)) return Feedback.None;
+        // Not through what lies over it (a dialog and the shade around it).
+        var hits = _scene.HitTest(p);
+        if (hits.Count == 0 || !IsWithin(hits[0], o)) return Feedback.None;
         var input = engine.Input;
         bool down = input.TouchCount > 0 && input.GetTouch(0).Phase != TouchPhase.Ended;
         return down ? Feedback.Pressed : Feedback.Hovered;
+    }
+
+    private static bool IsWithin(UIObject o, UIObject ancestor)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            if (x == ancestor) return true;
+        }
+        return false;
     }
 
     /// <summary>
