@@ -672,8 +672,9 @@ def spy_tie():
             .line(238, 446).line(248, 410).line(242, 398).path())
 
 
-def draw_spy_logo(cv, m, gap=9.0):
-    """The logo figure: amber hat and coat, off-white face, dark round glasses."""
+def draw_spy_logo(cv, m, gap=9.0, face_outline=None):
+    """The logo figure: amber hat and coat, off-white face, dark round glasses; with an outline colour the
+    face is ringed in it, so it still reads on an off-white card."""
     cv.push(m)
     hat = spy_crown() + spy_brim(6)
     cv.fill(spy_shoulders(), AMBER)
@@ -682,6 +683,8 @@ def draw_spy_logo(cv, m, gap=9.0):
     cv.fill(spy_tie(), INK)
     cv.erase(dilate(spy_head(), gap))
     cv.fill(spy_head(), CARD)
+    if face_outline is not None:
+        cv.fill(stroke(spy_head().contours[0], 12, closed=True), face_outline)
     cv.erase(dilate(spy_collars(), gap))
     cv.fill(spy_collars(), AMBER)
     cv.erase(dilate(hat, gap))
@@ -697,6 +700,13 @@ def draw_spy_logo(cv, m, gap=9.0):
 def sprite_logo():
     cv = Canvas(512, 512)
     draw_spy_logo(cv, translate(0, -12))
+    return cv
+
+
+def sprite_card_emblem():
+    """The logo as it sits on the prompt face of the card: the face ringed, as the card is off-white too."""
+    cv = Canvas(512, 512)
+    draw_spy_logo(cv, translate(0, -12), face_outline=INK)
     return cv
 
 
@@ -1237,6 +1247,7 @@ SPRITES = [
     ("logo", sprite_logo),
     ("spy_face", sprite_spy_face),
     ("spy_emblem", sprite_spy_emblem),
+    ("card_emblem", sprite_card_emblem),
     ("card_back", sprite_card_back),
     ("flag_az", sprite_flag_az),
     ("flag_uk", sprite_flag_uk),
