@@ -97,6 +97,9 @@ public sealed partial class PageScreenshotTests
             if (used < LeastWidthUsed) Problems.Add($"{name}: the page spans {used:P0} of the window's width, under {LeastWidthUsed:P0}");
         }
 
+        /// <summary>Every text's contrast measured, by page and label.</summary>
+        public readonly List<(string Page, string Path, double Ratio)> Ratios = new();
+
         /// <summary>The lowest contrast of any text seen so far, with the page and label it was found on.</summary>
         public (double Ratio, string Where) LowestContrast = (double.MaxValue, "");
 
@@ -115,6 +118,7 @@ public sealed partial class PageScreenshotTests
                 if (x0 < 0 || y0 < 0 || x1 > shot.Width || y1 > shot.Height || x1 - x0 < 2 || y1 - y0 < 2) continue;
                 var ratio = Contrast.OfText(shot, x0, y0, x1, y1);
                 if (ratio < LowestContrast.Ratio) LowestContrast = (ratio, $"{name}: {path}");
+                Ratios.Add((name, path, ratio));
                 if (ratio < Contrast.Least) Problems.Add($"{name}: {path} stands {ratio:F2}:1 against what is behind it, under {Contrast.Least}:1");
             }
         }
@@ -333,6 +337,11 @@ public sealed partial class PageScreenshotTests
 
         v.Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());
+        foreach (var page in v.Ratios.GroupBy(r => r.Page))
+        {
+            var least = page.MinBy(r => r.Ratio);
+            _out.WriteLine($"{width}x{height} {page.Key}: least {least.Ratio:F2}:1 ({least.Path})");
+        }
         _out.WriteLine($"{width}x{height}: lowest text contrast {v.LowestContrast.Ratio:F2}:1 ({v.LowestContrast.Where})"
             + (width > height ? $"; narrowest share of the width used {v.NarrowestWidthUsed:P1}" : ""));
         Assert.True(v.Problems.Count == 0, string.Join("\n", v.Problems));
