@@ -13,7 +13,9 @@ namespace Casus.Desktop.Rendering;
 /// last the surround over the window outside the canvas.
 /// Buttons lighten under the pointer (light ones get an accent outline), take a darker shade of their own
 /// colour and shrink a little while pressed and fade while they are
-/// controls that cannot act now; a toggle's image fades while it is off. Needs an open window.
+/// controls that cannot act now; a toggle's image fades while it is off. An object turned in depth (the card
+/// in its flip) is drawn in perspective with its edge showing; an object with a feedback look of its own lifts
+/// under the pointer. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
