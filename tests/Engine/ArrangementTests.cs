@@ -97,6 +97,7 @@ public class ArrangementTests
     [InlineData("{ \"root\": { \"name\": \"C\", \"controllers\": [ { \"type\": \"Fielded\" } ], \"children\": [ { \"name\": \"A\", \"animator\": { \"clips\": [], \"cues\": [ { \"when\": \"Fielded.Word\" } ] } } ] } }", "object \"C/A\": cue Fielded.Word: Fielded has no public bool field or property Word")]
     [InlineData("{ \"root\": { \"name\": \"C\", \"children\": [ { \"name\": \"A\", \"animator\": { \"clips\": [ { \"name\": \"X\", \"tracks\": [ { \"property\": \"color\", \"keys\": [[0, 0]] } ] } ] } } ] } }", "a color track needs \"from\" and \"to\" colours")]
     [InlineData("{ \"root\": { \"name\": \"C\", \"children\": [ { \"name\": \"A\", \"button\": { \"turn\": { \"view\": \"C/A\" } } } ] } }", "object \"C/A\": button turn: \"C/A\" is no snap view")]
+    [InlineData("{ \"root\": { \"name\": \"C\", \"children\": [ { \"name\": \"A\", \"label\": { \"textOf\": \"C/B\" } }, { \"name\": \"B\" } ] } }", "object \"C/A\": label textOf: \"C/B\" is no label")]
     public void A_layout_block_cue_or_look_that_does_not_make_sense_fails_the_load_naming_the_object(string json, string expected)
     {
         var e = Assert.Throws<SceneLoadException>(() => Load(json));
@@ -163,5 +164,19 @@ public class ArrangementTests
         scene.Find("Canvas/FlagUk")!.SetActive(false);
         host.Frame();
         Assert.Equal(0f, mark.Alpha);
+    }
+
+    [Fact]
+    public void A_label_showing_another_labels_text_follows_it_as_the_game_sets_it()
+    {
+        var scene = Load("""
+        { "root": { "name": "Canvas", "children": [
+            { "name": "Button", "label": { "text": "Informasiya" } },
+            { "name": "Title", "label": { "text": "CASUS", "textOf": "Canvas/Button" } } ] } }
+        """);
+        var title = scene.Find("Canvas/Title")!.GetComponent<Label>()!;
+        Assert.Equal("Informasiya", title.Text);
+        scene.Find("Canvas/Button")!.GetComponent<Label>()!.Text = "Information";
+        Assert.Equal("Information", title.Text);
     }
 }

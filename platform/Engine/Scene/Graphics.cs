@@ -68,7 +68,21 @@ public enum VAlign { Top, Middle, Bottom }
 /// <summary>A text label drawn with the bundled font.</summary>
 public sealed class Label : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    /// <summary>The text shown: the label's own, or with <see cref="TextSource"/> that label's text.</summary>
+    public string Text
+    {
+        get => TextSource?.Text ?? _text;
+        set => _text = value;
+    }
+
+    /// <summary>
+    /// Another label whose text this one shows (a page's title that reads as the button leading to it does,
+    /// in the language the game has set there).
+    /// </summary>
+    public Label? TextSource { get; set; }
+
     public float FontSize { get; set; } = 36;
     public bool Bold { get; set; }
     public Rgba Color { get; set; } = Rgba.Black;
@@ -82,7 +96,7 @@ public sealed class Label : Component
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Label
     {
-        Text = Text, FontSize = FontSize, Bold = Bold, Color = Color, HAlign = HAlign, VAlign = VAlign,
+        Text = _text, TextSource = TextSource, FontSize = FontSize, Bold = Bold, Color = Color, HAlign = HAlign, VAlign = VAlign,
         Wrap = Wrap, ShrinkToFit = ShrinkToFit, MinFontSize = MinFontSize, LineSpacing = LineSpacing,
     };
 }

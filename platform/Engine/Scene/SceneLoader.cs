@@ -225,6 +225,15 @@ public sealed class SceneLoader
             switch (p.Name)
             {
                 case "text": l.Text = p.Value.GetString() ?? ""; break;
+                case "textOf":
+                    var sourcePath = p.Value.GetString() ?? "";
+                    _resolve.Add(() =>
+                    {
+                        var source = _scene.Find(sourcePath)?.GetComponent<Label>() ?? throw Fail(o.Path, $"label textOf: \"{sourcePath}\" is no label");
+                        if (source == l || source.TextSource != null) throw Fail(o.Path, $"label textOf: \"{sourcePath}\" must be a label with a text of its own");
+                        l.TextSource = source;
+                    });
+                    break;
                 case "size": l.FontSize = p.Value.GetSingle(); break;
                 case "bold": l.Bold = p.Value.GetBoolean(); break;
                 case "color": l.Color = Colour(p.Value, o); break;
