@@ -55,6 +55,12 @@ internal sealed class GameProcess : IDisposable
 
     public string PrefsDir { get; }
 
+    /// <summary>The process id, for reading what the kernel knows of it (/proc).</summary>
+    public int Id => _process.Id;
+
+    /// <summary>Writes raw text to standard input (no line end added) without waiting for an answer.</summary>
+    public void Write(string text) => _process.StandardInput.Write(text);
+
     public string StandardError
     {
         get
