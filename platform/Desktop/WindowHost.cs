@@ -23,10 +23,13 @@ internal sealed class WindowHost : IDisposable
     private readonly DBusScreenKeeper _screenKeeper;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
+    private readonly InstanceLock? _instance;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
+    /// <param name="instance">The preferences folder's lock, whose requests from later starts bring the window forward.</param>
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null)
     {
+        _instance = instance;
         _renderer = renderer;
         _log = log;
         _notifications = new DBusNotificationService(log);
@@ -66,9 +69,10 @@ internal sealed class WindowHost : IDisposable
         {
             if (_stopRequested || Raylib.WindowShouldClose())
             {
-                _engine.SavePreferences();
+                _engine.FlushPreferences();
                 return 0;
             }
+            if (_instance?.TakeRequest() == true) ComeForward();
             if (Raylib.IsWindowMinimized())
             {
                 BackgroundTurn();
@@ -87,7 +91,7 @@ internal sealed class WindowHost : IDisposable
             }
             if (_engine.App.QuitRequested)
             {
-                _engine.SavePreferences();
+                _engine.FlushPreferences();
                 return _engine.App.ExitCode;
             }
         }
@@ -98,8 +102,18 @@ internal sealed class WindowHost : IDisposable
     {
         _engine.SetPaused(true);
         _engine.Notifications.Update(_clock.LocalNow);
+        // No frame runs, but a failed save is still tried again on its back-off.
+        _engine.SavePreferences();
         Thread.Sleep(BackgroundPollMilliseconds);
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>Another start on the same preferences asked for this window: restored and raised, where the desktop lets it.</summary>
+    private void ComeForward()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        _log.Write("Window: another start on the same preferences asked for the window; brought it to the front");
     }
 
     private void RequestStop(PosixSignalContext context)

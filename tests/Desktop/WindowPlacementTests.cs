@@ -21,14 +21,14 @@ public sealed class WindowPlacementTests
         var prefs = new JsonFilePreferences(dir.Path, log);
         prefs.SetInt("Language", 1);
         prefs.Save();
-        var before = File.ReadAllText(prefs.FilePath);
+        var before = File.ReadAllText(prefs.FilePath!);
 
         new WindowPlacement(x, y, w, h).Save(dir.Path);
         new WindowPlacement(x, y, w, h).Save(dir.Path);
 
         Assert.Equal(new WindowPlacement(x, y, w, h), WindowPlacement.Load(dir.Path, log));
         Assert.Empty(log.TakeLines());
-        Assert.Equal(before, File.ReadAllText(prefs.FilePath));
+        Assert.Equal(before, File.ReadAllText(prefs.FilePath!));
         Assert.Equal(new Dictionary<string, object> { ["Language"] = 1 }, new JsonFilePreferences(dir.Path, log).Snapshot());
         Assert.Equal(new[] { "preferences.json", "window.json" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
     }

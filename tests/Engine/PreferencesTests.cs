@@ -126,27 +126,49 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_fails_is_logged_once_and_tried_again_at_the_next_change()
+    public void A_save_that_fails_is_logged_once_tried_again_on_a_back_off_and_said_again_when_it_succeeds()
     {
         var prefs = new JsonFilePreferences(_dir, _log);
         var scene = new Scene(Scene.DefaultCanvas);
         var host = new HeadlessHost(scene, prefs, log: _log);
-        int value = 0;
-        scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => prefs.SetInt("Language", value) });
         // A directory where the file goes: the rename over it fails, as on a full or broken disk.
-        Directory.CreateDirectory(Path.Combine(PrefsFile, "inside"));
-
+        var obstacle = Path.Combine(PrefsFile, "inside");
+        Directory.CreateDirectory(obstacle);
+        prefs.SetInt("Language", 1);
         host.Frame();
-        scene.Controllers.OfType<Probe>().Single().OnUpdate = null;
-        host.Frames(30);
-        var afterOne = _log.TakeLines();
-        scene.Controllers.OfType<Probe>().Single().OnUpdate = () => prefs.SetInt("Language", ++value);
-        host.Frames(2);
+        Assert.NotNull(prefs.SaveProblem);
 
-        Assert.Single(afterOne, l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
-        Assert.Equal(2, _log.TakeLines().Count(l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal)));
+        // The first retry comes a second later and fails; the next waits two seconds more, whatever the frames do.
+        host.Wait(1.5);
+        Directory.Delete(PrefsFile, recursive: true);
+        host.Wait(1.3);
+        Assert.False(File.Exists(PrefsFile));
+        Assert.NotNull(prefs.SaveProblem);
+        host.Wait(0.4);
+        Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+        Assert.Null(prefs.SaveProblem);
+        Assert.False(prefs.IsDirty);
+
+        var lines = _log.TakeLines();
+        Assert.Single(lines, l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
+        Assert.Single(lines, l => l == "Preferences: saved again");
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
-        Assert.True(prefs.IsDirty);
+    }
+
+    [Fact]
+    public void Quitting_tries_a_failed_save_once_more()
+    {
+        var prefs = new JsonFilePreferences(_dir, _log);
+        var host = new HeadlessHost(new Scene(Scene.DefaultCanvas), prefs, log: _log);
+        Directory.CreateDirectory(Path.Combine(PrefsFile, "inside"));
+        prefs.SetInt("Language", 1);
+        host.Frame();
+        Directory.Delete(PrefsFile, recursive: true);
+
+        host.Engine.FlushPreferences();
+
+        Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+        Assert.Null(prefs.SaveProblem);
     }
 
     [Fact]

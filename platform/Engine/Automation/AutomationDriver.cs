@@ -70,7 +70,7 @@ public sealed class AutomationDriver
             output.Flush();
             if (exited is { } code) return code;
         }
-        Engine.SavePreferences();
+        Engine.FlushPreferences();
         return 0;
     }
 
@@ -161,7 +161,7 @@ public sealed class AutomationDriver
         }
         else if (Engine.App.QuitRequested)
         {
-            Engine.SavePreferences();
+            Engine.FlushPreferences();
             answer["exited"] = Engine.App.ExitCode;
             exited = Engine.App.ExitCode;
         }
@@ -469,7 +469,7 @@ public sealed class AutomationDriver
 
     private JsonObject Quit()
     {
-        Engine.SavePreferences();
+        Engine.FlushPreferences();
         return Ok(new JsonObject { ["exited"] = 0 });
     }
 }

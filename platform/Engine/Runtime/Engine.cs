@@ -312,6 +312,18 @@ public sealed class Engine
         SavePreferences();
     }
 
+    /// <summary>The wait before the first retry of a failed save; each further one waits twice as long, up to <see cref="MaxSaveRetrySeconds"/>.</summary>
+    public const double FirstSaveRetrySeconds = 1;
+    public const double MaxSaveRetrySeconds = 30;
+    private SaveProblem? _reportedProblem;
+    private double _retryDelay = FirstSaveRetrySeconds;
+    private double _retryAt;
+
+    /// <summary>
+    /// Hands changed preferences to the store (at the end of every frame; the store writes in the
+    /// background). While saves fail, says so once in the log and tries again on a back-off on the real
+    /// clock, not once per frame; says so again when a save succeeds.
+    /// </summary>
     public void SavePreferences()
     {
         try
@@ -320,8 +332,39 @@ public sealed class Engine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Preferences: could not save ({e.Message}); will try again after the next change");
+            Log.Write($"Preferences: could not save ({e.Message})");
         }
+        var problem = Preferences.SaveProblem;
+        if (problem != _reportedProblem)
+        {
+            if (problem != null) Log.Write($"Preferences: could not save ({problem.Message}); trying again now and then and at quit");
+            else Log.Write("Preferences: saved again");
+            if (_reportedProblem == null) _retryDelay = FirstSaveRetrySeconds;
+            _reportedProblem = problem;
+            _retryAt = Clock.RealSeconds + _retryDelay;
+        }
+        else if (problem != null && Clock.RealSeconds >= _retryAt)
+        {
+            Preferences.RetrySave();
+            _retryDelay = Math.Min(_retryDelay * 2, MaxSaveRetrySeconds);
+            _retryAt = Clock.RealSeconds + _retryDelay;
+        }
+    }
+
+    /// <summary>At quit, on a termination signal: saves what changed and waits until it is written, trying a failed save once more.</summary>
+    public void FlushPreferences()
+    {
+        try
+        {
+            Preferences.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Preferences: could not save ({e.Message})");
+        }
+        if (Preferences.SaveProblem is { } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
+        else if (_reportedProblem != null) Log.Write("Preferences: saved again");
+        _reportedProblem = Preferences.SaveProblem;
     }
 
     /// <summary>Runs game code; an exception is logged with the controller and operation and the game goes on.</summary>

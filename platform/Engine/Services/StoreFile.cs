@@ -73,9 +73,7 @@ public static class StoreFile
     /// </summary>
     public static string? SetAside(string path, out string? failure)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{path}.broken-{stamp}";
-        for (int n = 1; Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        var aside = AsideName(path);
         failure = null;
         try
         {
@@ -91,6 +89,15 @@ public static class StoreFile
         }
     }
 
+    /// <summary>A name beside the path that nothing has yet: "NAME.broken-STAMP", with "-N" after it when needed.</summary>
+    public static string AsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.broken-{stamp}";
+        for (int n = 1; Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        return aside;
+    }
+
     /// <summary>Where a write to the path lands: the final target of a link (existing or not), else the path itself.</summary>
     public static string WriteTarget(string path)
     {
@@ -104,6 +111,43 @@ public static class StoreFile
     }
 
     private static string LinkTarget(string path) => WriteTarget(path);
+
+    /// <summary>
+    /// Removes the temporary files that writes of <paramref name="path"/> left behind (see
+    /// <see cref="AtomicFile.TemporaryName"/>): every one when <paramref name="all"/> (the caller holds the
+    /// folder's lock, so no other copy writes there), else only those of processes that no longer run.
+    /// Returns how many were removed; one that cannot be removed is left.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path, bool all)
+    {
+        int removed = 0;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var prefix = Path.GetFileName(path) + ".tmp";
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                var owner = Path.GetFileName(stale)[prefix.Length..];
+                if (!all && int.TryParse(owner, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                    && (pid == Environment.ProcessId || Directory.Exists($"/proc/{pid}")))
+                {
+                    continue;
+                }
+                try
+                {
+                    File.Delete(stale);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
 
     private static bool Exists(string path) => Mode(path, follow: false, out _) != null || File.Exists(path) || Directory.Exists(path);
 
