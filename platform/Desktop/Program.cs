@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Reflection;
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
@@ -77,8 +78,7 @@ public static class Program
             : null);
         using var writer = StoreWriter.Background();
         var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, noFolder, log, writer, instance?.Held == true);
-        // A termination signal outside the window's loop (automation) ends the process at once: what was
-        // handed to the writer is written first.
+        // However the process ends, what was handed to the writer is written first.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => parts.PrefsOrNull?.DrainAtExit();
 
         if (options.Automation && !options.Window)
@@ -153,6 +153,9 @@ public static class Program
 
     private static int RunAutomation(Options options, GameParts parts)
     {
+        // A termination signal ends an automation run at once (it waits for input, not in a loop of its own):
+        // what was handed to the writer is written, a failed save tried once more, before it goes.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => parts.Prefs.DrainAtExit());
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
         host.Engine.DrawableCharacters = parts.Faces.Drawable;
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);

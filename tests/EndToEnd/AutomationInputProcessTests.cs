@@ -75,7 +75,7 @@ public class AutomationInputProcessTests
         using var dir = new TempDir("shot");
         using var prefs = new TempDir("input");
         Directory.CreateDirectory(dir["folder.png"]);
-        Assert.Equal(0, Mkfifo(dir["pipe.png"]));
+        StoreEntries.Make("fifo", dir["pipe.png"]);
         using var game = new GameProcess(prefs.Path, window: true);
         Assert.True((bool)game.Send("{\"cmd\":\"frames\",\"n\":2}")["ok"]!);
 
@@ -100,9 +100,4 @@ public class AutomationInputProcessTests
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(dir["menu.png"])[..4]);
         Assert.Equal(0, game.CloseAndWait());
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    internal static int Mkfifo(string path) => mkfifo(path, Convert.ToUInt32("600", 8));
 }

@@ -55,8 +55,10 @@ public sealed class InstanceLock : IDisposable
         if (flock(fd, LockEx | LockNb) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
+            // Read through this descriptor: opening the file anew from .NET would ask for a shared lock and be refused.
+            int? holder = errno == Ewouldblock ? ReadHolder(fd) : null;
             close(fd);
-            if (errno == Ewouldblock) return new InstanceLock(directory, -1, false, ReadHolder(path), null) { HeldByAnother = true };
+            if (errno == Ewouldblock) return new InstanceLock(directory, -1, false, holder, null) { HeldByAnother = true };
             return new InstanceLock(directory, -1, false, null, $"cannot lock {path} ({Marshal.GetPInvokeErrorMessage(errno)})");
         }
         // The holder's process id, for the message of a second start.
@@ -65,17 +67,13 @@ public sealed class InstanceLock : IDisposable
         return new InstanceLock(directory, fd, true, null, null);
     }
 
-    private static int? ReadHolder(string path)
+    private static int? ReadHolder(int fd)
     {
-        try
-        {
-            var text = File.ReadAllText(path).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        var buffer = new byte[32];
+        var n = pread(fd, buffer, (nuint)buffer.Length, 0);
+        if (n <= 0) return null;
+        var text = Encoding.ASCII.GetString(buffer, 0, (int)n).Trim();
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
     }
 
     /// <summary>From a second start: asks the running copy to come to the front. False, with the reason, when the request cannot be left.</summary>
@@ -157,6 +155,9 @@ public sealed class InstanceLock : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern nint pwrite(int fd, byte[] buffer, nuint count, long offset);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint pread(int fd, byte[] buffer, nuint count, long offset);
 
     [DllImport("libc")]
     private static extern int close(int fd);
