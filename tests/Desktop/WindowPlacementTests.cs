@@ -64,6 +64,35 @@ public sealed class WindowPlacementTests
         Assert.Equal(text, File.ReadAllText(WindowPlacement.PathIn(dir.Path)));
     }
 
+    public static TheoryData<string, string> NotFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", WindowPlacement.FileName, StringComparison.Ordinal));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task Anything_but_a_file_in_its_place_is_named_moved_aside_unopened_and_the_window_opens_at_the_default_size(string kind, string says)
+    {
+        using var dir = new TempDir("place");
+        var path = WindowPlacement.PathIn(dir.Path);
+        using var made = StoreEntries.Make(kind, path);
+        var log = new DebugLog(null);
+
+        // Opening a named pipe would wait for ever: the load is given a few seconds.
+        var load = Task.Run(() => WindowPlacement.Load(dir.Path, log));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "the load hung on " + kind);
+
+        Assert.Null(await load);
+        var line = Assert.Single(log.TakeLines());
+        Assert.StartsWith($"Window: ignored {path}, which {says}; moved it to {path}.broken-", line);
+        Assert.EndsWith("; opening at the default size", line);
+        Assert.False(Path.Exists(path) || File.Exists(path) && new FileInfo(path).LinkTarget != null);
+        new WindowPlacement(1, 2, 540, 960).Save(dir.Path);
+        Assert.Equal(new WindowPlacement(1, 2, 540, 960), WindowPlacement.Load(dir.Path, log));
+    }
+
     [WindowFact]
     public void The_second_run_opens_at_the_size_and_place_the_first_run_ended_with()
     {

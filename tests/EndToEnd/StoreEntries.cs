@@ -6,7 +6,7 @@ namespace Casus.Tests;
 /// <summary>Things that can stand where a store file belongs: made for a test, by name.</summary>
 internal static class StoreEntries
 {
-    /// <summary>The kinds a test can make, with the words the game uses for each.</summary>
+    /// <summary>The kinds a test can make, with the words the game uses for each ({name}: the file's own name).</summary>
     public static readonly (string Kind, string Says)[] NotFiles =
     [
         ("fifo", "is a named pipe (FIFO), not a file"),
@@ -14,7 +14,7 @@ internal static class StoreEntries
         ("directory", "is a directory, not a file"),
         ("link to a device", "is a link to /dev/null, which is a character device, not a file"),
         ("link loop", "is a link that loops back on itself"),
-        ("dangling link to no folder", "is a dangling link (to /nonexistent-casus-folder/preferences.json, which does not exist)"),
+        ("dangling link to no folder", "is a dangling link (to /nonexistent-casus-folder/{name}, which does not exist)"),
     ];
 
     /// <summary>Makes the kind at the path; what comes back is kept open for as long as the thing must stay (a bound socket).</summary>

@@ -108,7 +108,7 @@ public class StoreProcessTests
     public static TheoryData<string, string> NotFiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says);
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", JsonFilePreferences.FileName, StringComparison.Ordinal));
         return data;
     }
 

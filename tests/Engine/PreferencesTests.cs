@@ -226,6 +226,33 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/home/ana", "/home/ana-pw", "/home/ana")]
+    [InlineData("/gone", "/home/ana-pw", "/home/ana-pw")]
+    [InlineData("relative", "/home/ana-pw", "/home/ana-pw")]
+    [InlineData("", "/home/ana-pw", "/home/ana-pw")]
+    [InlineData("/gone", "/gone-too", null)]
+    [InlineData("relative", "also-relative", null)]
+    [InlineData(null, null, null)]
+    public void The_home_is_home_when_it_exists_else_the_passwd_entry_s_and_never_a_relative_path(string? home, string? entry, string? expected)
+    {
+        var folders = new HashSet<string> { "/home/ana", "/home/ana-pw", "relative", "also-relative" };
+        var chosen = JsonFilePreferences.ChooseHome(home, entry, folders.Contains, out var why);
+        Assert.Equal(expected, chosen);
+        if (expected == null) Assert.Contains("set XDG_CONFIG_HOME or pass --prefs-dir DIR", why);
+    }
+
+    [Fact]
+    public void The_passwd_entry_s_home_is_the_one_the_account_database_gives()
+    {
+        // getent reads the same database, by the user's number.
+        var psi = new System.Diagnostics.ProcessStartInfo("getent", ["passwd", Environment.UserName]) { RedirectStandardOutput = true };
+        using var getent = System.Diagnostics.Process.Start(psi)!;
+        var fields = getent.StandardOutput.ReadToEnd().Trim().Split(':');
+        getent.WaitForExit();
+        Assert.Equal(fields[5], UserAccount.HomeFromPasswd());
+    }
+
+    [Theory]
     [InlineData("/tmp/x", null, null, "/tmp/x")]
     [InlineData(null, "/srv/prefs", "/cfg", "/srv/prefs")]
     [InlineData(null, null, "/cfg", "/cfg/casus")]

@@ -161,13 +161,15 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     /// The user's home folder: $HOME when it is an absolute path to a folder that exists, else the home of the
     /// user's passwd entry when that is; never a relative path. Null, with the reason, when neither is.
     /// </summary>
-    public static string? UserHome(out string? why)
+    public static string? UserHome(out string? why) =>
+        ChooseHome(Environment.GetEnvironmentVariable("HOME"), UserAccount.HomeFromPasswd(), Directory.Exists, out why);
+
+    /// <summary>The choice of <see cref="UserHome"/>, given HOME, the passwd entry's home and a test for folders.</summary>
+    public static string? ChooseHome(string? home, string? entry, Func<string, bool> exists, out string? why)
     {
         why = null;
-        var home = Environment.GetEnvironmentVariable("HOME");
-        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && Directory.Exists(home)) return home;
-        var entry = UserAccount.HomeFromPasswd();
-        if (!string.IsNullOrEmpty(entry) && System.IO.Path.IsPathRooted(entry) && Directory.Exists(entry)) return entry;
+        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && exists(home)) return home;
+        if (!string.IsNullOrEmpty(entry) && System.IO.Path.IsPathRooted(entry) && exists(entry)) return entry;
         var said = string.IsNullOrEmpty(home) ? "HOME is not set" : System.IO.Path.IsPathRooted(home) ? $"HOME ({home}) does not exist" : $"HOME ({home}) is not an absolute path";
         why = $"{said} and the user's passwd entry gives {(string.IsNullOrEmpty(entry) ? "no home" : $"the home {entry}, which does not exist")}; set XDG_CONFIG_HOME or pass --prefs-dir DIR";
         return null;
