@@ -120,7 +120,12 @@ internal sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
-    public void Kill() => _process.Kill(entireProcessTree: true);
+    /// <summary>Kills the process and waits until it is gone (so its lock on the folder is too).</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
 
     /// <summary>Sends SIGTERM, as a session ending does.</summary>
     public void Terminate()

@@ -337,7 +337,8 @@ public sealed class Engine
         var problem = Preferences.SaveProblem;
         if (problem != _reportedProblem)
         {
-            if (problem != null) Log.Write($"Preferences: could not save ({problem.Message}); trying again now and then and at quit");
+            // Having no folder at all is said once by the store itself; there is nothing to try again.
+            if (problem is { Kind: not SaveProblemKind.NoFolder }) Log.Write($"Preferences: could not save ({problem.Message}); trying again now and then and at quit");
             else Log.Write("Preferences: saved again");
             if (_reportedProblem == null) _retryDelay = FirstSaveRetrySeconds;
             _reportedProblem = problem;
@@ -362,7 +363,7 @@ public sealed class Engine
         {
             Log.Write($"Preferences: could not save ({e.Message})");
         }
-        if (Preferences.SaveProblem is { } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
+        if (Preferences.SaveProblem is { Kind: not SaveProblemKind.NoFolder } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
         else if (_reportedProblem != null) Log.Write("Preferences: saved again");
         _reportedProblem = Preferences.SaveProblem;
     }

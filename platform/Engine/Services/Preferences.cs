@@ -108,6 +108,9 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
         {
             Directory.CreateDirectory(directory);
             StoreFile.RemoveStaleTemporaries(FilePath, all: folderLocked);
+            // A store behind a link is written in its target's folder, which the lock does not cover.
+            var target = StoreFile.WriteTarget(FilePath);
+            if (target != FilePath) StoreFile.RemoveStaleTemporaries(target, all: false);
             Load(log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
