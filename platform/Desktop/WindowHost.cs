@@ -19,7 +19,7 @@ internal sealed class WindowHost : IDisposable
     private readonly SystemClock _clock = new();
     private int _appliedFps = -1;
     private bool? _appliedVSync;
-    private readonly DBusNotificationService _notifications;
+    private readonly DBusNotificationSender _notifications;
     private readonly DBusScreenKeeper _screenKeeper;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
@@ -32,7 +32,7 @@ internal sealed class WindowHost : IDisposable
         _instance = instance;
         _renderer = renderer;
         _log = log;
-        _notifications = new DBusNotificationService(log);
+        _notifications = new DBusNotificationSender(log);
         _screenKeeper = new DBusScreenKeeper(log);
         _engine = new Engine(new EngineServices
         {
@@ -41,7 +41,7 @@ internal sealed class WindowHost : IDisposable
             Log = log,
             Input = input ?? new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
             UrlOpener = new DesktopUrlOpener(log),
-            Notifications = _notifications,
+            Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
         });
         _engine.Load(scene);
@@ -80,7 +80,7 @@ internal sealed class WindowHost : IDisposable
             }
             if (_engine.IsPaused) _engine.SetPaused(false);
             ApplyFrameRate(_engine.App);
-            _engine.Notifications.Update(_clock.LocalNow);
+            _engine.Notifications.Update(_clock.UtcNow);
             _engine.RunFrame(Render);
             if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
             if (!shown)
@@ -101,7 +101,7 @@ internal sealed class WindowHost : IDisposable
     internal void BackgroundTurn()
     {
         _engine.SetPaused(true);
-        _engine.Notifications.Update(_clock.LocalNow);
+        _engine.Notifications.Update(_clock.UtcNow);
         // No frame runs, but a failed save is still tried again on its back-off.
         _engine.SavePreferences();
         Thread.Sleep(BackgroundPollMilliseconds);

@@ -28,7 +28,7 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
         // Nothing but a regular file is opened: a named pipe would wait for a writer forever.
         if (StoreFile.Refusal(path) is { } refusal)
         {
-            var aside = StoreFile.SetAside(path, out var failure);
+            var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var failure);
             log.Write($"Window: ignored {path}, which {refusal}; " + (aside != null ? $"moved it to {aside}" : $"could not move it aside ({failure})") + "; opening at the default size");
             return null;
         }

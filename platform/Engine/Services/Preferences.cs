@@ -91,16 +91,19 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     private volatile SaveProblem? _writeProblem;
     // Set when nothing may be written at all: no folder, or a file that could not be set aside.
     private SaveProblem? _fixedProblem;
+    private readonly IClock _clock;
 
     /// <param name="expected">Keys whose kind the game relies on (typeof(int) or typeof(string)); a stored value of
     /// another kind is set aside like a value that is neither.</param>
     /// <param name="writer">Where writes go; at once on the saving thread unless given.</param>
     /// <param name="folderLocked">Whether this process holds the folder's <see cref="InstanceLock"/>: then every
     /// temporary file left in it is stale, else only those of processes that no longer run.</param>
+    /// <param name="clock">Dates the name a broken file is set aside under; the machine's clock unless given.</param>
     public JsonFilePreferences(string directory, DebugLog log, IReadOnlyDictionary<string, Type>? expected = null,
-        StoreWriter? writer = null, bool folderLocked = false)
+        StoreWriter? writer = null, bool folderLocked = false, IClock? clock = null)
     {
         _expected = expected;
+        _clock = clock ?? new SystemClock();
         _writer = writer ?? StoreWriter.Inline();
         _completed = Completed;
         FilePath = System.IO.Path.Combine(System.IO.Path.GetFullPath(directory), FileName);
@@ -122,6 +125,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
 
     private JsonFilePreferences(SaveProblem problem, DebugLog log)
     {
+        _clock = new SystemClock();
         _writer = StoreWriter.Inline();
         _completed = Completed;
         _fixedProblem = problem;
@@ -239,7 +243,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
         {
             // The file breaks off or goes wrong part way: what came before the fault is kept.
             var kept = string.Join(", ", Values.Keys.Select(k => '"' + k + '"'));
-            var aside = StoreFile.SetAside(path, out var failure);
+            var aside = StoreFile.SetAside(path, _clock.UtcNow, out var failure);
             SetAsidePath = aside;
             log.Write($"Preferences: {path} breaks off ({problem}); kept {kept}, set aside {(named.Length > 0 ? named + " and " : "")}everything after them; "
                 + (aside != null ? $"moved the file to {aside}" : NotMoved(path, failure)));
@@ -247,7 +251,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
         else if (skipped.Count > 0)
         {
             // Keep a copy of the file as it was, so nothing the user had is lost, and go on with the rest.
-            var copy = StoreFile.AsideName(path);
+            var copy = StoreFile.AsideName(path, _clock.UtcNow);
             try
             {
                 File.Copy(path, copy);
@@ -329,7 +333,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     private void SetAside(DebugLog log, string why)
     {
         var path = FilePath!;
-        var aside = StoreFile.SetAside(path, out var failure);
+        var aside = StoreFile.SetAside(path, _clock.UtcNow, out var failure);
         SetAsidePath = aside;
         log.Write(aside != null
             ? $"Preferences: {path} {why}; moved it to {aside} and started with empty preferences"

@@ -16,7 +16,7 @@ public enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, Block
 /// <code>
 /// if (StoreFile.Refusal(path) is { } why)
 /// {
-///     var aside = StoreFile.SetAside(path, out var failure);
+///     var aside = StoreFile.SetAside(path, clock.UtcNow, out var failure);
 ///     log.Write($"Words: {path} {why}; " + (aside != null ? $"moved it to {aside}" : $"left it ({failure})") + "; starting without it");
 /// }
 /// else if (StoreFile.Kind(path) == FileKind.Regular) bytes = File.ReadAllBytes(path);
@@ -71,9 +71,9 @@ public static class StoreFile
     /// Renames what stands at the path (the link itself, when it is one) to "NAME.broken-STAMP" beside it;
     /// returns the new path, or null with the reason when it cannot be renamed (a read-only folder).
     /// </summary>
-    public static string? SetAside(string path, out string? failure)
+    public static string? SetAside(string path, DateTime utcNow, out string? failure)
     {
-        var aside = AsideName(path);
+        var aside = AsideName(path, utcNow);
         failure = null;
         try
         {
@@ -90,9 +90,9 @@ public static class StoreFile
     }
 
     /// <summary>A name beside the path that nothing has yet: "NAME.broken-STAMP", with "-N" after it when needed.</summary>
-    public static string AsideName(string path)
+    public static string AsideName(string path, DateTime utcNow)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.broken-{stamp}";
         for (int n = 1; Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
         return aside;
