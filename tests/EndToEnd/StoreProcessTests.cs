@@ -105,6 +105,36 @@ public class StoreProcessTests
         Assert.Equal(0, fourth.CloseAndWait());
     }
 
+    [WindowFact]
+    public void A_second_start_beside_the_game_in_its_window_brings_that_window_forward_and_ends()
+    {
+        using var dir = new TempDir("front");
+        using var state = new TempDir("state");
+        var logFile = Path.Combine(state.Path, "casus", "casus.log");
+        string Logged() => File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { GameProcess.ProgramPath, "--scene", DesktopProgram.FixtureScene, "--prefs-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = state.Path;
+        using var first = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromSeconds(60)), "the window never showed a frame");
+
+            var second = DesktopProgram.Run(["--prefs-dir", dir.Path], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
+
+            Assert.Equal(0, second.ExitCode);
+            Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            Assert.True(first.WaitForExit(60_000));
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+    }
+
     public static TheoryData<string, string> NotFiles()
     {
         var data = new TheoryData<string, string>();
