@@ -117,6 +117,7 @@ public static class Program
 
         public DebugLog Log => log;
         public string? PrefsDir => prefsDir;
+        public StoreWriter Writer => writer;
         public string SpritesDir => spritesDir;
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
@@ -159,7 +160,7 @@ public static class Program
         // A termination signal ends an automation run at once (it waits for input, not in a loop of its own):
         // what was handed to the writer is written, a failed save tried once more, before it goes.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => parts.Prefs.DrainAtExit());
-        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
+        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer);
         host.Engine.DrawableCharacters = parts.Faces.Drawable;
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
@@ -171,7 +172,7 @@ public static class Program
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer);
             var code = host.Run();
             if (parts.PrefsDir == null) return code;
             try

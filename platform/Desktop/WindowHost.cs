@@ -27,7 +27,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     /// <param name="instance">The preferences folder's lock, whose requests from later starts bring the window forward.</param>
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null)
+    /// <param name="writer">The writer of store files the game shares with its preferences.</param>
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
+        StoreWriter? writer = null)
     {
         _instance = instance;
         _renderer = renderer;
@@ -43,6 +45,7 @@ internal sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
+            Writer = writer ?? StoreWriter.Inline(),
         });
         _engine.Load(scene);
     }

@@ -15,6 +15,8 @@ public sealed class EngineServices
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
     public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
+    /// <summary>Where store files (the preferences and any other file the game keeps) are written; at once unless the host gives a background one.</summary>
+    public StoreWriter Writer { get; init; } = StoreWriter.Inline();
 }
 
 /// <summary>
@@ -52,6 +54,7 @@ public sealed class Engine
         InputSource = services.Input;
         Random = services.Random;
         Notifications = services.Notifications;
+        Writer = services.Writer;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -65,6 +68,12 @@ public sealed class Engine
     public Input Input { get; }
     public RandomService Random { get; }
     public INotificationService Notifications { get; }
+
+    /// <summary>
+    /// The writer of store files: each written atomically, in the order handed over, off the main thread when
+    /// the host runs a background one. Drained at quit with the preferences.
+    /// </summary>
+    public StoreWriter Writer { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
@@ -363,6 +372,8 @@ public sealed class Engine
         {
             Log.Write($"Preferences: could not save ({e.Message})");
         }
+        // Other store files handed to the same writer are written before the game goes too.
+        Writer.Drain(TimeSpan.FromSeconds(10));
         if (Preferences.SaveProblem is { Kind: not SaveProblemKind.NoFolder } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
         else if (_reportedProblem != null) Log.Write("Preferences: saved again");
         _reportedProblem = Preferences.SaveProblem;
