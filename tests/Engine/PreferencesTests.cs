@@ -156,6 +156,34 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void The_background_writer_keeps_the_order_lets_the_last_bytes_of_a_file_win_and_tells_each_outcome()
+    {
+        using var writer = StoreWriter.Background();
+        var outcomes = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        string a = Path.Combine(_dir, "a.json"), b = Path.Combine(_dir, "b.json"), blocked = Path.Combine(_dir, "blocked.json");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        for (int i = 0; i < 200; i++)
+        {
+            var n = i;
+            writer.Write(a, System.Text.Encoding.UTF8.GetBytes($"a{n}"), e => outcomes.Enqueue(e == null ? $"a{n}" : "failed"));
+            if (n % 50 == 0) writer.Write(b, System.Text.Encoding.UTF8.GetBytes($"b{n}"), e => outcomes.Enqueue(e == null ? $"b{n}" : "failed"));
+        }
+        writer.Write(blocked, [1], e => outcomes.Enqueue(e is IOException ? "blocked" : "?"));
+
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+        Assert.False(writer.Pending);
+        Assert.Equal("a199", File.ReadAllText(a));
+        Assert.Equal("b150", File.ReadAllText(b));
+        // Every write is told, in the order handed over (writes of one file next to each other told together).
+        var told = outcomes.ToList();
+        Assert.Equal(205, told.Count);
+        Assert.Equal("blocked", told[^1]);
+        Assert.Equal(new[] { "b0", "b50", "b100", "b150" }, told.Where(t => t.StartsWith("b", StringComparison.Ordinal) && t != "blocked"));
+        Assert.True(told.IndexOf("b50") > told.IndexOf("a49") && told.IndexOf("b50") < told.IndexOf("a51"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Fact]
     public void Quitting_tries_a_failed_save_once_more()
     {
         var prefs = new JsonFilePreferences(_dir, _log);
