@@ -60,6 +60,7 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fontsDir = Path.Combine(assets, "Fonts");
         var spritesDir = Path.Combine(assets, "Sprites");
+        var soundsDir = Path.Combine(assets, "Sounds");
         foreach (var font in new[] { FontFace.RegularFile, FontFace.BoldFile })
         {
             var path = Path.Combine(fontsDir, font);
@@ -106,7 +107,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, instance);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, instance, soundsDir);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -168,11 +169,11 @@ public static class Program
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts, InstanceLock? instance)
+    private static int RunWindow(GameParts parts, InstanceLock? instance, string soundsDir)
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer, soundsDir: soundsDir);
             var code = host.Run();
             if (parts.PrefsDir == null) return code;
             try

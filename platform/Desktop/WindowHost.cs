@@ -21,6 +21,7 @@ internal sealed class WindowHost : IDisposable
     private bool? _appliedVSync;
     private readonly DBusNotificationSender _notifications;
     private readonly DBusScreenKeeper _screenKeeper;
+    private readonly RaylibSoundService? _sounds;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly InstanceLock? _instance;
@@ -28,14 +29,16 @@ internal sealed class WindowHost : IDisposable
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     /// <param name="instance">The preferences folder's lock, whose requests from later starts bring the window forward.</param>
     /// <param name="writer">The writer of store files the game shares with its preferences.</param>
+    /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
-        StoreWriter? writer = null)
+        StoreWriter? writer = null, string? soundsDir = null)
     {
         _instance = instance;
         _renderer = renderer;
         _log = log;
         _notifications = new DBusNotificationSender(log);
         _screenKeeper = new DBusScreenKeeper(log);
+        if (soundsDir != null) _sounds = new RaylibSoundService(soundsDir, log);
         _engine = new Engine(new EngineServices
         {
             Clock = _clock,
@@ -46,6 +49,7 @@ internal sealed class WindowHost : IDisposable
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
             Writer = writer ?? StoreWriter.Inline(),
+            Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
         });
         _engine.Load(scene);
     }
@@ -155,5 +159,6 @@ internal sealed class WindowHost : IDisposable
     {
         _screenKeeper.Dispose();
         _notifications.Dispose();
+        _sounds?.Dispose();
     }
 }

@@ -17,6 +17,7 @@ public sealed class EngineServices
     public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
     /// <summary>Where store files (the preferences and any other file the game keeps) are written; at once unless the host gives a background one.</summary>
     public StoreWriter Writer { get; init; } = StoreWriter.Inline();
+    public ISoundService Sounds { get; init; } = new RecordingSoundService();
 }
 
 /// <summary>
@@ -55,6 +56,7 @@ public sealed class Engine
         Random = services.Random;
         Notifications = services.Notifications;
         Writer = services.Writer;
+        Sounds = services.Sounds;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -74,6 +76,7 @@ public sealed class Engine
     /// the host runs a background one. Drained at quit with the preferences.
     /// </summary>
     public StoreWriter Writer { get; }
+    public ISoundService Sounds { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
@@ -100,6 +103,9 @@ public sealed class Engine
     public event Action<FramePhase>? PhaseStarted;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Starts a short sound by name, stamped with the game time now.</summary>
+    public void PlaySound(string name) => Sounds.Play(name, Time);
 
     /// <summary>Whether the scene has a UI event system (touch hit tests answer false without one).</summary>
     public bool HasEventSystem { get; set; } = true;
@@ -160,7 +166,7 @@ public sealed class Engine
         _controllerPass.AddRange(_controllers);
         foreach (var c in _controllerPass)
         {
-            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.RunUpdate);
+            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.UpdateStep);
         }
 
         Phase = FramePhase.Routines;

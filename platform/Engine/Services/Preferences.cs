@@ -123,7 +123,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
         }
     }
 
-    private JsonFilePreferences(SaveProblem problem, DebugLog log)
+    private JsonFilePreferences(SaveProblem problem)
     {
         _clock = new SystemClock();
         _writer = StoreWriter.Inline();
@@ -136,7 +136,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     public static JsonFilePreferences WithoutFolder(string why, DebugLog log)
     {
         log.Write($"Preferences: no folder to keep them in ({why}); playing on without saving");
-        return new JsonFilePreferences(new SaveProblem(SaveProblemKind.NoFolder, "", why), log);
+        return new JsonFilePreferences(new SaveProblem(SaveProblemKind.NoFolder, "", why));
     }
 
     /// <summary>The store's file; null when there is no folder for it.</summary>
