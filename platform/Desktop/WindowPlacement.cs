@@ -26,6 +26,11 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
     {
         var path = PathIn(directory);
         // Nothing but a regular file is opened: a named pipe would wait for a writer forever.
+        if (StoreFile.IsLinkToBeMade(path))
+        {
+            log.Write($"Window: {path} {StoreFile.Refusal(path)}; opening at the default size, and the place at quit is written there");
+            return null;
+        }
         if (StoreFile.Refusal(path) is { } refusal)
         {
             var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var failure);

@@ -93,6 +93,24 @@ public sealed class WindowPlacementTests
         Assert.Equal(new WindowPlacement(1, 2, 540, 960), WindowPlacement.Load(dir.Path, log));
     }
 
+    [Fact]
+    public void A_link_to_a_placement_not_made_yet_is_kept_and_the_placement_written_through_it()
+    {
+        using var dir = new TempDir("place");
+        using var elsewhere = new TempDir("dotfiles");
+        var path = WindowPlacement.PathIn(dir.Path);
+        File.CreateSymbolicLink(path, elsewhere["window.json"]);
+        var log = new DebugLog(null);
+
+        Assert.Null(WindowPlacement.Load(dir.Path, log));
+        Assert.Contains("is a dangling link", Assert.Single(log.TakeLines()));
+        new WindowPlacement(1, 2, 540, 960).Save(dir.Path);
+
+        Assert.Equal(elsewhere["window.json"], new FileInfo(path).LinkTarget);
+        Assert.Equal(new WindowPlacement(1, 2, 540, 960), WindowPlacement.Load(dir.Path, log));
+        Assert.Empty(log.TakeLines());
+    }
+
     [WindowFact]
     public void The_second_run_opens_at_the_size_and_place_the_first_run_ended_with()
     {

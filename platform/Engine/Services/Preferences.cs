@@ -192,7 +192,7 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     {
         var path = FilePath!;
         // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
-        if (StoreFile.Kind(path) == FileKind.DanglingLink && Directory.Exists(System.IO.Path.GetDirectoryName(StoreFile.WriteTarget(path))))
+        if (StoreFile.IsLinkToBeMade(path))
         {
             // The link stays: the first save makes its target, as a dotfile kept elsewhere means.
             log.Write($"Preferences: {path} {StoreFile.Refusal(path)}; started with empty preferences, which the first save writes there");

@@ -98,6 +98,13 @@ public static class StoreFile
         return aside;
     }
 
+    /// <summary>
+    /// Whether the path is a dangling link whose target's folder exists: then the link is kept, as a file kept
+    /// elsewhere on purpose, and the first write makes its target.
+    /// </summary>
+    public static bool IsLinkToBeMade(string path) =>
+        Kind(path) == FileKind.DanglingLink && Directory.Exists(Path.GetDirectoryName(WriteTarget(path)));
+
     /// <summary>Where a write to the path lands: the final target of a link (existing or not), else the path itself.</summary>
     public static string WriteTarget(string path)
     {
