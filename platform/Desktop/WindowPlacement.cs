@@ -25,6 +25,8 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public static WindowPlacement? Load(string directory, DebugLog log)
     {
         var path = PathIn(directory);
+        // What a write cut short by a killed copy left (never another live copy's).
+        StoreFile.RemoveStaleTemporaries(path, all: false);
         // Nothing but a regular file is opened: a named pipe would wait for a writer forever.
         if (StoreFile.IsLinkToBeMade(path))
         {

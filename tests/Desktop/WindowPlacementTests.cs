@@ -42,6 +42,19 @@ public sealed class WindowPlacementTests
         Assert.Empty(log.TakeLines());
     }
 
+    [Fact]
+    public void A_temporary_file_of_a_copy_that_is_gone_is_removed_and_one_of_a_live_copy_is_left()
+    {
+        using var dir = new TempDir("place");
+        var gone = WindowPlacement.PathIn(dir.Path) + ".tmp99999999";
+        var live = WindowPlacement.PathIn(dir.Path) + ".tmp" + Environment.ProcessId;
+        File.WriteAllText(gone, "{");
+        File.WriteAllText(live, "{");
+        Assert.Null(WindowPlacement.Load(dir.Path, new DebugLog(null)));
+        Assert.False(File.Exists(gone));
+        Assert.True(File.Exists(live));
+    }
+
     [Theory]
     [InlineData("{ \"x\": 1, \"y\": 2, \"width\": 540")]                            // cut off
     [InlineData("[540, 960]")]                                                        // not an object
