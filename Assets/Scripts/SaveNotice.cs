@@ -21,7 +21,8 @@ public sealed class SaveNotice : Controller
     protected override void Update()
     {
         var problem = Engine.Preferences.SaveProblem;
-        bool english = Engine.Preferences.GetInt("Language", 0) != 0;
+        // As the other texts: 1 is English, any other stored value Azerbaijani.
+        bool english = Engine.Preferences.GetInt("Language", 0) == 1;
         if (problem == _shown && english == _shownEnglish) return;
         _shown = problem;
         _shownEnglish = english;
