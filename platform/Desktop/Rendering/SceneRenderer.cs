@@ -36,7 +36,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public const float EdgeThickness = 14f;
     public const float EdgeDarken = 0.72f;
-    public const float EyeDistance = 2.2f;
+    public const float EyeDistance = 2.6f;
     /// <summary>
     /// The keyboard focus ring: the action accent with a dark edge on either side, so it shows on the dark
     /// background, on the light cards and around amber buttons alike; its gap outside the button and its
