@@ -66,7 +66,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, options.ImportWords);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -119,18 +119,28 @@ public static class Program
     private static int RunAutomation(Options options, GameParts parts)
     {
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
-        host.Engine.DrawableCharacters = parts.Faces.Drawable;
+        UseFonts(host.Engine, parts);
+        if (options.ImportWords != null) host.Engine.App.DropFiles([options.ImportWords]);
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
         return WithRenderer(parts,
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts)
+    // Text fields take only what the fonts draw, and place their caret by the fonts' advances.
+    private static void UseFonts(Engine engine, GameParts parts)
+    {
+        engine.DrawableCharacters = parts.Faces.Drawable;
+        engine.TextMeasurer = new FontMeasurer(parts.Faces);
+    }
+
+    private static int RunWindow(GameParts parts, string? importWords)
     {
         return WithRenderer(parts, renderer =>
         {
             using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer);
+            UseFonts(host.Engine, parts);
+            if (importWords != null) host.Engine.App.DropFiles([importWords]);
             var code = host.Run();
             try
             {

@@ -77,6 +77,7 @@ internal sealed class WindowHost : IDisposable
             if (_engine.IsPaused) _engine.SetPaused(false);
             ApplyFrameRate(_engine.App);
             _engine.Notifications.Update(_clock.LocalNow);
+            if (Raylib.IsFileDropped()) _engine.App.DropFiles(Raylib.GetDroppedFiles());
             _engine.RunFrame(Render);
             if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
             if (!shown)

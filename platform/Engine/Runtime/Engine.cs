@@ -56,6 +56,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Input = new Input();
+        Text = new TextInput(this);
     }
 
     public IClock Clock { get; }
@@ -68,6 +69,10 @@ public sealed class Engine
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
+    /// <summary>The text field that has the typing focus, and the keys it takes from the game.</summary>
+    public TextInput Text { get; }
+    /// <summary>Measures text as the backend draws it (for the caret of a text field); a rough measure headless.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public Scene? Scene { get; private set; }
 
     /// <summary>Game time in seconds: the sum of frame steps; it does not move while the app is in the background.</summary>
@@ -140,7 +145,9 @@ public sealed class Engine
         DeltaTime = (float)delta;
 
         Phase = FramePhase.Input;
-        Input.Update(WithKeyboardTouch(InputSource.Poll()));
+        var keyboardFocus = Keyboard?.Focused;
+        Input.Update(WithKeyboardTouch(Text.Take(InputSource.Poll())));
+        Text.FollowKeyboard(keyboardFocus, Keyboard?.Focused);
         DispatchPointer();
 
         Phase = FramePhase.Creation;
@@ -166,6 +173,7 @@ public sealed class Engine
         Scene.Root.CollectShown(_views);
         foreach (var view in _views) Guard("SnapView.Advance", () => view.Advance(this));
         Scene.UpdateLayout();
+        Text.Refresh(TextMeasurer);
 
         Phase = FramePhase.Render;
         render?.Invoke();
@@ -270,6 +278,7 @@ public sealed class Engine
         if (touch.Phase == TouchPhase.Began)
         {
             _pressed = scene.ButtonAtLaidOut(touch.Position);
+            Text.TouchBegan(_pressed);
             if (_pressed is { Interactable: false }) _pressed = null;
             if (_pressed != null) _pressed.IsPressed = true;
         }
@@ -279,7 +288,11 @@ public sealed class Engine
             _pressed = null;
             pressed.IsPressed = false;
             var released = scene.ButtonAtLaidOut(touch.Position);
-            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy) pressed.Click(this);
+            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy)
+            {
+                Text.Clicked(pressed);
+                pressed.Click(this);
+            }
         }
     }
 
