@@ -42,7 +42,10 @@ public static class Program
         if (!File.Exists(scenePath)) return Fail($"scene file {scenePath} not found; pass an existing scene with --scene FILE");
         var log = new DebugLog(Console.Error);
         var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
-        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, log);
+        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, log)
+        {
+            Files = new DirectoryUserFiles(DirectoryUserFiles.ResolveDirectory(options.PrefsDir), DirectoryUserFiles.ResolveDocuments()),
+        };
 
         if (options.Automation && !options.Window)
         {
@@ -77,6 +80,7 @@ public static class Program
         public DebugLog Log => log;
         public string PrefsDir => prefsDir;
         public string SpritesDir => spritesDir;
+        public required IUserFiles Files { get; init; }
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
         public JsonFilePreferences Prefs { get; private set; } = null!;
@@ -118,7 +122,7 @@ public static class Program
 
     private static int RunAutomation(Options options, GameParts parts)
     {
-        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
+        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, files: parts.Files);
         UseFonts(host.Engine, parts);
         if (options.ImportWords != null) host.Engine.App.DropFiles([options.ImportWords]);
         if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
@@ -138,7 +142,7 @@ public static class Program
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, files: parts.Files);
             UseFonts(host.Engine, parts);
             if (importWords != null) host.Engine.App.DropFiles([importWords]);
             var code = host.Run();

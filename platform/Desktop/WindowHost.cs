@@ -25,7 +25,8 @@ internal sealed class WindowHost : IDisposable
     private volatile bool _stopRequested;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null,
+        IUserFiles? files = null)
     {
         _renderer = renderer;
         _log = log;
@@ -40,6 +41,7 @@ internal sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = _notifications,
             ScreenKeeper = _screenKeeper,
+            Files = files ?? new MemoryUserFiles(),
         });
         _engine.Load(scene);
     }

@@ -41,7 +41,9 @@ internal sealed class GameWorld
     /// <param name="edit">Changes the scene text before it is loaded (for start values the scene supplies).</param>
     /// <param name="prefs">The store the game starts with; passing the store of an earlier world is a restart.</param>
     /// <param name="rethrow">False: an exception in game code is logged and counted, as in the real program.</param>
-    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true)
+    /// <param name="files">The player's files the game starts with (the own word list); passing those of an earlier world is a restart.</param>
+    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true,
+        MemoryUserFiles? files = null)
     {
         // A new process starts with unlinked draw pools.
         GameManager.ResetDrawPools();
@@ -55,7 +57,8 @@ internal sealed class GameWorld
             Prefs.SetString("EndGame", EndText);
         }
         Notifications = new RecordingNotificationService();
-        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications);
+        Files = files ?? new MemoryUserFiles();
+        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications, files: Files);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
     }
 
@@ -63,6 +66,7 @@ internal sealed class GameWorld
     public HeadlessHost Host { get; }
     public MemoryPreferences Prefs { get; }
     public RecordingNotificationService Notifications { get; }
+    public MemoryUserFiles Files { get; }
     public GameManager Manager { get; }
     public Engine Engine => Host.Engine;
     public double Time => Host.Engine.Time;

@@ -39,7 +39,7 @@ public class KeyboardPlayTests
 
     public static TheoryData<string, string[]> PageButtons => new()
     {
-        { "main", [Main + "Modes/StandartMode", Main + "Modes/PremiumMode", Main + "Modes/ChildMode", Main + "BottomRow/InfoButton", LanguageButton] },
+        { "main", [Main + "Modes/StandartMode", Main + "Modes/PremiumMode", Main + "Modes/ChildMode", Main + "Modes/OwnMode", Main + "BottomRow/InfoButton", LanguageButton] },
         {
             "settings",
             [
@@ -47,7 +47,7 @@ public class KeyboardPlayTests
                 Settings + "SettingsPanel/PlayersRow/Minus", Settings + "SettingsPanel/PlayersRow/Plus",
                 Settings + "SettingsPanel/SpiesRow/Minus", Settings + "SettingsPanel/SpiesRow/Plus",
                 Settings + "SettingsPanel/TimeRow/Minus", Settings + "SettingsPanel/TimeRow/Plus",
-                Settings + "SettingsPanel/StartButton",
+                Settings + "SettingsPanel/NamesButton", Settings + "SettingsPanel/StartButton",
             ]
         },
         { "in-game", ["Canvas/InGamePage/BackButton", "Canvas/InGamePage/NewGameButton"] },
@@ -81,7 +81,7 @@ public class KeyboardPlayTests
         byKeys.Wait(0.6);
         Assert.True(byKeys.Shown(Settings.TrimEnd('/')));
         // Four players by default: one press of Plus.
-        Press(byKeys, "tab tab tab enter shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab enter");
+        Press(byKeys, "tab tab tab enter shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab enter");
         Assert.Equal(5, byKeys.Manager.PlayerCount);
         Assert.Equal(2, byKeys.Manager.SpyCount);
         Assert.Equal(Settings + "SettingsPanel/StartButton", TabBack(byKeys));
@@ -152,7 +152,7 @@ public class KeyboardPlayTests
     {
         var w = new GameWorld();
         w.PastIntro();
-        Press(w, "tab tab tab tab enter");
+        Press(w, "tab tab tab tab tab enter");
         w.Wait(0.5);
         Assert.True(w.Shown("Canvas/InfoPage"));
         var slider = w.Scene.FindController<SliderC>()!;

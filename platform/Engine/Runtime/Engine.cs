@@ -15,6 +15,7 @@ public sealed class EngineServices
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
     public INotificationService Notifications { get; init; } = new RecordingNotificationService();
+    public IUserFiles Files { get; init; } = new MemoryUserFiles();
 }
 
 /// <summary>
@@ -52,6 +53,7 @@ public sealed class Engine
         InputSource = services.Input;
         Random = services.Random;
         Notifications = services.Notifications;
+        Files = services.Files;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -66,6 +68,8 @@ public sealed class Engine
     public Input Input { get; }
     public RandomService Random { get; }
     public INotificationService Notifications { get; }
+    /// <summary>The player's own files: kept data, files handed in, files saved for the player.</summary>
+    public IUserFiles Files { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }

@@ -80,7 +80,19 @@ public sealed class Scene
     /// <summary>Copies a template with its components and children as the last child of a parent.</summary>
     public UIObject Instantiate(UIObject template, UIObject parent)
     {
-        var copy = Copy(template);
+        var copies = new Dictionary<UIObject, UIObject>();
+        var copy = CopyTree(template, copies);
+        // Components once the whole tree stands, so a reference to an object inside the template points at its
+        // copy; the deepest objects first, so a component that refers to one of a child finds it made.
+        UIObject Map(UIObject o) => copies.TryGetValue(o, out var c) ? c : o;
+        foreach (var (original, made) in copies.Reverse())
+        {
+            foreach (var c in original.Components)
+            {
+                var cc = c.CloneFor(made, Map);
+                if (cc != null) made.AddComponent(cc);
+            }
+        }
         var baseName = template.Name;
         var name = baseName;
         for (int i = 1; parent.Children.Any(c => c.Name == name && !c.IsDestroyed); i++) name = $"{baseName} ({i})";
@@ -89,7 +101,7 @@ public sealed class Scene
         return copy;
     }
 
-    private static UIObject Copy(UIObject t)
+    private static UIObject CopyTree(UIObject t, Dictionary<UIObject, UIObject> copies)
     {
         var o = new UIObject(t.Name)
         {
@@ -98,14 +110,10 @@ public sealed class Scene
             LocalEulerAngles = t.LocalEulerAngles, Alpha = t.Alpha, ClipChildren = t.ClipChildren, RaycastTarget = t.RaycastTarget,
         };
         o.SetActive(t.ActiveSelf);
-        foreach (var c in t.Components)
-        {
-            var cc = c.CloneFor(o, x => x);
-            if (cc != null) o.AddComponent(cc);
-        }
+        copies[t] = o;
         foreach (var child in t.Children)
         {
-            if (!child.IsDestroyed) o.AddChild(Copy(child));
+            if (!child.IsDestroyed) o.AddChild(CopyTree(child, copies));
         }
         return o;
     }

@@ -51,6 +51,8 @@ public sealed class TextInput
         if (field == null) return;
         field.OnFocus(_engine.Time);
         foreach (var k in _previous) _taken.Add(k);
+        // The Tab ring goes on from the field that has the typing focus.
+        if (field.Object.GetComponent<Button>() is { } button) _engine.Keyboard?.SetFocus(button);
     }
 
     /// <summary>
@@ -115,9 +117,7 @@ public sealed class TextInput
     /// <summary>A button was clicked: when it is a field's, that field takes the focus.</summary>
     internal void Clicked(Button button)
     {
-        if (button.Object.GetComponent<TextField>() is not { } field) return;
-        Focus(field);
-        _engine.Keyboard?.SetFocus(button);
+        if (button.Object.GetComponent<TextField>() is { } field) Focus(field);
     }
 
     /// <summary>Places the caret and the shake of the shown fields, after layout.</summary>

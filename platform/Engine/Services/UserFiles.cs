@@ -1,0 +1,206 @@
+using System.Globalization;
+
+namespace Casus.Platform;
+
+/// <summary>
+/// Files the game keeps for the player besides its preferences (by a plain file name in the game's data
+/// folder), files the player hands in, and files it saves for the player to take away.
+/// </summary>
+public interface IUserFiles
+{
+    /// <summary>Where a data file lives, for messages.</summary>
+    string PathOf(string name);
+
+    /// <summary>The bytes of a data file; null when there is none. Throws <see cref="IOException"/> when it cannot be read.</summary>
+    byte[]? Read(string name);
+
+    /// <summary>Replaces a data file as a whole: a reader sees the old bytes or the new, never a mixture.</summary>
+    void Write(string name, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Moves a data file that cannot be used out of the way, under a new name stamped with <paramref name="utc"/>; returns where it went.</summary>
+    string SetAside(string name, DateTime utc);
+
+    /// <summary>
+    /// The bytes of a file the player handed in, when it is a file of at most <paramref name="maxBytes"/>;
+    /// null (and the size) when it is larger. Throws <see cref="IOException"/> when it cannot be read.
+    /// </summary>
+    byte[]? ReadHandedIn(string path, long maxBytes, out long size);
+
+    /// <summary>Saves a file for the player under a name not yet taken (<paramref name="stem"/>, then " (2)" and on); returns its path.</summary>
+    string Export(string stem, string extension, ReadOnlySpan<byte> bytes);
+}
+
+/// <summary>The game's files in one directory; saved files go to the documents folder (or else the home folder).</summary>
+public sealed class DirectoryUserFiles : IUserFiles
+{
+    private readonly string _directory;
+    private readonly string _exportDirectory;
+
+    public DirectoryUserFiles(string directory, string exportDirectory)
+    {
+        _directory = Path.GetFullPath(directory);
+        _exportDirectory = Path.GetFullPath(exportDirectory);
+    }
+
+    public string Directory => _directory;
+
+    /// <summary>
+    /// The data folder: the preferences' folder when one was chosen (option or CASUS_PREFS_DIR), else
+    /// $XDG_DATA_HOME/casus (a relative value is ignored), else ~/.local/share/casus.
+    /// </summary>
+    public static string ResolveDirectory(string? explicitPrefsDir)
+    {
+        if (!string.IsNullOrEmpty(explicitPrefsDir)) return Path.GetFullPath(explicitPrefsDir);
+        var env = Environment.GetEnvironmentVariable("CASUS_PREFS_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Home, ".local", "share");
+        return Path.Combine(data, "casus");
+    }
+
+    /// <summary>
+    /// The documents folder: $XDG_DOCUMENTS_DIR, else the one named in the user-dirs file of the config
+    /// folder, when it exists; else the home folder.
+    /// </summary>
+    public static string ResolveDocuments()
+    {
+        var env = Environment.GetEnvironmentVariable("XDG_DOCUMENTS_DIR");
+        if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env) && System.IO.Directory.Exists(env)) return env;
+        var xdgConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(xdgConfig) && Path.IsPathRooted(xdgConfig) ? xdgConfig : Path.Combine(Home, ".config");
+        try
+        {
+            var dirs = Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(dirs))
+            {
+                foreach (var line in File.ReadLines(dirs))
+                {
+                    var t = line.Trim();
+                    if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
+                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", Home, StringComparison.Ordinal);
+                    if (Path.IsPathRooted(value) && System.IO.Directory.Exists(value)) return value;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable user-dirs file: the home folder will do.
+        }
+        return Home;
+    }
+
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    public string PathOf(string name) => Path.Combine(_directory, CheckedName(name));
+
+    public byte[]? Read(string name)
+    {
+        var path = PathOf(name);
+        if (System.IO.Directory.Exists(path)) throw new IOException($"{path} is a directory, not a file");
+        if (!File.Exists(path)) return null;
+        return File.ReadAllBytes(path);
+    }
+
+    public void Write(string name, ReadOnlySpan<byte> bytes)
+    {
+        System.IO.Directory.CreateDirectory(_directory);
+        AtomicFile.Write(PathOf(name), bytes);
+    }
+
+    public string SetAside(string name, DateTime utc)
+    {
+        var path = PathOf(name);
+        var stamp = utc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.broken-{stamp}";
+        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        if (System.IO.Directory.Exists(path)) System.IO.Directory.Move(path, aside);
+        else File.Move(path, aside);
+        return aside;
+    }
+
+    public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
+    {
+        if (System.IO.Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        if (!File.Exists(path)) throw new FileNotFoundException("there is no such file", path);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        size = stream.Length;
+        if (size > maxBytes) return null;
+        var bytes = new byte[size];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
+    {
+        System.IO.Directory.CreateDirectory(_exportDirectory);
+        for (int n = 1; ; n++)
+        {
+            var path = Path.Combine(_exportDirectory, CheckedName(n == 1 ? $"{stem}{extension}" : $"{stem} ({n}){extension}"));
+            try
+            {
+                // CreateNew fails when the name is taken, so an existing file is never written over.
+                using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path) || System.IO.Directory.Exists(path))
+            {
+                if (n >= 1000) throw;
+            }
+        }
+    }
+
+    // A file name only: no folder part, nothing that leads out of the folder.
+    private static string CheckedName(string name)
+    {
+        if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or ".." || name.Contains('\0'))
+        {
+            throw new ArgumentException($"\"{name}\" is not a plain file name", nameof(name));
+        }
+        return name;
+    }
+}
+
+/// <summary>The game's files in memory (tests, and runs that keep nothing).</summary>
+public sealed class MemoryUserFiles : IUserFiles
+{
+    public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, byte[]> HandedIn { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, byte[]> Exported { get; } = new(StringComparer.Ordinal);
+    public List<string> SetAsideNames { get; } = new();
+
+    public string PathOf(string name) => "memory:" + name;
+
+    public byte[]? Read(string name) => Files.TryGetValue(name, out var b) ? b : null;
+
+    public void Write(string name, ReadOnlySpan<byte> bytes) => Files[name] = bytes.ToArray();
+
+    public string SetAside(string name, DateTime utc)
+    {
+        var aside = $"{name}.broken-{SetAsideNames.Count + 1}";
+        if (Files.Remove(name, out var b)) Files[aside] = b;
+        SetAsideNames.Add(aside);
+        return PathOf(aside);
+    }
+
+    public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
+    {
+        if (!HandedIn.TryGetValue(path, out var b)) throw new FileNotFoundException("there is no such file", path);
+        size = b.Length;
+        return size > maxBytes ? null : b;
+    }
+
+    public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
+    {
+        for (int n = 1; ; n++)
+        {
+            var name = n == 1 ? $"{stem}{extension}" : $"{stem} ({n}){extension}";
+            if (Exported.ContainsKey(name)) continue;
+            Exported[name] = bytes.ToArray();
+            return name;
+        }
+    }
+}
