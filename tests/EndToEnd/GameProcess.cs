@@ -14,7 +14,8 @@ internal sealed class GameProcess : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
 
-    public GameProcess(string prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null)
+    public GameProcess(string prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null,
+        IEnumerable<string>? args = null)
     {
         PrefsDir = prefsDir;
         var psi = new ProcessStartInfo("dotnet")
@@ -36,6 +37,7 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add("--scene");
             psi.ArgumentList.Add(scene);
         }
+        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
         if (env != null)
         {
             foreach (var (k, v) in env)

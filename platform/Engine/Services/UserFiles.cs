@@ -39,7 +39,8 @@ public sealed class DirectoryUserFiles : IUserFiles
     public DirectoryUserFiles(string directory, string exportDirectory)
     {
         _directory = Path.GetFullPath(directory);
-        _exportDirectory = Path.GetFullPath(exportDirectory);
+        // Without a home folder (HOME unset) there is nowhere to save to; saving then says so.
+        _exportDirectory = exportDirectory.Length == 0 ? "" : Path.GetFullPath(exportDirectory);
     }
 
     public string Directory => _directory;
@@ -48,15 +49,18 @@ public sealed class DirectoryUserFiles : IUserFiles
     /// The data folder: the preferences' folder when one was chosen (option or CASUS_PREFS_DIR), else
     /// $XDG_DATA_HOME/casus (a relative value is ignored), else ~/.local/share/casus.
     /// </summary>
-    public static string ResolveDirectory(string? explicitPrefsDir)
+    public static string ResolveDirectory(string? explicitPrefsDir) => ResolveDirectory(explicitPrefsDir, Environment.GetEnvironmentVariable, Home);
+
+    /// <summary>As <see cref="ResolveDirectory(string?)"/>, with the environment and the home folder given.</summary>
+    public static string ResolveDirectory(string? explicitPrefsDir, Func<string, string?> env, string home)
     {
         if (!string.IsNullOrEmpty(explicitPrefsDir)) return Path.GetFullPath(explicitPrefsDir);
-        var env = Environment.GetEnvironmentVariable("CASUS_PREFS_DIR");
-        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var chosen = env("CASUS_PREFS_DIR");
+        if (!string.IsNullOrEmpty(chosen)) return Path.GetFullPath(chosen);
+        var xdg = env("XDG_DATA_HOME");
         var data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Home, ".local", "share");
+            : Path.Combine(home, ".local", "share");
         return Path.Combine(data, "casus");
     }
 
@@ -64,12 +68,15 @@ public sealed class DirectoryUserFiles : IUserFiles
     /// The documents folder: $XDG_DOCUMENTS_DIR, else the one named in the user-dirs file of the config
     /// folder, when it exists; else the home folder.
     /// </summary>
-    public static string ResolveDocuments()
+    public static string ResolveDocuments() => ResolveDocuments(Environment.GetEnvironmentVariable, Home);
+
+    /// <summary>As <see cref="ResolveDocuments()"/>, with the environment and the home folder given.</summary>
+    public static string ResolveDocuments(Func<string, string?> env, string home)
     {
-        var env = Environment.GetEnvironmentVariable("XDG_DOCUMENTS_DIR");
-        if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env) && System.IO.Directory.Exists(env)) return env;
-        var xdgConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var config = !string.IsNullOrEmpty(xdgConfig) && Path.IsPathRooted(xdgConfig) ? xdgConfig : Path.Combine(Home, ".config");
+        var documents = env("XDG_DOCUMENTS_DIR");
+        if (!string.IsNullOrEmpty(documents) && Path.IsPathRooted(documents) && System.IO.Directory.Exists(documents)) return documents;
+        var xdgConfig = env("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(xdgConfig) && Path.IsPathRooted(xdgConfig) ? xdgConfig : Path.Combine(home, ".config");
         try
         {
             var dirs = Path.Combine(config, "user-dirs.dirs");
@@ -79,7 +86,7 @@ public sealed class DirectoryUserFiles : IUserFiles
                 {
                     var t = line.Trim();
                     if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
-                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", Home, StringComparison.Ordinal);
+                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
                     if (Path.IsPathRooted(value) && System.IO.Directory.Exists(value)) return value;
                 }
             }
@@ -88,16 +95,21 @@ public sealed class DirectoryUserFiles : IUserFiles
         {
             // An unreadable user-dirs file: the home folder will do.
         }
-        return Home;
+        return home;
     }
 
     private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     public string PathOf(string name) => Path.Combine(_directory, CheckedName(name));
 
+    /// <summary>Also removes what a write cut short (by a crash or a kill) left beside the file.</summary>
     public byte[]? Read(string name)
     {
         var path = PathOf(name);
+        if (System.IO.Directory.Exists(_directory))
+        {
+            foreach (var stale in System.IO.Directory.GetFiles(_directory, CheckedName(name) + ".tmp*")) File.Delete(stale);
+        }
         if (System.IO.Directory.Exists(path)) throw new IOException($"{path} is a directory, not a file");
         if (!File.Exists(path)) return null;
         return File.ReadAllBytes(path);
@@ -134,6 +146,7 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
     {
+        if (_exportDirectory.Length == 0) throw new IOException("there is no documents or home folder to save to (HOME is not set)");
         System.IO.Directory.CreateDirectory(_exportDirectory);
         for (int n = 1; ; n++)
         {
