@@ -56,10 +56,18 @@ public sealed partial class OwnWords : Controller
 
     private bool English => _language == 1;
 
-    /// <summary>Creation: the list from its file, the rows of the list page, the field's events.</summary>
+    /// <summary>Creation: the list from its file, the field's events.</summary>
     protected override void Awake()
     {
         ReadList();
+        Field.MaxLength = OwnWordList.MaxWordLength;
+        Field.Accepted += _ => AddWord();
+    }
+
+    // The rows of the list page, made when it first opens: until then they would only add to every frame's layout.
+    private void MakeRows()
+    {
+        if (_rows.Count > 0) return;
         for (int i = 0; i < RowsPerPage; i++)
         {
             var row = Engine.Scene!.Instantiate(RowTemplate, Rows);
@@ -69,8 +77,6 @@ public sealed partial class OwnWords : Controller
             row.Find("Remove")!.GetComponent<Button>()!.AddListener(() => RemoveRow(at), $"OwnWords.RemoveRow({at})");
             _rows.Add((row, row.Find("Word")!.GetComponent<Label>()!));
         }
-        Field.MaxLength = OwnWordList.MaxWordLength;
-        Field.Accepted += _ => AddWord();
     }
 
     /// <summary>Per-frame step: texts of the language, the card's entrance, dropped files, the start button, the back key.</summary>
@@ -118,6 +124,7 @@ public sealed partial class OwnWords : Controller
     /// <summary>Opens the list page (from the "My words" settings page).</summary>
     public void Open()
     {
+        MakeRows();
         _manager.ChangePage(WordsPage);
         ShowList();
     }

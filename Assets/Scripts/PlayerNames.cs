@@ -35,10 +35,13 @@ public sealed class PlayerNames : Controller
 
     private bool English => _language == 1;
 
-    /// <summary>Creation: the stored names and one field per seat.</summary>
-    protected override void Awake()
+    /// <summary>Creation: the stored names.</summary>
+    protected override void Awake() => ReadNames();
+
+    // One field per seat, made when the page first opens: until then they would only add to every frame's layout.
+    private void MakeFields()
     {
-        ReadNames();
+        if (_fields.Count > 0) return;
         for (int i = 0; i < GameManager.MaxPlayers; i++)
         {
             var o = Engine.Scene!.Instantiate(FieldTemplate, Grid);
@@ -52,6 +55,7 @@ public sealed class PlayerNames : Controller
             field.Accepted += _ => FocusNext(seat);
             _fields.Add(field);
             _marks.Add(o.Find("Same")!);
+            field.Placeholder = PlaceholderOf(i + 1, English);
         }
     }
 
@@ -75,6 +79,7 @@ public sealed class PlayerNames : Controller
     /// <summary>Opens the names page with a field for each player of the players setting.</summary>
     public void Open()
     {
+        MakeFields();
         for (int i = 0; i < _fields.Count; i++) _fields[i].Object.SetActive(i < _manager.PlayerCount);
         MarkSameNames();
         _manager.ChangePage(NamesPage);

@@ -149,9 +149,10 @@ public sealed class Engine
         DeltaTime = (float)delta;
 
         Phase = FramePhase.Input;
-        var keyboardFocus = Keyboard?.Focused;
+        var keyboard = Keyboard;
+        var keyboardFocus = keyboard?.Focused;
         Input.Update(WithKeyboardTouch(Text.Take(InputSource.Poll())));
-        Text.FollowKeyboard(keyboardFocus, Keyboard?.Focused);
+        Text.FollowKeyboard(keyboardFocus, keyboard?.Focused);
         DispatchPointer();
 
         Phase = FramePhase.Creation;

@@ -36,7 +36,8 @@ public sealed class TextInput
     // Two sets used in turn: the input model keeps the previous frame's set, so the one handed out last stays as it was.
     private readonly HashSet<Key>[] _filtered = [new(), new()];
     private int _turn;
-    private readonly List<TextField> _fields = new();
+    // The field that gave the focus up last: its text may still be shaking.
+    private TextField? _left;
 
     internal TextInput(Engine engine) => _engine = engine;
 
@@ -47,6 +48,7 @@ public sealed class TextInput
     {
         if (Focused == field) return;
         Focused?.OnBlur();
+        _left = Focused;
         Focused = field;
         if (field == null) return;
         field.OnFocus(_engine.Time);
@@ -87,9 +89,14 @@ public sealed class TextInput
                 if (Array.IndexOf(PassThrough, k) < 0) _taken.Add(k);
             }
         }
-        _previous.Clear();
-        foreach (var k in keys) _previous.Add(k);
-        _taken.RemoveWhere(k => !keys.Contains(k));
+        // No key held and none taken is the usual frame: it costs nothing.
+        if (_previous.Count > 0) _previous.Clear();
+        if (keys.Count > 0)
+        {
+            foreach (var k in keys) _previous.Add(k);
+        }
+        if (_taken.Count == 0) return state;
+        _taken.IntersectWith(_previous);
         if (_taken.Count == 0) return state;
         var filtered = _filtered[_turn];
         _turn = 1 - _turn;
@@ -120,12 +127,13 @@ public sealed class TextInput
         if (button.Object.GetComponent<TextField>() is { } field) Focus(field);
     }
 
-    /// <summary>Places the caret and the shake of the shown fields, after layout.</summary>
+    /// <summary>Places the caret of the focused field and the shake of a field that is shaking, after layout.</summary>
     internal void Refresh(ITextMeasurer measurer)
     {
-        _fields.Clear();
-        _engine.Scene?.Root.CollectShown(_fields);
-        foreach (var f in _fields) f.Refresh(_engine, measurer);
+        Focused?.Refresh(_engine, measurer);
+        if (_left == null || _left == Focused) return;
+        _left.Refresh(_engine, measurer);
+        if (!_left.IsShaking(_engine.Time)) _left = null;
     }
 
     private static bool Usable(TextField f) => f.IsAttached && f.Object.ActiveInHierarchy && f.Object.GetComponent<Button>() is { Interactable: true };
