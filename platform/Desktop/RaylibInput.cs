@@ -12,7 +12,8 @@ namespace Casus.Desktop;
 /// </summary>
 internal sealed class RaylibInput : IInputSource, ITextInputSource
 {
-    // Editing keys: each press and each repeat of a held key. Left and Right arrive as keys on their first
+    // Editing keys: each press (from the window's queue of presses, which keeps a press that was let go
+    // before the frame looked) and each repeat of a held key. Left and Right arrive as keys on their first
     // press, so only their repeats are typing events.
     private static readonly (KeyboardKey Raw, TextEdit Edit, bool RepeatsOnly)[] EditMap =
     [
@@ -62,9 +63,16 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource
 
     public void ReadText(List<TextInputEvent> into)
     {
-        foreach (var (raw, edit, repeatsOnly) in EditMap)
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if ((!repeatsOnly && Raylib.IsKeyPressed(raw)) || Raylib.IsKeyPressedRepeat(raw)) into.Add(new TextInputEvent(edit));
+            foreach (var (raw, edit, repeatsOnly) in EditMap)
+            {
+                if (raw == k && !repeatsOnly) into.Add(new TextInputEvent(edit));
+            }
+        }
+        foreach (var (raw, edit, _) in EditMap)
+        {
+            if (Raylib.IsKeyPressedRepeat(raw)) into.Add(new TextInputEvent(edit));
         }
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (control && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
