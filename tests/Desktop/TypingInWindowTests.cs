@@ -41,7 +41,8 @@ public sealed class TypingInWindowTests
             var waited = Stopwatch.StartNew();
             while (!File.Exists(file) && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             Assert.True(File.Exists(file), "the import never kept the list");
-            Thread.Sleep(500);
+            // The intro's last fade still lies over the page for a moment.
+            Thread.Sleep(2500);
             var window = WindowOf(game.Id);
             // The field's centre, at half the canvas's size: (414, 352) on the canvas.
             Xdotool("mousemove", "--window", window, "207", "176");

@@ -38,6 +38,7 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add(scene);
         }
         foreach (var a in args ?? []) psi.ArgumentList.Add(a);
+        DesktopProgram.IsolateLog(psi, env);
         if (env != null)
         {
             foreach (var (k, v) in env)

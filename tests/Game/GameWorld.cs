@@ -56,7 +56,8 @@ internal sealed class GameWorld
             Prefs.SetString("StartGame", StartText);
             Prefs.SetString("EndGame", EndText);
         }
-        Notifications = new RecordingNotificationService();
+        Recorder = new NotificationRecorder();
+        Notifications = new NotificationScheduler(Recorder);
         Files = files ?? new MemoryUserFiles();
         Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications, files: Files);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
@@ -65,7 +66,9 @@ internal sealed class GameWorld
     public Scene Scene { get; }
     public HeadlessHost Host { get; }
     public MemoryPreferences Prefs { get; }
-    public RecordingNotificationService Notifications { get; }
+    public NotificationScheduler Notifications { get; }
+    /// <summary>What the scheduler delivered and how often everything was cancelled.</summary>
+    public NotificationRecorder Recorder { get; }
     public MemoryUserFiles Files { get; }
     public GameManager Manager { get; }
     public Engine Engine => Host.Engine;

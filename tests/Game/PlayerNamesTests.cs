@@ -126,4 +126,23 @@ public class PlayerNamesTests
         Assert.Null(w.Scene.FindController<PlayerNames>()!.NameOf(1));
         Assert.Contains(w.Engine.Log.TakeLines(), l => l.StartsWith("Player names: \"PlayerNames\" in the preferences is not a list of names", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_name_given_shows_on_the_turn_line_and_a_seat_without_one_keeps_its_number()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PlayerNames.StoreKey, "[\"Aysel\", \"\", \"  Murad  \"]");
+        var w = World(prefs);
+        w.Back();
+        w.StartRound(players: 3, spies: 1);
+        var lines = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            lines.Add(w.Obj("Canvas/InGamePage/TurnLine/Text").GetComponent<Label>()!.Text);
+            w.Flip();
+            w.Flip();
+        }
+        Assert.Equal(["Aysel / 3", "Oyunçu 2 / 3", "Murad / 3"], lines);
+        Assert.Equal(["Aysel", "Oyunçu 2", "Murad"], Enumerable.Range(0, 3).Select(w.Manager.PlayerName));
+    }
 }

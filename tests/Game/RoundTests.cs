@@ -215,7 +215,7 @@ public class RoundTests
     {
         var w = InRound(3, 1);
         GoTo(w, moment);
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
         int cardsLeft = w.Manager._inlinePlayerCount;
 
         if (via == "key") w.Back();
@@ -225,7 +225,7 @@ public class RoundTests
         Assert.False(w.Shown("Canvas/InGamePage"));
         Assert.False(w.Manager.IsStartGame);
         Assert.Null(w.Manager.oglandliq);
-        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels + 1, w.Recorder.CancelAllCount);
         Assert.False(CardTurning(w));
         Assert.Equal(Vector3.Zero, w.Manager.InGameTest.LocalEulerAngles);
         Assert.Empty(w.Engine.Routines.Of(w.Manager));
@@ -276,12 +276,12 @@ public class RoundTests
         var w = new GameWorld();
         w.PastIntro();
         w.Tap("Canvas/MainPage/Modes/StandartMode");
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
         w.Manager._uiEndGameTxt.Text = "kept";
 
         w.Tap("Canvas/SettingsPage/BackButton");
 
-        Assert.Equal(cancels, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels, w.Recorder.CancelAllCount);
         Assert.Equal("kept", w.Manager._uiEndGameTxt.Text);
         Assert.True(w.Shown("Canvas/MainPage"));
     }
