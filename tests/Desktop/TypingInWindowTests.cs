@@ -11,7 +11,10 @@ public sealed class RealKeysCollection
     public const string Name = "Real keys";
 }
 
-/// <summary>Typing into the word list's field of the real window, with key presses sent through the X server.</summary>
+/// <summary>
+/// Typing into the word list's field of the real window, with key presses sent through the X server, and a
+/// paste from the X clipboard (held by a small Tk program, as any desktop program would hold it).
+/// </summary>
 [Collection(RealKeysCollection.Name)]
 public sealed class TypingInWindowTests
 {
@@ -23,13 +26,14 @@ public sealed class TypingInWindowTests
     }
 
     [WindowFact]
-    public void Characters_Backspace_and_Enter_from_the_keyboard_add_a_word()
+    public void Characters_Backspace_Enter_and_a_Ctrl_V_paste_in_the_window_add_words()
     {
         using var dir = new TempDir("typing");
         var list = Path.Combine(dir.Path, "one.txt");
         File.WriteAllText(list, "Bakı\n");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", dir["prefs"], "--window-size", "540x960", "--import-words", list }) psi.ArgumentList.Add(a);
+        using var clipboard = Process.Start(new ProcessStartInfo("python3", ["-c", ClipboardHolder, "Şəki", "30"]) { UseShellExecute = false })!;
         using var game = Process.Start(psi)!;
         // Its log is not looked at; read so that it never blocks on a full pipe.
         game.ErrorDataReceived += (_, _) => { };
@@ -56,17 +60,36 @@ public sealed class TypingInWindowTests
             Xdotool("keydown", "Return");
             Thread.Sleep(100);
             Xdotool("keyup", "Return");
+            Thread.Sleep(300);
+            Xdotool("keydown", "ctrl");
+            Xdotool("keydown", "v");
+            Thread.Sleep(100);
+            Xdotool("keyup", "v");
+            Xdotool("keyup", "ctrl");
+            Thread.Sleep(300);
+            Xdotool("keydown", "Return");
+            Thread.Sleep(100);
+            Xdotool("keyup", "Return");
             Thread.Sleep(500);
             using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(game.WaitForExit(60_000), "the game did not end after SIGTERM");
             var kept = JsonNode.Parse(File.ReadAllText(file))!;
-            Assert.Equal(["Bakı", "Quba"], kept["words"]!.AsArray().Select(w => (string)w!));
+            Assert.Equal(["Bakı", "Quba", "Şəki"], kept["words"]!.AsArray().Select(w => (string)w!));
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
+            if (!clipboard.HasExited) clipboard.Kill();
         }
     }
+
+    // Owns the clipboard with a text for some seconds, then ends.
+    private const string ClipboardHolder = """
+        import sys, tkinter
+        r = tkinter.Tk(); r.withdraw()
+        r.clipboard_clear(); r.clipboard_append(sys.argv[1]); r.update()
+        r.after(int(sys.argv[2]) * 1000, r.destroy); r.mainloop()
+        """;
 
     private static string WindowOf(int pid)
     {
