@@ -72,5 +72,21 @@ public class OwnWordsProcessTests : IDisposable
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }
         Assert.Equal(kept, File.ReadAllText(Path.Combine(_dir, "prefs", "words.json")));
+
+        // A drop while the game runs: a file over 1 MiB adds nothing, a word file then adds its words.
+        var big = Path.Combine(_dir, "big.txt");
+        File.WriteAllText(big, string.Concat(Enumerable.Repeat("söz\n", 2 * 1024 * 1024 / 5 + 1)));
+        var more = Path.Combine(_dir, "more.txt");
+        File.WriteAllText(more, "Quba\nQUBA\n");
+        using (var game = Start())
+        {
+            Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":3}"));
+            Ok(game.Send(new { cmd = "drop", path = big }));
+            Assert.StartsWith("big.txt: heç nə əlavə edilmədi, fayl 2.0 MiB-dir", TextOf(game, "Canvas/WordsPage/Message"));
+            Ok(game.Send(new { cmd = "drop", path = more }));
+            Assert.StartsWith("more.txt: 1 söz əlavə edildi, 1 rədd edildi (1 təkrar)", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.Equal("Sözlər: 4 / 2000", TextOf(game, "Canvas/WordsPage/Count"));
+            Ok(game.Send("{\"cmd\":\"quit\"}"));
+        }
     }
 }

@@ -76,6 +76,7 @@ public sealed class AutomationDriver
                 "drag" => Drag(cmd),
                 "key" => KeyPress(Str(cmd, "key")),
                 "type" => Type(Str(cmd, "text")),
+                "drop" => Drop(Str(cmd, "path")),
                 "pause" => Pause(true),
                 "resume" => Pause(false),
                 "clock" => MoveClock(Num(cmd, "seconds"), OptionalBool(cmd, "wall")),
@@ -305,6 +306,15 @@ public sealed class AutomationDriver
             if (field.RefusedCount > before) refused.Add(rune.ToString());
         }
         return Ok(new JsonObject { ["text"] = field.Text, ["field"] = field.Object.Path, ["refused"] = refused });
+    }
+
+    /// <summary>A file dropped on the window: the game takes it in its next frames, as it would from the window.</summary>
+    private JsonObject Drop(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        Engine.App.DropFiles([full]);
+        RunFrames(2);
+        return Ok(new JsonObject { ["path"] = full });
     }
 
     private JsonObject Pause(bool paused)
