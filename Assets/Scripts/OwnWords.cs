@@ -95,11 +95,12 @@ public sealed partial class OwnWords : Controller
         {
             while (Engine.App.TakeDroppedFile() is { } path) ImportFile(path);
         }
+        // Written only when they change, so a still page stays still.
         bool own = _manager.GameMode == GameManager.Mode.Own;
-        EditButton.SetActive(own);
+        if (EditButton.ActiveSelf != own) EditButton.SetActive(own);
         bool ready = !own || CanStartRound;
-        StartButton.Interactable = ready;
-        StartHint.Object.SetActive(!ready);
+        if (StartButton.Interactable != ready) StartButton.Interactable = ready;
+        if (StartHint.Object.ActiveSelf == ready) StartHint.Object.SetActive(!ready);
         if (Engine.Input.BackKeyDown && WordsPage.ActiveInHierarchy) Close();
     }
 

@@ -184,7 +184,8 @@ public sealed class Engine
         Scene.Root.CollectShown(_views);
         foreach (var view in _views) Guard("SnapView.Advance", () => view.Advance(this));
         Scene.UpdateLayout();
-        Text.Refresh(TextMeasurer);
+        // The caret and the shake follow the text as laid out; what they moved is laid out again before drawing.
+        if (Text.Refresh(TextMeasurer)) Scene.UpdateLayout();
 
         Phase = FramePhase.Render;
         render?.Invoke();

@@ -191,22 +191,30 @@ public sealed class TextField : Component
 
     private int StepOn(int at) => at + 1 < _text.Length && char.IsSurrogatePair(_text[at], _text[at + 1]) ? 2 : 1;
 
-    /// <summary>Places the caret and the shake for this frame; the engine calls it after layout.</summary>
-    internal void Refresh(Engine engine, ITextMeasurer measurer)
+    /// <summary>Places the caret and the shake for this frame; the engine calls it after layout. True when something moved.</summary>
+    internal bool Refresh(Engine engine, ITextMeasurer measurer)
     {
+        bool moved = false;
         if (TextLabel != null)
         {
             var label = TextLabel.Object;
             _labelRestX ??= label.AnchoredX;
             double t = engine.Time - _shakeStart;
             float offset = t < ShakeSeconds ? ShakeAmplitude * (float)(Math.Sin(t * Math.PI * 2 * 12) * (1 - t / ShakeSeconds)) : 0f;
-            label.AnchoredX = _labelRestX.Value + offset;
+            if (label.AnchoredX != _labelRestX.Value + offset)
+            {
+                label.AnchoredX = _labelRestX.Value + offset;
+                moved = true;
+            }
         }
-        if (Caret == null || engine.Scene is not { } scene) return;
+        if (Caret == null || engine.Scene is not { } scene) return moved;
         bool blinkOn = (engine.Time - _lastEdit) % BlinkSeconds < BlinkSeconds * 0.6;
-        Caret.SetActive(IsFocused && blinkOn);
-        if (!IsFocused || TextLabel == null) return;
-        scene.UpdateLayout();
+        if (Caret.ActiveSelf != (IsFocused && blinkOn))
+        {
+            Caret.SetActive(IsFocused && blinkOn);
+            moved = true;
+        }
+        if (!IsFocused || TextLabel == null) return moved;
         var box = scene.SizeOf(TextLabel.Object);
         var field = scene.CanvasRect(Object);
         var labelRect = scene.CanvasRect(TextLabel.Object);
@@ -221,8 +229,12 @@ public sealed class TextField : Component
             HAlign.Right => labelRect.X + labelRect.Z - whole,
             _ => labelRect.X,
         };
-        Caret.AnchoredPosition = new Vector2(start + before - field.X, Caret.AnchoredPosition.Y);
-        Caret.SizeDelta = new Vector2(Caret.SizeDelta.X, size * 1.1f);
+        var at = new Vector2(start + before - field.X, Caret.AnchoredPosition.Y);
+        var height = new Vector2(Caret.SizeDelta.X, size * 1.1f);
+        if (Caret.AnchoredPosition == at && Caret.SizeDelta == height) return moved;
+        Caret.AnchoredPosition = at;
+        Caret.SizeDelta = height;
+        return true;
     }
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new TextField

@@ -127,13 +127,17 @@ public sealed class TextInput
         if (button.Object.GetComponent<TextField>() is { } field) Focus(field);
     }
 
-    /// <summary>Places the caret of the focused field and the shake of a field that is shaking, after layout.</summary>
-    internal void Refresh(ITextMeasurer measurer)
+    /// <summary>
+    /// Places the caret of the focused field and the shake of a field that is shaking, after layout; true
+    /// when something moved (the layout is then out of date).
+    /// </summary>
+    internal bool Refresh(ITextMeasurer measurer)
     {
-        Focused?.Refresh(_engine, measurer);
-        if (_left == null || _left == Focused) return;
-        _left.Refresh(_engine, measurer);
+        bool moved = Focused?.Refresh(_engine, measurer) ?? false;
+        if (_left == null || _left == Focused) return moved;
+        moved |= _left.Refresh(_engine, measurer);
         if (!_left.IsShaking(_engine.Time)) _left = null;
+        return moved;
     }
 
     private static bool Usable(TextField f) => f.IsAttached && f.Object.ActiveInHierarchy && f.Object.GetComponent<Button>() is { Interactable: true };
