@@ -40,6 +40,9 @@ public sealed partial class OwnWords : Controller
     public Label DropHint = null!;
 
     internal OwnWordList _list = new();
+    /// <summary>The list's words and what is left of its draw pool, for checks from outside (the same lists as <see cref="_list"/>'s).</summary>
+    internal IReadOnlyList<string> _words = [];
+    internal IReadOnlyList<string> _pool = [];
     /// <summary>The last import's report, for the list page and for checks.</summary>
     internal ImportReport? _lastImport;
     /// <summary>The file the list was kept in was set aside here at start; null when it was read (or absent).</summary>
@@ -60,6 +63,8 @@ public sealed partial class OwnWords : Controller
     protected override void Awake()
     {
         ReadList();
+        _words = _list.Words;
+        _pool = _list.Pool;
         Field.MaxLength = OwnWordList.MaxWordLength;
         Field.Accepted += _ => AddWord();
     }

@@ -86,6 +86,8 @@ public class OwnWordsProcessTests : IDisposable
             Ok(game.Send(new { cmd = "drop", path = more }));
             Assert.StartsWith("more.txt: 1 söz əlavə edildi, 1 rədd edildi (1 təkrar)", TextOf(game, "Canvas/WordsPage/Message"));
             Assert.Equal("Sözlər: 4 / 2000", TextOf(game, "Canvas/WordsPage/Count"));
+            var words = Ok(game.Send("{\"cmd\":\"get\",\"controller\":\"OwnWords\",\"field\":\"_words\"}"))["value"]!.AsArray();
+            Assert.Equal(["İstanbul", "Bakı", "Şəki", "Quba"], words.Select(w => (string)w!));
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }
     }
