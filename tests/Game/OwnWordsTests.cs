@@ -65,6 +65,20 @@ public class OwnWordsTests
     }
 
     [Fact]
+    public void A_word_of_forty_characters_goes_in_and_one_of_forty_one_does_not_nor_a_word_past_two_thousand()
+    {
+        var list = new OwnWordList();
+        Assert.Equal(WordRefusal.None, list.Add(new string('ə', 40), _ => true));
+        Assert.Equal(WordRefusal.TooLong, list.Add(new string('ş', 41), _ => true));
+        Assert.Equal(WordRefusal.Undrawable, list.Add("Tokyo", c => c != 'k'));
+        for (int i = 2; i <= OwnWordList.MaxWords; i++) Assert.Equal(WordRefusal.None, list.Add("söz " + i, _ => true));
+        Assert.Equal(OwnWordList.MaxWords, list.Count);
+        Assert.Equal(WordRefusal.ListFull, list.Add("bir daha", _ => true));
+        // A duplicate is named as such even when the list is full.
+        Assert.Equal(WordRefusal.Duplicate, list.Add("SÖZ 7", _ => true));
+    }
+
+    [Fact]
     public void Words_typed_on_the_list_page_are_trimmed_and_refused_when_empty_or_already_there()
     {
         var w = World();
