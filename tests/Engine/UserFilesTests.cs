@@ -25,6 +25,32 @@ public class UserFilesTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_home_folder_the_data_folder_is_none_rather_than_a_relative_one()
+    {
+        Assert.Null(DirectoryUserFiles.ResolveDirectory(null, Env(), home: null));
+        Assert.Equal("/data/casus", DirectoryUserFiles.ResolveDirectory(null, Env(("XDG_DATA_HOME", "/data")), home: null));
+    }
+
+    [Fact]
+    public void A_list_file_that_is_a_named_pipe_is_refused_unopened_and_set_aside()
+    {
+        var files = new DirectoryUserFiles(_root, _root);
+        var path = files.PathOf("words.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!)
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        // Opening a pipe for reading would wait for a writer forever; the read is refused at once instead.
+        var error = Assert.Throws<IOException>(() => files.Read("words.json"));
+        Assert.Contains("named pipe", error.Message);
+        var aside = files.SetAside("words.json", new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc));
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        Assert.StartsWith(path + ".broken-", aside);
+        Assert.Null(files.Read("words.json"));
+    }
+
+    [Fact]
     public void The_documents_folder_comes_from_the_user_dirs_file_and_falls_back_to_home()
     {
         var home = Path.Combine(_root, "home");

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Casus.Platform;
 
 /// <summary>
@@ -47,28 +45,27 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     /// <summary>
     /// The data folder: the preferences' folder when one was chosen (option or CASUS_PREFS_DIR), else
-    /// $XDG_DATA_HOME/casus (a relative value is ignored), else ~/.local/share/casus.
+    /// $XDG_DATA_HOME/casus (a relative value is ignored), else ~/.local/share/casus; null when there is no
+    /// home folder to be found (see <see cref="JsonFilePreferences.UserHome"/>): never a relative path.
     /// </summary>
-    public static string ResolveDirectory(string? explicitPrefsDir) => ResolveDirectory(explicitPrefsDir, Environment.GetEnvironmentVariable, Home);
+    public static string? ResolveDirectory(string? explicitPrefsDir) => ResolveDirectory(explicitPrefsDir, Environment.GetEnvironmentVariable, Home);
 
     /// <summary>As <see cref="ResolveDirectory(string?)"/>, with the environment and the home folder given.</summary>
-    public static string ResolveDirectory(string? explicitPrefsDir, Func<string, string?> env, string home)
+    public static string? ResolveDirectory(string? explicitPrefsDir, Func<string, string?> env, string? home)
     {
         if (!string.IsNullOrEmpty(explicitPrefsDir)) return Path.GetFullPath(explicitPrefsDir);
         var chosen = env("CASUS_PREFS_DIR");
         if (!string.IsNullOrEmpty(chosen)) return Path.GetFullPath(chosen);
         var xdg = env("XDG_DATA_HOME");
-        var data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(home, ".local", "share");
-        return Path.Combine(data, "casus");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "casus");
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", "casus");
     }
 
     /// <summary>
     /// The documents folder: $XDG_DOCUMENTS_DIR, else the one named in the user-dirs file of the config
     /// folder, when it exists; else the home folder.
     /// </summary>
-    public static string ResolveDocuments() => ResolveDocuments(Environment.GetEnvironmentVariable, Home);
+    public static string ResolveDocuments() => ResolveDocuments(Environment.GetEnvironmentVariable, Home ?? "");
 
     /// <summary>As <see cref="ResolveDocuments()"/>, with the environment and the home folder given.</summary>
     public static string ResolveDocuments(Func<string, string?> env, string home)
@@ -98,7 +95,7 @@ public sealed class DirectoryUserFiles : IUserFiles
         return home;
     }
 
-    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    private static string? Home => JsonFilePreferences.UserHome(out _);
 
     public string PathOf(string name) => Path.Combine(_directory, CheckedName(name));
 
@@ -106,11 +103,11 @@ public sealed class DirectoryUserFiles : IUserFiles
     public byte[]? Read(string name)
     {
         var path = PathOf(name);
-        if (System.IO.Directory.Exists(_directory))
-        {
-            foreach (var stale in System.IO.Directory.GetFiles(_directory, CheckedName(name) + ".tmp*")) File.Delete(stale);
-        }
-        if (System.IO.Directory.Exists(path)) throw new IOException($"{path} is a directory, not a file");
+        // Only what a copy that no longer runs left behind: a live copy may be writing its own.
+        if (System.IO.Directory.Exists(_directory)) StoreFile.RemoveStaleTemporaries(path, all: false);
+        // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
+        if (StoreFile.IsLinkToBeMade(path)) return null;
+        if (StoreFile.Refusal(path) is { } refusal) throw new IOException($"{path} {refusal}");
         if (!File.Exists(path)) return null;
         return File.ReadAllBytes(path);
     }
@@ -123,19 +120,14 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     public string SetAside(string name, DateTime utc)
     {
-        var path = PathOf(name);
-        var stamp = utc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.broken-{stamp}";
-        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
-        if (System.IO.Directory.Exists(path)) System.IO.Directory.Move(path, aside);
-        else File.Move(path, aside);
-        return aside;
+        return StoreFile.SetAside(PathOf(name), utc, out var failure) ?? throw new IOException(failure);
     }
 
     public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
     {
         if (System.IO.Directory.Exists(path)) throw new IOException("it is a folder, not a file");
         if (!File.Exists(path)) throw new FileNotFoundException("there is no such file", path);
+        if (StoreFile.Refusal(path) is { } refusal) throw new IOException($"it {refusal}");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         size = stream.Length;
         if (size > maxBytes) return null;
