@@ -23,7 +23,7 @@ public sealed partial class PageScreenshotTests
     private static readonly Rgba Ink = Rgba.Parse("#141A2E");
 
     /// <summary>The shown objects of one moment, as the automation tree lists them.</summary>
-    private sealed record Shown(string Path, string? Text, Vector4 Rect);
+    private sealed record Shown(string Path, string? Text, Vector4 Rect, bool? Interactable = null);
 
     private sealed class Visit(GameProcess game, string dir)
     {
@@ -48,7 +48,7 @@ public sealed partial class PageScreenshotTests
         public List<Shown> Tree() => Send(new { cmd = "tree" })["objects"]!.AsArray().Select(o =>
         {
             var r = o!["rect"]!.AsArray().Select(v => (float)(double)v!).ToArray();
-            return new Shown((string)o["path"]!, (string?)o["text"], new Vector4(r[0], r[1], r[2], r[3]));
+            return new Shown((string)o["path"]!, (string?)o["text"], new Vector4(r[0], r[1], r[2], r[3]), (bool?)o["interactable"]);
         }).ToList();
 
         /// <summary>
@@ -111,8 +111,12 @@ public sealed partial class PageScreenshotTests
         {
             var (_, scale, offset) = Placement(tree, shot);
             float left = offset.X, top = offset.Y;
+            // The caption of a control that cannot act now (drawn dimmed) is not held to it, as is usual for
+            // inactive controls; the page says why it cannot act in a text of its own.
+            var inactive = tree.Where(o => o.Interactable == false).Select(o => o.Path + "/").ToList();
             foreach (var (path, e) in drawn)
             {
+                if (inactive.Any(b => path.StartsWith(b, StringComparison.Ordinal))) continue;
                 int x0 = (int)MathF.Floor(left + e.X * scale), y0 = (int)MathF.Floor(top + e.Y * scale);
                 int x1 = (int)MathF.Ceiling(left + e.Z * scale), y1 = (int)MathF.Ceiling(top + e.W * scale);
                 if (x0 < 0 || y0 < 0 || x1 > shot.Width || y1 > shot.Height || x1 - x0 < 2 || y1 - y0 < 2) continue;
@@ -183,6 +187,8 @@ public sealed partial class PageScreenshotTests
             foreach (var part in path.Split('/').Skip(1))
             {
                 var name = CopySuffix().Replace(part, "");
+                // The rows of the word list and the name fields are copies the game names by their place.
+                name = NumberedCopy().Match(part) is { Success: true } m ? (m.Groups[1].Value == "Row" ? "RowTemplate" : "FieldTemplate") : name;
                 o = o.Children.FirstOrDefault(c => c.Name == part) ?? Styles.Root.DepthFirst().FirstOrDefault(c => c.Name == name);
                 if (o == null) return null;
             }
@@ -192,6 +198,9 @@ public sealed partial class PageScreenshotTests
 
     [GeneratedRegex(@" \(\d+\)$")]
     private static partial Regex CopySuffix();
+
+    [GeneratedRegex(@"^(Row|Name)\d+$")]
+    private static partial Regex NumberedCopy();
 
     private readonly ITestOutputHelper _out;
 
@@ -334,6 +343,34 @@ public sealed partial class PageScreenshotTests
         v.Send(new { cmd = "key", key = "f11" });
         var back = v.Page("windowed", "Canvas/InfoPage/Caption");
         Assert.Equal((width, height), (back.Width, back.Height));
+
+        // The own list's pages and the names page, with a word being typed: the caret is drawn after it.
+        v.Send(new { cmd = "key", key = "back" });
+        v.Send(new { cmd = "tap", target = Main + "/Modes/OwnMode" });
+        v.Page("own-settings", "Canvas/SettingsPage/SettingsPanel/StartHint");
+        v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/EditWordsButton" });
+        v.Send(new { cmd = "tap", target = "Canvas/WordsPage/Field" });
+        v.Send(new { cmd = "type", text = "Şəki" });
+        var caretFile = System.IO.Path.Combine(dir.Path, "caret.png");
+        v.Send(new { cmd = "screenshot", path = caretFile });
+        var caret = v.Tree().SingleOrDefault(o => o.Path == "Canvas/WordsPage/Field/Caret");
+        if (caret == null) v.Problems.Add("words: no caret shown in the focused field");
+        else
+        {
+            var caretShot = new Screenshot(caretFile);
+            var (_, s, o) = v.Placement(v.Tree(), caretShot);
+            var at = caretShot.At(o.X + (caret.Rect.X + caret.Rect.Z / 2) * s, o.Y + (caret.Rect.Y + caret.Rect.W / 2) * s);
+            if (Screenshot.Distance(at, Rgba.Parse("#F2B33D")) > 60) v.Problems.Add($"words: the caret is not drawn (found {at})");
+        }
+        v.Send(new { cmd = "key", key = "enter" });
+        v.Page("words", "Canvas/WordsPage/Rows/Row0/Word");
+        // The first Escape lets the field go, the second leaves the page.
+        v.Send(new { cmd = "key", key = "back" });
+        v.Send(new { cmd = "key", key = "back" });
+        v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/NamesButton" });
+        v.Send(new { cmd = "tap", target = "Canvas/NamesPage/Grid/Name1" });
+        v.Send(new { cmd = "type", text = "İlahə Məmmədova" });
+        v.Page("names", "Canvas/NamesPage/Grid/Name4/Text");
 
         v.Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());

@@ -17,8 +17,9 @@ internal sealed class GameProcess : IDisposable
     /// <param name="prefsDir">The --prefs-dir to pass; none when null (the game finds its folder itself).</param>
     /// <param name="asNobody">Run as the unprivileged user nobody (through setpriv; the tests run as root).</param>
     /// <param name="windowSize">With a window, its size as WIDTHxHEIGHT.</param>
+    /// <param name="args">More arguments for the program, after the others.</param>
     public GameProcess(string? prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null,
-        bool asNobody = false, string? workingDirectory = null, string? windowSize = null)
+        bool asNobody = false, string? workingDirectory = null, IEnumerable<string>? args = null, string? windowSize = null)
     {
         PrefsDir = prefsDir;
         var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
@@ -53,6 +54,7 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add("--scene");
             psi.ArgumentList.Add(scene);
         }
+        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
         DesktopProgram.IsolateLog(psi, env);
         if (env != null)
         {

@@ -6,15 +6,16 @@ namespace Casus.Platform;
 public enum Arrangement { Tall, Wide }
 
 /// <summary>
-/// An object's rectangle in one arrangement, with the grid cell and spacing when the object lays out a grid.
+/// An object's rectangle in one arrangement, with the grid's cell, spacing and cells per line when the object
+/// lays out a grid.
 /// </summary>
 public sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, Vector3 Scale,
-    Vector2? Cell = null, Vector2? Spacing = null)
+    Vector2? Cell = null, Vector2? Spacing = null, int? PerLine = null)
 {
     public static RectValues Of(UIObject o)
     {
         var grid = o.GetComponent<GridLayout>();
-        return new(o.AnchorMin, o.AnchorMax, o.Pivot, o.AnchoredPosition, o.SizeDelta, o.LocalScale, grid?.CellSize, grid?.Spacing);
+        return new(o.AnchorMin, o.AnchorMax, o.Pivot, o.AnchoredPosition, o.SizeDelta, o.LocalScale, grid?.CellSize, grid?.Spacing, grid?.ConstraintCount);
     }
 
     /// <summary>
@@ -34,6 +35,7 @@ public sealed record RectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pi
         {
             if (Cell is { } cell && to.Cell is { } toCell) grid.CellSize = Pick(grid.CellSize, cell, toCell);
             if (Spacing is { } spacing && to.Spacing is { } toSpacing) grid.Spacing = Pick(grid.Spacing, spacing, toSpacing);
+            if (PerLine is { } perLine && to.PerLine is { } toPerLine) grid.ConstraintCount = Pick(grid.ConstraintCount, perLine, toPerLine);
         }
     }
 

@@ -116,6 +116,7 @@ public sealed class SceneLoader
                 case "snapView": o.AddComponent(ReadSnapView(p.Value, o)); break;
                 case "animator": o.AddComponent(ReadAnimator(p.Value, o)); break;
                 case "keyboard": o.AddComponent(ReadKeyboard(p.Value, o)); break;
+                case "textField": o.AddComponent(ReadTextField(p.Value, o)); break;
                 default: throw Fail(o.Path, $"unknown property \"{p.Name}\"");
             }
         }
@@ -140,7 +141,7 @@ public sealed class SceneLoader
 
     /// <summary>
     /// The object's rectangle in a wide window: what the block gives, the rest as in a tall one; for a grid,
-    /// its "cell" and "spacing" too.
+    /// its "cell", "spacing" and "perLine" too.
     /// </summary>
     private void ReadWide(JsonElement e, UIObject o)
     {
@@ -160,7 +161,8 @@ public sealed class SceneLoader
                 case "scale": w = w with { Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : Vec3(p.Value, o.Path) }; break;
                 case "cell" when tall.Cell != null: w = w with { Cell = Vec2(p.Value, o.Path) }; break;
                 case "spacing" when tall.Spacing != null: w = w with { Spacing = Vec2(p.Value, o.Path) }; break;
-                default: throw Fail(o.Path, $"the wide block has no property \"{p.Name}\" (anchor, anchorMin, anchorMax, pivot, pos, size, scale; cell and spacing with a grid)");
+                case "perLine" when tall.PerLine != null: w = w with { PerLine = p.Value.GetInt32() }; break;
+                default: throw Fail(o.Path, $"the wide block has no property \"{p.Name}\" (anchor, anchorMin, anchorMax, pivot, pos, size, scale; cell, spacing and perLine with a grid)");
             }
         }
         o.Arrangements = (tall, w);
@@ -436,6 +438,35 @@ public sealed class SceneLoader
             }
         }
         return s;
+    }
+
+    // "label" and "caret" are paths relative to the field's own object.
+    private TextField ReadTextField(JsonElement e, UIObject o)
+    {
+        var f = new TextField();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "placeholder": f.Placeholder = p.Value.GetString() ?? ""; break;
+                case "maxLength": f.MaxLength = Math.Max(1, p.Value.GetInt32()); break;
+                case "color": f.TextColor = Colour(p.Value, o); break;
+                case "placeholderColor": f.PlaceholderColor = Colour(p.Value, o); break;
+                case "label":
+                case "caret":
+                    var path = p.Value.GetString() ?? "";
+                    var isLabel = p.Name == "label";
+                    _resolve.Add(() =>
+                    {
+                        var target = o.Find(path) ?? throw Fail(o.Path, $"text field {p.Name} \"{path}\" is not a child of the field");
+                        if (!isLabel) f.Caret = target;
+                        else f.TextLabel = target.GetComponent<Label>() ?? throw Fail(o.Path, $"text field label \"{path}\" has no label");
+                    });
+                    break;
+                default: throw Fail(o.Path, $"text field has no property \"{p.Name}\"");
+            }
+        }
+        return f;
     }
 
     private KeyboardNavigation ReadKeyboard(JsonElement e, UIObject o)

@@ -85,9 +85,10 @@ public sealed class Input
 }
 
 /// <summary>An input source that scripted callers (tests, automation) set frame by frame.</summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, ITextInputSource
 {
     private readonly HashSet<Key> _keys = new();
+    private readonly Queue<TextInputEvent> _typed = new();
 
     public bool PointerDown { get; set; }
     public Vector2 PointerPosition { get; set; }
@@ -96,6 +97,14 @@ public sealed class ScriptedInput : IInputSource
     {
         if (down) _keys.Add(key);
         else _keys.Remove(key);
+    }
+
+    /// <summary>Queues a typing event for the next frame.</summary>
+    public void Type(TextInputEvent e) => _typed.Enqueue(e);
+
+    public void ReadText(List<TextInputEvent> into)
+    {
+        while (_typed.Count > 0) into.Add(_typed.Dequeue());
     }
 
     public InputState Poll() => new(PointerDown, PointerPosition, PointerDown, new HashSet<Key>(_keys));
