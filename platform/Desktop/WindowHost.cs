@@ -23,6 +23,10 @@ internal sealed class WindowHost : IDisposable
     private readonly DBusScreenKeeper _screenKeeper;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
+    private readonly RedrawGate _gate = new();
+    private bool _focused;
+    // The library's time at which its frame limiter last let the loop go on.
+    private double _limiterMark;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
@@ -51,12 +55,8 @@ internal sealed class WindowHost : IDisposable
     public int Run()
     {
         var scene = _engine.Scene!;
-        void Render()
-        {
-            Raylib.BeginDrawing();
-            _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
-            Raylib.EndDrawing();
-        }
+        // Allocated once: a lambda made inside the loop would be a new object every frame.
+        Action render = () => Render(scene);
 
         // A signal only asks; the loop stops at the top of its next turn, so no frame is cut in half.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
@@ -67,6 +67,7 @@ internal sealed class WindowHost : IDisposable
             if (_stopRequested || Raylib.WindowShouldClose())
             {
                 _engine.SavePreferences();
+                LogDrawn();
                 return 0;
             }
             if (Raylib.IsWindowMinimized())
@@ -74,11 +75,19 @@ internal sealed class WindowHost : IDisposable
                 BackgroundTurn();
                 continue;
             }
-            if (_engine.IsPaused) _engine.SetPaused(false);
+            if (_engine.IsPaused)
+            {
+                _engine.SetPaused(false);
+                _gate.Force();
+            }
             ApplyFrameRate(_engine.App);
             _engine.Notifications.Update(_clock.LocalNow);
-            _engine.RunFrame(Render);
-            if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
+            _engine.RunFrame(render);
+            if (_engine.Input.GetKeyDown(Key.F11))
+            {
+                GameWindow.ToggleFullScreen(_log);
+                _gate.Force();
+            }
             if (!shown)
             {
                 shown = true;
@@ -88,10 +97,53 @@ internal sealed class WindowHost : IDisposable
             if (_engine.App.QuitRequested)
             {
                 _engine.SavePreferences();
+                LogDrawn();
                 return _engine.App.ExitCode;
             }
         }
     }
+
+    /// <summary>Frames run and frames drawn so far (a still window is not drawn again every frame).</summary>
+    internal RedrawGate Redraws => _gate;
+
+    /// <summary>
+    /// The frame's drawing: the scene drawn and shown when it has changed since the frame on screen (or the
+    /// window asks for it, see <see cref="RedrawGate"/>); otherwise the picture on screen stays, and only what
+    /// showing a frame does besides is done.
+    /// </summary>
+    private void Render(Scene scene)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (Raylib.IsWindowResized() || focused != _focused) _gate.Force();
+        _focused = focused;
+        if (_gate.ShouldDraw(scene.Changes, _clock.RealSeconds))
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            StillFrame();
+        }
+        _limiterMark = Raylib.GetTime();
+    }
+
+    /// <summary>
+    /// A frame that is not drawn does the rest of what showing one does: the library's frame limiter waits
+    /// out the frame (from where it let the last one go), then window events are read.
+    /// </summary>
+    private void StillFrame()
+    {
+        double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
+        if (left > 0) Raylib.WaitTime(left);
+        // The limiter measures a frame from the last beginning of drawing: one begun here, with nothing drawn,
+        // makes it measure the next drawn frame from this one instead of from the last frame drawn.
+        Raylib.BeginDrawing();
+        Raylib.PollInputEvents();
+    }
+
+    private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames");
 
     /// <summary>One turn of the loop while the window is minimised: no frame, due notifications, a short sleep, window events.</summary>
     internal void BackgroundTurn()
