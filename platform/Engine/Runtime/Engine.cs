@@ -151,7 +151,7 @@ public sealed class Engine
         _controllerPass.AddRange(_controllers);
         foreach (var c in _controllerPass)
         {
-            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.RunUpdate);
+            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.UpdateStep);
         }
 
         Phase = FramePhase.Routines;
@@ -164,7 +164,7 @@ public sealed class Engine
         foreach (var player in _players) player.Advance(this);
         _views.Clear();
         Scene.Root.CollectShown(_views);
-        foreach (var view in _views) Guard("SnapView.Advance", () => view.Advance(this));
+        foreach (var view in _views) Advance(view);
         Scene.UpdateLayout();
 
         Phase = FramePhase.Render;
@@ -237,9 +237,13 @@ public sealed class Engine
         if (!HasEventSystem || Keyboard is not { } keyboard) return state;
         if (state.PointerDown && !Input.PointerHeld) keyboard.SetFocus(null);
         _keysDown.Clear();
-        foreach (var k in state.KeysDown)
+        // Enumerating the set through its interface would allocate, every frame; most frames hold no key.
+        if (state.KeysDown.Count > 0)
         {
-            if (!held.Contains(k)) _keysDown.Add(k);
+            foreach (var k in state.KeysDown)
+            {
+                if (!held.Contains(k)) _keysDown.Add(k);
+            }
         }
         if (_keysDown.Count == 0)
         {
@@ -325,7 +329,23 @@ public sealed class Engine
     }
 
     /// <summary>Runs game code; an exception is logged with the controller and operation and the game goes on.</summary>
-    public void Guard(Controller c, string operation, Action action) => Guard($"{c.GetType().Name}.{operation}", action);
+    public void Guard(Controller c, string operation, Action action)
+    {
+        // The name is put together only for the log line: this runs for every controller, every frame.
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Caught($"{c.GetType().Name}.{operation}", e);
+        }
+    }
 
     public void Guard(string what, Action action)
     {
@@ -340,9 +360,32 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            CaughtExceptions++;
-            Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}");
+            Caught(what, e);
         }
+    }
+
+    // Without a delegate made for it every frame.
+    private void Advance(SnapView view)
+    {
+        if (RethrowExceptions)
+        {
+            view.Advance(this);
+            return;
+        }
+        try
+        {
+            view.Advance(this);
+        }
+        catch (Exception e)
+        {
+            Caught("SnapView.Advance", e);
+        }
+    }
+
+    private void Caught(string what, Exception e)
+    {
+        CaughtExceptions++;
+        Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}");
     }
 
     /// <summary>A canvas point for a touch, clamped to the canvas.</summary>

@@ -21,8 +21,13 @@ public sealed class GridLayout : Component
     /// <summary>Positions the children; run by the engine before hit tests and drawing.</summary>
     public void Apply(Vector2 parentSize)
     {
-        var children = Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
-        int n = children.Count;
+        // Runs in every layout pass, several times a frame: counted and placed by index, with no list made.
+        var children = Object.Children;
+        int n = 0;
+        for (int k = 0; k < children.Count; k++)
+        {
+            if (Placed(children[k])) n++;
+        }
         if (n == 0) return;
         int perLine = ConstraintCount > 0 ? ConstraintCount : n;
         int lines = (n + perLine - 1) / perLine;
@@ -30,18 +35,22 @@ public sealed class GridLayout : Component
         int rows = StartAxis == GridAxis.Horizontal ? lines : Math.Min(perLine, n);
         var block = new Vector2(cols * CellSize.X + (cols - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
         var origin = Centered ? (parentSize - block) / 2 : Padding;
-        for (int i = 0; i < n; i++)
+        for (int i = 0, k = 0; i < n; k++)
         {
+            if (!Placed(children[k])) continue;
             int col = StartAxis == GridAxis.Horizontal ? i % perLine : i / perLine;
             int row = StartAxis == GridAxis.Horizontal ? i / perLine : i % perLine;
-            var c = children[i];
+            var c = children[k];
             c.AnchorMin = Vector2.Zero;
             c.AnchorMax = Vector2.Zero;
             c.Pivot = Vector2.Zero;
             c.SizeDelta = CellSize;
             c.AnchoredPosition = origin + new Vector2(col * (CellSize.X + Spacing.X), row * (CellSize.Y + Spacing.Y));
+            i++;
         }
     }
+
+    private static bool Placed(UIObject child) => child.ActiveSelf && !child.IsDestroyed;
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new GridLayout
     {

@@ -88,15 +88,16 @@ public sealed class Input
 public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _keys = new();
+    // The held keys as handed out; a new set only when they change, as the engine keeps the last frame's.
+    private HashSet<Key>? _handedOut;
 
     public bool PointerDown { get; set; }
     public Vector2 PointerPosition { get; set; }
 
     public void SetKey(Key key, bool down)
     {
-        if (down) _keys.Add(key);
-        else _keys.Remove(key);
+        if (down ? _keys.Add(key) : _keys.Remove(key)) _handedOut = null;
     }
 
-    public InputState Poll() => new(PointerDown, PointerPosition, PointerDown, new HashSet<Key>(_keys));
+    public InputState Poll() => new(PointerDown, PointerPosition, PointerDown, _handedOut ??= new HashSet<Key>(_keys));
 }

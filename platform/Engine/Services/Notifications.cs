@@ -107,7 +107,12 @@ public class RecordingNotificationService : INotificationService
         // Called every frame: nothing is allocated unless something has fallen due.
         bool due = false;
         foreach (var n in Scheduled) due |= n.Request.FireTime <= localNow;
-        if (!due) return;
+        if (due) DeliverDue(localNow);
+    }
+
+    // Apart from Update: a lambda that captures a parameter makes its closure when the method is entered.
+    private void DeliverDue(DateTime localNow)
+    {
         foreach (var n in Scheduled.Where(n => n.Request.FireTime <= localNow).ToList())
         {
             Scheduled.Remove(n);
