@@ -56,6 +56,7 @@ internal static class VersusBench
             Console.WriteLine();
             CountdownBench.Run(200, 3);
             WordFrames(game);
+            FirstVisits(game);
         }
         finally
         {
@@ -68,20 +69,29 @@ internal static class VersusBench
 
     private static void Periods(GameResult game, GameResult library, BareResult bare)
     {
-        Console.WriteLine($"(1) Frame periods, from one moment the frame limiter lets the loop go on to the next (target {F(Period)}), and the process's");
-        Console.WriteLine("    processor share (user + system time over wall time, 100 % = one core)");
-        Console.WriteLine("                                                  frames     mean      p50      p95      p99  max|dev|     CPU");
-        PeriodRow("game, menu, our pacer", game.Segments["menu"].Period, game.Segments["menu"].CpuShare);
-        PeriodRow("game, countdown, our pacer", game.Segments["countdown"].Period, game.Segments["countdown"].CpuShare);
-        PeriodRow("game, menu, library limiter (no pacer)", library.Segments["menu"].Period, library.Segments["menu"].CpuShare);
-        PeriodRow("bare window, menu page, library limiter", bare.Periods, bare.CpuShare);
-        Console.WriteLine($"    (with the pacer the game asked for vertical sync {game.AppliedVSync} and a cap of {game.AppliedCap}: the pacer alone holds the rate;"
-                          + " the processor share counts the software renderer's threads, which run inside the process)");
+        Console.WriteLine($"(1) Frame periods, from one moment the frame limiter lets the loop go on to the next (target {F(Period)}), the frames drawn");
+        Console.WriteLine("    (a frame in which nothing drawn changed is not drawn again), and the processor share (user + system time over wall");
+        Console.WriteLine("    time, 100 % = one core) of the process, of its main thread and of its other threads (the software renderer's), from /proc");
+        Console.WriteLine("                                               frames  drawn     mean      p50      p99  max|dev|     CPU    main  others  CPU/bare");
+        var bareMenu = bare.Paced.Values.First();
+        var bareCountdown = bare.Paced.GetValueOrDefault("countdown");
+        PeriodRow("game, menu, our pacer", game.Segments["menu"], bareMenu);
+        PeriodRow("game, countdown, our pacer", game.Segments["countdown"], bareCountdown);
+        PeriodRow("game, menu, library limiter (no pacer)", library.Segments["menu"], bareMenu);
+        PeriodRow("bare window, menu page, library limiter", bareMenu.Periods, bareMenu.Periods.Length, bareMenu.CpuShare, bareMenu.MainCpuShare, null);
+        if (bareCountdown != null)
+            PeriodRow("bare window, countdown page, library limiter", bareCountdown.Periods, bareCountdown.Periods.Length, bareCountdown.CpuShare, bareCountdown.MainCpuShare, null);
+        Console.WriteLine($"    (with the pacer the game asked for vertical sync {game.AppliedVSync} and a cap of {game.AppliedCap}: the pacer alone holds the rate, and its");
+        Console.WriteLine("    spin through the last 10 ms of every frame is most of the main thread's share; the ratios hold while absolute times vary with the machine's load)");
     }
 
-    private static void PeriodRow(string what, double[] periods, double cpu) =>
-        Console.WriteLine($"    {what,-44} {periods.Length,8} {F(Mean(periods)),8} {F(Percentile(periods, 0.5)),8} {F(Percentile(periods, 0.95)),8} "
-                          + $"{F(Percentile(periods, 0.99)),8} {F(periods.Max(p => Math.Abs(p - Period))),8} {Pct(cpu, 1),7}");
+    private static void PeriodRow(string what, Segment s, Paced? bare) =>
+        PeriodRow(what, s.Period, s.FramesDrawn, s.CpuShare, s.MainCpuShare, bare?.CpuShare);
+
+    private static void PeriodRow(string what, double[] periods, long drawn, double cpu, double main, double? bareCpu) =>
+        Console.WriteLine($"    {what,-44} {periods.Length,6} {drawn,6} {F(Mean(periods)),8} {F(Percentile(periods, 0.5)),8} "
+                          + $"{F(Percentile(periods, 0.99)),8} {F(periods.Max(p => Math.Abs(p - Period))),8} {Pct(cpu, 1),7} {Pct(main, 1),7} {Pct(cpu - main, 1),7}"
+                          + (bareCpu is { } b ? $"   {F(cpu / b, 2)}x" : ""));
 
     private static void Work(GameResult game, BareResult bare, List<Page> pages)
     {
@@ -97,6 +107,12 @@ internal static class VersusBench
             Console.WriteLine($"    {name,-12} {page.Labels,6} {page.Shapes,6} {page.Pictures,8} {page.Glyphs,6}  {game.DrawCalls[pageName],8} / {bare.TextureChanges[pageName],-3}"
                               + $"  {Pair(s.Work),-16} {Pair(s.Draw),-16} {Pair(b),-16} {F(Percentile(s.Work, 0.5) / Percentile(b, 0.5), 2)}x");
         }
+        Console.Write("    bytes allocated per frame on the loop's thread:");
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        {
+            if (game.Segments.TryGetValue(name, out var s)) Console.Write($" {name} {F(s.AllocatedBytes / (double)Math.Max(1, s.Work.Length), 1)},");
+        }
+        Console.WriteLine(" (the stretches of still pages)");
         Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");
         foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
         {
@@ -206,6 +222,19 @@ internal static class VersusBench
         Console.WriteLine($"    draws no word                    {Pair(rest.Work),-18} {Pair(rest.Input),-18} {Pair(rest.Draw),-18} {Pair(rest.Cleanup),-18}");
         var periods = word.Period;
         Console.WriteLine($"    periods of the word frames: median {F(Percentile(periods, 0.5))}, max {F(periods.Max())} (the pacer's schedule absorbs a frame that runs long)");
+    }
+
+    private static void FirstVisits(GameResult game)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"(7) First visits: the frames from the click that opens a page for the first time until it has settled, against the period ({F(Period)});");
+        Console.WriteLine("    textures and glyphs a page needs are made before it is first shown");
+        Console.WriteLine("                                     frames   work median      max   period max");
+        foreach (var name in BenchDriver.FirstVisits)
+        {
+            if (!game.Segments.TryGetValue(name, out var s)) continue;
+            Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12}");
+        }
     }
 
     private static ProcessStartInfo Dotnet(IEnumerable<string> args)

@@ -27,6 +27,11 @@ internal sealed class WindowHost : IDisposable
     private bool _focused;
     // The library's time at which its frame limiter last let the loop go on.
     private double _limiterMark;
+    private const double PrepareAfterResizeSeconds = 0.5;
+    private float _preparedScale = float.NaN, _preparedPixelsPerUnit = float.NaN;
+    private float _seenScale = float.NaN, _seenPixelsPerUnit = float.NaN;
+    private double _seenAt;
+    private long _preparedChanges = -1;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
@@ -114,18 +119,37 @@ internal sealed class WindowHost : IDisposable
     private void Render(Scene scene)
     {
         bool focused = Raylib.IsWindowFocused();
+        var viewport = GameWindow.Viewport(scene.CanvasSize);
+        float pixelsPerUnit = GameWindow.PixelsPerUnit();
         if (Raylib.IsWindowResized() || focused != _focused) _gate.Force();
         _focused = focused;
-        if (_gate.ShouldDraw(scene.Changes, _clock.RealSeconds))
+        double now = _clock.RealSeconds;
+        // Glyphs and pictures for every page at this window's size, made on other threads before a page needs
+        // them: at once for the first frame, and for a new size once the window has kept it for a moment (not
+        // for every size a window passes through while it is dragged larger).
+        if (viewport.Scale != _seenScale || pixelsPerUnit != _seenPixelsPerUnit)
+        {
+            (_seenScale, _seenPixelsPerUnit, _seenAt) = (viewport.Scale, pixelsPerUnit, now);
+        }
+        bool settled = viewport.Scale == _preparedScale && pixelsPerUnit == _preparedPixelsPerUnit;
+        bool newSize = !settled && (float.IsNaN(_preparedScale) || now - _seenAt >= PrepareAfterResizeSeconds);
+        if (newSize || (settled && scene.Changes != _preparedChanges))
+        {
+            _renderer.Prepare(scene, viewport, pixelsPerUnit, newSize);
+            (_preparedScale, _preparedPixelsPerUnit, _preparedChanges) = (viewport.Scale, pixelsPerUnit, scene.Changes);
+        }
+        if (_gate.ShouldDraw(scene.Changes, now))
         {
             Raylib.BeginDrawing();
-            _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
+            _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
         }
         else
         {
             StillFrame();
         }
+        // After the frame is shown: one made texture uploaded a frame, well within the frame's spare time.
+        if (_renderer.PreparingCount > 0) _renderer.UploadPrepared();
         _limiterMark = Raylib.GetTime();
     }
 

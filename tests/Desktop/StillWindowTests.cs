@@ -67,6 +67,8 @@ public sealed partial class StillWindowTests
             Assert.True(Differing(menu, damaged) > 540 * 960 / 2, "painting over the window did not change what it shows");
             Thread.Sleep(600);
             Assert.Equal(0, Differing(menu, Capture(window, dir["repaired.png"])));
+            // A few more still seconds, so that the count below is mostly of still frames.
+            Thread.Sleep(4000);
 
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(process.WaitForExit(60_000), "the game did not end after SIGTERM");
@@ -76,7 +78,8 @@ public sealed partial class StillWindowTests
             Assert.True(drew.Success, "no count of frames drawn in the log:\n" + Log());
             long drawn = long.Parse(drew.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             long frames = long.Parse(drew.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-            // Several seconds of the still menu at 60 frames a second, drawn about four times a second.
+            // About three seconds of intro, every frame drawn, then ten of the still menu, drawn about four times
+            // a second.
             Assert.True(drawn * 2 < frames, $"the still window was drawn {drawn} times in {frames} frames");
         }
         finally
