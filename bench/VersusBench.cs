@@ -113,6 +113,8 @@ internal static class VersusBench
             if (game.Segments.TryGetValue(name, out var s)) Console.Write($" {name} {F(s.AllocatedBytes / (double)Math.Max(1, s.Work.Length), 1)},");
         }
         Console.WriteLine(" (the stretches of still pages)");
+        Console.WriteLine($"    and the bare window's: menu {F(bare.Paced.Values.First().BytesPerFrame, 1)}"
+                          + (bare.Paced.TryGetValue("countdown", out var bc) ? $", countdown {F(bc.BytesPerFrame, 1)}" : ""));
         Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");
         foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
         {

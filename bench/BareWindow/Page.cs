@@ -64,9 +64,10 @@ public sealed record BareResult(double[] Periods, double CpuShare, Dictionary<st
 
 /// <summary>
 /// A page drawn at 60 frames a second under the library's limiter: its frame periods, and the processor share
-/// of the whole process and of its main thread (the rest is the software renderer's threads).
+/// of the whole process and of its main thread (the rest is the software renderer's threads), and the bytes
+/// allocated per frame on the main thread.
 /// </summary>
-public sealed record Paced(double[] Periods, double CpuShare, double MainCpuShare);
+public sealed record Paced(double[] Periods, double CpuShare, double MainCpuShare, double BytesPerFrame);
 
 /// <summary>The processor time this process has used so far, from /proc/self/stat (user plus system).</summary>
 public static class ProcessCpu

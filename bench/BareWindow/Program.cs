@@ -102,6 +102,7 @@ foreach (var page in pages.Where((p, i) => i == 0 || p.Name == "countdown"))
     var periods = new double[pacingFrames];
     for (int i = 0; i < 30; i++) window.DrawFrame(page);
     double cpu0 = ProcessCpu.Seconds(), main0 = ProcessCpu.MainThreadSeconds();
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
     long wall0 = Stopwatch.GetTimestamp(), last = wall0;
     for (int i = 0; i < pacingFrames; i++)
     {
@@ -110,10 +111,11 @@ foreach (var page in pages.Where((p, i) => i == 0 || p.Name == "countdown"))
         periods[i] = Ms(now - last);
         last = now;
     }
+    double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, pacingFrames);
     double seconds = Ms(last - wall0) / 1000;
     paced[page.Name] = pacingFrames == 0
-        ? new Paced(periods, double.NaN, double.NaN)
-        : new Paced(periods, (ProcessCpu.Seconds() - cpu0) / seconds, (ProcessCpu.MainThreadSeconds() - main0) / seconds);
+        ? new Paced(periods, double.NaN, double.NaN, double.NaN)
+        : new Paced(periods, (ProcessCpu.Seconds() - cpu0) / seconds, (ProcessCpu.MainThreadSeconds() - main0) / seconds, bytes);
 }
 
 // Drawing and showing each page, the limiter off and the frames held to 60 a second here, between the timings.

@@ -10,7 +10,8 @@ public sealed class FrameAllocationTests
     [Fact]
     public void The_menu_allocates_nothing_in_600_frames()
     {
-        var world = new GameWorld();
+        // As the program runs it: exceptions in game code are caught, which takes another path through each step.
+        var world = new GameWorld(rethrow: false);
         world.Host.Wait(6);
         // A frame on the way there may make what frames after it keep (a list growing to its size).
         world.Host.Frames(60);
@@ -22,7 +23,7 @@ public sealed class FrameAllocationTests
     [Fact]
     public void A_running_countdown_allocates_only_its_new_text_once_a_second()
     {
-        var world = new GameWorld();
+        var world = new GameWorld(rethrow: false);
         world.Host.Wait(6);
         world.Tap("Canvas/MainPage/Modes/StandartMode");
         world.Host.Wait(1);

@@ -343,9 +343,12 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Caught($"{c.GetType().Name}.{operation}", e);
+            Caught(c, operation, e);
         }
     }
+
+    /// <summary>Counts and logs an exception that game code of a controller threw; the game goes on.</summary>
+    internal void Caught(Controller c, string operation, Exception e) => Caught($"{c.GetType().Name}.{operation}", e);
 
     public void Guard(string what, Action action)
     {

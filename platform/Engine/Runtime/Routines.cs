@@ -65,11 +65,18 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    // Guarded in place: a delegate for the step would be made for every routine, every frame.
     private bool StepGuarded(Routine r)
     {
-        bool more = false;
-        _engine.Guard(r.Owner, r.Name, () => more = r.Body.MoveNext());
-        return more;
+        try
+        {
+            return r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _engine.Caught(r.Owner, r.Name, e);
+            return false;
+        }
     }
 
     internal void StopAll(Controller owner)
