@@ -10,10 +10,12 @@ public sealed partial class GameManager
     private static readonly Vector3 EdgeOn = new(0, 90, 0);
 
     /// <summary>
-    /// The running half of the card's flip, if any. While it turns, further taps are dropped, so one tap
-    /// turns over exactly one card; leaving the round kills it, so its completion step never runs late.
+    /// The turn to edge-on of the card's flip, if any. While it runs, further taps are dropped, so one tap
+    /// leads to exactly one completion step; leaving the round kills it, so its completion step never runs late.
     /// </summary>
     private Tween? _flip;
+    /// <summary>The turn back after a completion step; a tap during it starts the next flip from where the card stands.</summary>
+    private Tween? _turnBack;
 
     /// <summary>Starts a round: in-game page, the roles dealt, the round's word drawn.</summary>
     public void StartGame()
@@ -50,7 +52,16 @@ public sealed partial class GameManager
         if (_isGameStart) return;
         if (_flip is { IsActive: true }) return;
         Action step = IsShow ? HideStep : ShowStep;
-        _flip = InGameTest.AnimateLocalRotation(EdgeOn, HalfFlipSeconds).OnComplete(step);
+        float seconds = HalfFlipSeconds;
+        if (_turnBack is { IsActive: true } turnBack)
+        {
+            // Part-way back already: the card turns edge-on again at the flip's own pace, from its current angle.
+            turnBack.Kill();
+            float angle = MathF.Abs(InGameTest.LocalEulerAngles.Y % 360f);
+            seconds *= Math.Clamp((EdgeOn.Y - MathF.Min(angle, 360f - angle)) / EdgeOn.Y, 0f, 1f);
+        }
+        _turnBack = null;
+        _flip = InGameTest.AnimateLocalRotation(EdgeOn, seconds).OnComplete(step);
     }
 
     private void ShowStep()
@@ -58,7 +69,7 @@ public sealed partial class GameManager
         IsShow = true;
         if (_inlinePlayerCount != 0) GoPlayerOrSpy();
         ClickWhatAreYou.SetActive(false);
-        _flip = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
     }
 
     private void HideStep()
@@ -67,7 +78,7 @@ public sealed partial class GameManager
         SpyObj.SetActive(false);
         WordObj.SetActive(false);
         ClickWhatAreYou.SetActive(true);
-        _flip = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
         // The countdown starts at once, without waiting for the card to turn back.
         if (_inlinePlayerCount == 0) StartTimer();
     }
@@ -116,7 +127,9 @@ public sealed partial class GameManager
     private void CancelFlip()
     {
         if (_flip is { IsActive: true } flip) flip.Kill();
+        if (_turnBack is { IsActive: true } turnBack) turnBack.Kill();
         _flip = null;
+        _turnBack = null;
         InGameTest.LocalEulerAngles = Vector3.Zero;
     }
 }

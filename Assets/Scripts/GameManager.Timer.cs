@@ -13,7 +13,7 @@ public sealed partial class GameManager
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
-        _currentTimeUtc = Engine.Clock.UtcNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = Duration * TimeCount;
         StartCoroutine(GameTimer());
@@ -57,7 +57,7 @@ public sealed partial class GameManager
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
-        _currentTimeUtc = Engine.Clock.UtcNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = 1;
         StartCoroutine(GameTimer());

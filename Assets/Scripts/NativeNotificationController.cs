@@ -29,7 +29,7 @@ public sealed class NativeNotificationController : Controller
             {
                 Log("Else If");
                 gm._currentTime = Engine.Clock.LocalNow;
-                gm._currentTimeUtc = Engine.Clock.UtcNow;
+                gm._currentTimeBoot = Engine.Clock.BootSeconds;
             }
             // No reminder while no countdown runs, once its time is up, or during the hidden warm-up.
             if (gm.IsGameEnded || !gm._isGameTimeCounterStart || gm.FirstTimerStart) return;
@@ -57,12 +57,13 @@ public sealed class NativeNotificationController : Controller
     }
 
     /// <summary>
-    /// Whole seconds since the countdown's stamp, truncated toward zero; negative when the device clock was
-    /// set back meanwhile. Measured in UTC, so a daylight-saving change or a new time zone adds no hour.
+    /// Whole seconds since the countdown's stamp, truncated toward zero, on the boot-time clock: setting the
+    /// date-time or a daylight-saving change while away adds or takes nothing, a machine asleep counts. Never
+    /// below zero, so a countdown never grows past its round.
     /// </summary>
     private int SecondsAway()
     {
-        double seconds = (Engine.Clock.UtcNow - _gameManager._currentTimeUtc).TotalSeconds;
-        return (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
+        double seconds = Engine.Clock.BootSeconds - _gameManager._currentTimeBoot;
+        return (int)Math.Clamp(Math.Truncate(seconds), 0, int.MaxValue);
     }
 }

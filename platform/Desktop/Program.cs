@@ -1,4 +1,3 @@
-using System.Reflection;
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Platform;
@@ -40,7 +39,11 @@ public static class Program
         var scenePath = Path.GetFullPath(options.Scene ?? Path.Combine(assets, "Scenes", "Main.scene.json"));
         if (Directory.Exists(scenePath)) return Fail($"scene file {scenePath} is a directory; pass a scene file with --scene FILE");
         if (!File.Exists(scenePath)) return Fail($"scene file {scenePath} not found; pass an existing scene with --scene FILE");
-        var log = new DebugLog(Console.Error);
+        using var logFile = OpenLogFile(out var logProblem);
+        // In automation standard error is where a tester reads the log; otherwise only when asked for.
+        var echo = options.Verbose || options.Automation || logFile == null ? Console.Error : null;
+        var log = new DebugLog(echo, logFile, alerts: Console.Error);
+        if (logProblem != null) Console.Error.WriteLine("casus: " + logProblem);
         var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
         var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, log);
 
@@ -54,7 +57,7 @@ public static class Program
         var reader = new Thread(parts.Read) { Name = "start-up reader", IsBackground = true };
         reader.Start();
         var saved = options.Automation || options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
-        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved);
+        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved, log);
         reader.Join();
         if (parts.Failure is { } problem)
         {
@@ -98,7 +101,7 @@ public static class Program
             }
             try
             {
-                Scene = new SceneLoader(new[] { Assembly.Load("Casus.Game"), typeof(Engine).Assembly }, spritesDir).LoadFile(scenePath);
+                Scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(Casus.Game.GameManager).Assembly), spritesDir).LoadFile(scenePath);
             }
             catch (SceneLoadException e)
             {
@@ -157,6 +160,20 @@ public static class Program
             renderer.Dispose();
             GameWindow.Close();
         }
+    }
+
+    /// <summary>The debug log's file; null, with the line that says why and where the lines go instead, when it cannot be had.</summary>
+    private static LogFile? OpenLogFile(out string? problem)
+    {
+        problem = null;
+        if (LogFile.DefaultPath() is not { } path)
+        {
+            problem = "no absolute folder for the debug log (set XDG_STATE_HOME or HOME); its lines go to standard error";
+            return null;
+        }
+        var file = LogFile.Open(path, out var why);
+        if (file == null) problem = $"the debug log cannot be kept in {path} ({why}); its lines go to standard error";
+        return file;
     }
 
     private static int Fail(string message)

@@ -19,7 +19,7 @@ internal sealed class WindowHost : IDisposable
     private readonly SystemClock _clock = new();
     private int _appliedFps = -1;
     private bool? _appliedVSync;
-    private readonly DBusNotificationService _notifications;
+    private readonly DBusNotificationSender _notifications;
     private readonly DBusScreenKeeper _screenKeeper;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
@@ -38,7 +38,7 @@ internal sealed class WindowHost : IDisposable
     {
         _renderer = renderer;
         _log = log;
-        _notifications = new DBusNotificationService(log);
+        _notifications = new DBusNotificationSender(log);
         _screenKeeper = new DBusScreenKeeper(log);
         _engine = new Engine(new EngineServices
         {
@@ -47,7 +47,7 @@ internal sealed class WindowHost : IDisposable
             Log = log,
             Input = input ?? new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
             UrlOpener = new DesktopUrlOpener(log),
-            Notifications = _notifications,
+            Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
         });
         _engine.Load(scene);
@@ -86,7 +86,7 @@ internal sealed class WindowHost : IDisposable
                 _gate.Force();
             }
             ApplyFrameRate(_engine.App);
-            _engine.Notifications.Update(_clock.LocalNow);
+            _engine.Notifications.Update(_clock.UtcNow);
             _engine.RunFrame(render);
             if (_engine.Input.GetKeyDown(Key.F11))
             {
@@ -173,7 +173,7 @@ internal sealed class WindowHost : IDisposable
     internal void BackgroundTurn()
     {
         _engine.SetPaused(true);
-        _engine.Notifications.Update(_clock.LocalNow);
+        _engine.Notifications.Update(_clock.UtcNow);
         Thread.Sleep(BackgroundPollMilliseconds);
         Raylib.PollInputEvents();
     }

@@ -83,7 +83,7 @@ public class AutomationDriverTests
     {
         var (d, host, probe) = Make();
         Send(d, "{\"cmd\":\"frames\",\"n\":2}");
-        host.Engine.Notifications.Schedule(new NotificationRequest { Title = "Hey", FireTime = host.Clock.LocalNow.AddSeconds(5) }, "default_channel");
+        host.Engine.Notifications.Schedule(new NotificationRequest { Title = "Hey", FireTime = host.Clock.UtcNow.AddSeconds(5) }, "default_channel");
         Send(d, "{\"cmd\":\"pause\"}");
         int updates = probe.Journal.Count(j => j == "probe.Update");
         Send(d, "{\"cmd\":\"wait\",\"seconds\":6}");
@@ -96,15 +96,35 @@ public class AutomationDriverTests
         Assert.Equal(updates + 1, probe.Journal.Count(j => j == "probe.Update"));
     }
 
-    [Fact]
-    public void Moving_the_device_clock_does_not_run_frames()
+    [Theory]
+    // the command -> how far the date-time and the boot-time clock move
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":-3600}", -3600, 0)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":90}", 90, 90)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":90,\"wall\":true}", 90, 0)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":-90,\"wall\":true}", -90, 0)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":90,\"wall\":false}", 90, 90)]
+    public void Moving_the_device_clock_does_not_run_frames_and_only_time_passing_moves_the_boot_time_clock(string command, double wall, double boot)
     {
         var (d, host, _) = Make();
-        var before = host.Clock.LocalNow;
+        var (before, bootBefore, realBefore) = (host.Clock.UtcNow, host.Clock.BootSeconds, host.Clock.Peek);
         var frames = host.Engine.FrameCount;
-        Send(d, "{\"cmd\":\"clock\",\"seconds\":-3600}");
+        var answer = Send(d, command);
         Assert.Equal(frames, host.Engine.FrameCount);
-        Assert.Equal(-3600, (host.Clock.LocalNow - before).TotalSeconds, 1);
+        Assert.Equal(wall, (host.Clock.UtcNow - before).TotalSeconds, 6);
+        Assert.Equal(boot, host.Clock.BootSeconds - bootBefore, 6);
+        Assert.Equal(realBefore, host.Clock.Peek);
+        Assert.Equal(host.Clock.LocalNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture), (string)answer["now"]!);
+    }
+
+    [Fact]
+    public void A_clock_command_whose_wall_is_not_true_or_false_is_refused_and_moves_nothing()
+    {
+        var (d, host, _) = Make();
+        var before = host.Clock.UtcNow;
+        var answer = d.Handle("{\"cmd\":\"clock\",\"seconds\":90,\"wall\":\"yes\"}", out _);
+        Assert.False((bool)answer["ok"]!);
+        Assert.Equal("\"wall\" must be true or false", (string)answer["error"]!);
+        Assert.Equal(before, host.Clock.UtcNow);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class AutomationDriver
                 "key" => KeyPress(Str(cmd, "key")),
                 "pause" => Pause(true),
                 "resume" => Pause(false),
-                "clock" => MoveClock(Num(cmd, "seconds")),
+                "clock" => MoveClock(Num(cmd, "seconds"), OptionalBool(cmd, "wall")),
                 "prefs" => Prefs(),
                 "log" => Ok(new JsonObject { ["lines"] = new JsonArray(Engine.Log.TakeLines().Select(l => (JsonNode)l!).ToArray()) }),
                 "notifications" => Notifications(),
@@ -128,6 +128,13 @@ public sealed class AutomationDriver
 
     private static double Num(JsonObject cmd, string key) =>
         cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new CommandException($"\"{key}\" must be a number");
+
+    private static bool OptionalBool(JsonObject cmd, string key) => cmd[key] switch
+    {
+        null => false,
+        JsonValue v when v.TryGetValue<bool>(out var b) => b,
+        _ => throw new CommandException($"\"{key}\" must be true or false"),
+    };
 
     private static int Int(JsonObject cmd, string key)
     {
@@ -268,11 +275,22 @@ public sealed class AutomationDriver
         return Ok(new JsonObject { ["paused"] = Engine.IsPaused });
     }
 
-    private JsonObject MoveClock(double seconds)
+    /// <summary>
+    /// Without running frames: forward, time passes as for a machine asleep (the date-time and the boot-time
+    /// clock move on); backward, or with <paramref name="wallOnly"/>, only the date-time moves, as a user or a
+    /// daylight-saving change would set it.
+    /// </summary>
+    private JsonObject MoveClock(double seconds, bool wallOnly)
     {
         if (Math.Abs(seconds) > 10 * 365 * 86400.0) throw new CommandException("\"seconds\" is out of range");
-        _host.Clock.MoveDeviceClock(seconds);
-        return Ok(new JsonObject { ["now"] = _host.Clock.LocalNow.ToString("o", CultureInfo.InvariantCulture) });
+        if (seconds > 0 && !wallOnly) _host.Clock.Suspend(seconds);
+        else _host.Clock.MoveDeviceClock(seconds);
+        return Ok(new JsonObject
+        {
+            ["now"] = _host.Clock.LocalNow.ToString("o", CultureInfo.InvariantCulture),
+            ["utc"] = _host.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture),
+            ["boot"] = Math.Round(_host.Clock.BootSeconds, 6),
+        });
     }
 
     private JsonObject Prefs()
@@ -287,8 +305,9 @@ public sealed class AutomationDriver
 
     private JsonObject Notifications()
     {
-        if (Engine.Notifications is not RecordingNotificationService rec) throw new CommandException("the notification service keeps no record");
-        var now = _host.Clock.LocalNow;
+        if (Engine.Notifications is not NotificationScheduler { Sender: NotificationRecorder recorder } rec)
+            throw new CommandException("the notification service keeps no record");
+        var now = _host.Clock.UtcNow;
         JsonObject Item(ScheduledNotification n) => new()
         {
             ["title"] = n.Request.Title,
@@ -314,8 +333,8 @@ public sealed class AutomationDriver
             ["requested"] = new JsonArray(rec.Requested.Select(r => (JsonNode)r!).ToArray()),
             ["channels"] = channels,
             ["scheduled"] = new JsonArray(rec.Scheduled.Select(n => (JsonNode)Item(n)).ToArray()),
-            ["delivered"] = new JsonArray(rec.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
-            ["cancelAll"] = rec.CancelAllCount,
+            ["delivered"] = new JsonArray(recorder.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
+            ["cancelAll"] = recorder.CancelAllCount,
         });
     }
 

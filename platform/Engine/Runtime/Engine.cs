@@ -14,7 +14,7 @@ public sealed class EngineServices
     public RandomService Random { get; init; } = new();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
-    public INotificationService Notifications { get; init; } = new RecordingNotificationService();
+    public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
 }
 
 /// <summary>
@@ -188,7 +188,7 @@ public sealed class Engine
             if (!_controllers.Contains(c) || c.Created) continue;
             c.Created = true;
             Guard(c, "Awake", c.RunAwake);
-            if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
+            if (c.Enabled && !c.Faulted) Guard(c, "OnEnable", c.RunOnEnable);
             _created.Add(c);
         }
         foreach (var c in _created)
@@ -311,7 +311,7 @@ public sealed class Engine
         }
         foreach (var c in _controllers.ToArray())
         {
-            if (c.Created && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
+            if (c.Created && !c.Faulted && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
         }
         SavePreferences();
     }
@@ -328,10 +328,14 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Runs game code; an exception is logged with the controller and operation and the game goes on.</summary>
+    /// <summary>
+    /// Runs game code of a controller. An exception is logged once, with the controller, the operation and its
+    /// stack trace; the controller is then disabled for good (its routines stopped, the engine calls it no more)
+    /// and the game goes on. Tests rethrow instead (<see cref="RethrowExceptions"/>).
+    /// </summary>
     public void Guard(Controller c, string operation, Action action)
     {
-        // The name is put together only for the log line: this runs for every controller, every frame.
+        if (c.Faulted) return;
         if (RethrowExceptions)
         {
             action();
@@ -347,9 +351,19 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Counts and logs an exception that game code of a controller threw; the game goes on.</summary>
-    internal void Caught(Controller c, string operation, Exception e) => Caught($"{c.GetType().Name}.{operation}", e);
+    /// <summary>
+    /// An exception from game code of a controller: logged once with its stack trace, and the controller
+    /// disabled for good (its routines stopped, the engine calls it no more).
+    /// </summary>
+    internal void Caught(Controller c, string operation, Exception e)
+    {
+        // The texts are made only now: the guard runs for every controller every frame.
+        Report($"{c.GetType().Name}.{operation}", e, $"; {c.GetType().Name} on {c.Object.Path} is disabled");
+        c.MarkFaulted();
+        Routines.StopAll(c);
+    }
 
+    /// <summary>Runs game code that belongs to no one controller (a button's handler, a completion action); an exception is logged with its stack trace.</summary>
     public void Guard(string what, Action action)
     {
         if (RethrowExceptions)
@@ -363,7 +377,7 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Caught(what, e);
+            Report(what, e, "");
         }
     }
 
@@ -381,14 +395,16 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Caught("SnapView.Advance", e);
+            Report("SnapView.Advance", e, "");
         }
     }
 
-    private void Caught(string what, Exception e)
+    private void Report(string what, Exception caught, string consequence)
     {
         CaughtExceptions++;
-        Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}");
+        // An operation called by name (a button binding, an animation event) arrives wrapped.
+        var e = caught is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : caught;
+        Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}{consequence}{Environment.NewLine}{e.StackTrace}");
     }
 
     /// <summary>A canvas point for a touch, clamped to the canvas.</summary>

@@ -68,6 +68,8 @@ public sealed class RoutineScheduler
     // Guarded in place: a delegate for the step would be made for every routine, every frame.
     private bool StepGuarded(Routine r)
     {
+        // A faulted controller's routines are stopped; one that is resumed all the same does nothing.
+        if (r.Owner.Faulted) return false;
         try
         {
             return r.Body.MoveNext();
