@@ -134,7 +134,8 @@ internal static class VersusBench
         var prefs = Directory.CreateTempSubdirectory("casus-bench-start-");
         try
         {
-            string[] gameArgs = [gameDll, "--prefs-dir", prefs.FullName];
+            // The game says when its first frame is shown on its debug log, which --verbose copies to standard error.
+            string[] gameArgs = [gameDll, "--prefs-dir", prefs.FullName, "--verbose"];
             string[] bare = [bareDll, .. bareArgs, "--startup"];
             StartOnce(gameArgs);
             StartOnce(bare);

@@ -23,7 +23,7 @@ public sealed partial class StillWindowTests
             UseShellExecute = false,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", dir["prefs"], "--window-size", "540x960" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", dir["prefs"], "--window-size", "540x960", "--verbose" }) psi.ArgumentList.Add(a);
         using var process = Process.Start(psi)!;
         var stderr = new StringBuilder();
         var reader = Task.Run(() =>
