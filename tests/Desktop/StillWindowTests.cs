@@ -8,8 +8,10 @@ namespace Casus.Tests;
 /// The game on its still menu, in its window on the real clock: frames in which nothing changed are not drawn
 /// again, yet the window keeps showing the page, and a window damaged from outside (another program painting
 /// over it) is drawn again within moments. The window's pixels are read from the X server (ImageMagick's
-/// import), as another program sees them, not from the game's own buffer.
+/// import), as another program sees them, not from the game's own buffer; it runs alone, so that no other
+/// window lies over it.
 /// </summary>
+[Collection(RealTimeWindowCollection.Name)]
 public sealed partial class StillWindowTests
 {
     [WindowFact]
@@ -40,7 +42,8 @@ public sealed partial class StillWindowTests
             var until = DateTime.UtcNow.AddSeconds(60);
             while (!Log().Contains("Window: first frame shown", StringComparison.Ordinal) && DateTime.UtcNow < until) Thread.Sleep(50);
             Assert.True(Log().Contains("Window: first frame shown", StringComparison.Ordinal), "the window never showed a frame; stderr:\n" + Log());
-            var window = Tool("xdotool", "search", "--name", "^Casus$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var pid = process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var window = Tool("xdotool", "search", "--all", "--pid", pid, "--name", "^Casus$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
             // The intro and the menu's entrance take about three seconds; then captures in a row agree.
             Thread.Sleep(3000);
