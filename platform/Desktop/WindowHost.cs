@@ -132,7 +132,8 @@ internal sealed class WindowHost : IDisposable
             (_seenScale, _seenPixelsPerUnit, _seenAt) = (viewport.Scale, pixelsPerUnit, now);
         }
         bool settled = viewport.Scale == _preparedScale && pixelsPerUnit == _preparedPixelsPerUnit;
-        bool newSize = !settled && (float.IsNaN(_preparedScale) || now - _seenAt >= PrepareAfterResizeSeconds);
+        // Not before the first frame is shown: that frame makes what it draws itself, as soon as it can.
+        bool newSize = !settled && _gate.Drawn > 0 && (float.IsNaN(_preparedScale) || now - _seenAt >= PrepareAfterResizeSeconds);
         if (newSize || (settled && scene.Changes != _preparedChanges))
         {
             _renderer.Prepare(scene, viewport, pixelsPerUnit, newSize);
@@ -167,7 +168,7 @@ internal sealed class WindowHost : IDisposable
         Raylib.PollInputEvents();
     }
 
-    private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames");
+    private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames; {_renderer.FontAtlasCount} font atlases held");
 
     /// <summary>One turn of the loop while the window is minimised: no frame, due notifications, a short sleep, window events.</summary>
     internal void BackgroundTurn()

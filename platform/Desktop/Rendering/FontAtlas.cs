@@ -175,8 +175,11 @@ internal sealed class FontAtlases : IDisposable
     private readonly List<int> _stale = new();
     private long _frame;
 
-    public FontAtlases(FontFaces faces)
+    private readonly LoadingQueue _loading;
+
+    public FontAtlases(FontFaces faces, LoadingQueue loading)
     {
+        _loading = loading;
         _regularData = File.ReadAllBytes(faces.Regular.Path);
         _boldData = File.ReadAllBytes(faces.Bold.Path);
     }
@@ -226,7 +229,7 @@ internal sealed class FontAtlases : IDisposable
         _pinned.Add(key);
         if (_atlases.ContainsKey(key) || _preparing.ContainsKey(key)) return;
         var data = face.Bold ? _boldData : _regularData;
-        _preparing[key] = Task.Run(() => FontAtlas.Rasterise(face, data, height));
+        _preparing[key] = _loading.Add(() => FontAtlas.Rasterise(face, data, height));
     }
 
     /// <summary>Sizes prepared so far may be dropped again when unused (the window changed size).</summary>

@@ -58,8 +58,9 @@ public sealed class SceneRenderer : IDisposable
     {
         _faces = faces;
         _layouts = new LabelLayouts(faces);
-        _atlases = new FontAtlases(faces);
-        _sprites = new SpriteCache(spriteDirectory, log);
+        var loading = new LoadingQueue();
+        _atlases = new FontAtlases(faces, loading);
+        _sprites = new SpriteCache(spriteDirectory, log, loading);
         _shapes = new ShapeTexture();
     }
 

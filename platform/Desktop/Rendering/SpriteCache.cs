@@ -24,8 +24,11 @@ internal sealed unsafe class SpriteCache : IDisposable
     private long _frame;
     private readonly Dictionary<string, Task<(Image Image, string? Problem)>> _preparing = new(StringComparer.Ordinal);
 
-    public SpriteCache(string directory, DebugLog log)
+    private readonly LoadingQueue _loading;
+
+    public SpriteCache(string directory, DebugLog log, LoadingQueue loading)
     {
+        _loading = loading;
         _directory = directory;
         _log = log;
     }
@@ -44,7 +47,7 @@ internal sealed unsafe class SpriteCache : IDisposable
     public void Prepare(string name)
     {
         if (_textures.ContainsKey(name) || _preparing.ContainsKey(name)) return;
-        _preparing[name] = Task.Run(() => Decode(name));
+        _preparing[name] = _loading.Add(() => Decode(name));
     }
 
     /// <summary>Uploads one prepared sprite that has been decoded, if there is one (on the window's thread).</summary>
