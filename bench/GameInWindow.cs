@@ -17,7 +17,7 @@ namespace Casus.Bench;
 internal sealed record Segment(
     double[] Period, double[] Work, double[] Draw, double[] Wait, double[] Input, double[] Update, double[] Routines,
     double[] Animation, double[] Cleanup, double[] Loop, double CpuShare, double Seconds, double MainCpuShare, long FramesDrawn,
-    long AllocatedBytes);
+    long AllocatedBytes, long MadeInFrame);
 
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
 internal sealed record GameResult(
@@ -64,7 +64,7 @@ internal static class GameInWindow
             GameResult result;
             using (var host = new WindowHost(scene, prefs, log, renderer, input))
             {
-                var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn);
+                var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;
                 host.Run();
                 host.Engine.PhaseStarted -= timer.OnPhase;
@@ -128,14 +128,14 @@ internal sealed class ScriptedPointer(IInputSource window) : IInputSource
 /// Notes the moment each frame enters each phase, with the name of the stretch of frames it belongs to
 /// (read from the driver when the frame begins) and the process's processor time where a stretch begins.
 /// </summary>
-internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<long> framesDrawn)
+internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<long> framesDrawn, Func<long> madeInFrame)
 {
     private const int Capacity = 20000;
     private const int Phases = 9;
     private readonly long[] _at = new long[Capacity * Phases];
     private readonly string[] _labels = new string[Capacity];
     // Bytes allocated on the loop's thread are read on either side of the other readings, which allocate.
-    private readonly List<(int Frame, long Wall, double Cpu, double MainCpu, long Drawn, long BytesBefore, long BytesAfter)> _starts = new();
+    private readonly List<(int Frame, long Wall, double Cpu, double MainCpu, long Drawn, long BytesBefore, long BytesAfter, long Made)> _starts = new();
     private int _count;
 
     public void OnPhase(FramePhase phase)
@@ -148,7 +148,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
             if (_count == 0 || !ReferenceEquals(label, _labels[_count - 1]))
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var start = (_count, now, ProcessCpu.Seconds(), ProcessCpu.MainThreadSeconds(), framesDrawn(), before, 0L);
+                var start = (_count, now, ProcessCpu.Seconds(), ProcessCpu.MainThreadSeconds(), framesDrawn(), before, 0L, madeInFrame());
                 _starts.Add(start);
                 _starts[^1] = start with { Item7 = GC.GetAllocatedBytesForCurrentThread() };
             }
@@ -181,7 +181,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
         {
             double[] Of(Func<int, double> f) => list.Select(f).ToArray();
             double cpu = 0, mainCpu = 0, wall = 0;
-            long drawn = 0, bytes = 0;
+            long drawn = 0, bytes = 0, made = 0;
             for (int s = 0; s < _starts.Count; s++)
             {
                 if (_labels[_starts[s].Frame] != label) continue;
@@ -189,6 +189,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
                 cpu += next.Cpu - _starts[s].Cpu;
                 mainCpu += next.MainCpu - _starts[s].MainCpu;
                 drawn += next.Drawn - _starts[s].Drawn;
+                made += next.Made - _starts[s].Made;
                 if (s + 1 < _starts.Count) bytes += next.BytesBefore - _starts[s].BytesAfter;
                 wall += Ms(next.Wall - _starts[s].Wall) / 1000;
             }
@@ -207,7 +208,8 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
                 Seconds: wall,
                 MainCpuShare: wall > 0 ? mainCpu / wall : double.NaN,
                 FramesDrawn: drawn,
-                AllocatedBytes: bytes);
+                AllocatedBytes: bytes,
+                MadeInFrame: made);
         }
         return result;
     }

@@ -186,6 +186,9 @@ internal sealed class FontAtlases : IDisposable
 
     public int Count => _atlases.Count;
 
+    /// <summary>Atlases made whole in the frame that first drew them (none prepared ahead).</summary>
+    public long MadeInFrame { get; private set; }
+
     /// <summary>The rasteriser size for text whose em is the given number of screen pixels.</summary>
     public static int PixelHeightFor(FontFace face, float emPixels)
     {
@@ -211,6 +214,7 @@ internal sealed class FontAtlases : IDisposable
             else
             {
                 atlas = new FontAtlas(face, face.Bold ? _boldData : _regularData, height);
+                MadeInFrame++;
             }
             _atlases[key] = atlas;
         }

@@ -163,6 +163,9 @@ public sealed class SceneRenderer : IDisposable
         if (_atlases.PreparingCount > 0) _atlases.UploadOneFinished();
     }
 
+    /// <summary>Font atlases and sprites made whole in the frame that first drew them, instead of ahead of it.</summary>
+    public long MadeInFrame => _atlases.MadeInFrame + _sprites.MadeInFrame;
+
     /// <summary>Textures being made ahead of use and not yet uploaded.</summary>
     public int PreparingCount => _atlases.PreparingCount + _sprites.PreparingCount;
 

@@ -37,7 +37,9 @@ internal sealed unsafe class SpriteCache : IDisposable
     public Texture2D? Get(string name)
     {
         if (_textures.TryGetValue(name, out var cached)) return cached;
-        var decoded = _preparing.Remove(name, out var prepared) ? prepared.GetAwaiter().GetResult() : Decode(name);
+        bool ahead = _preparing.Remove(name, out var prepared);
+        if (!ahead) MadeInFrame++;
+        var decoded = ahead ? prepared!.GetAwaiter().GetResult() : Decode(name);
         var texture = Upload(name, decoded);
         _textures[name] = texture;
         return texture;
@@ -61,6 +63,9 @@ internal sealed unsafe class SpriteCache : IDisposable
         }
         return false;
     }
+
+    /// <summary>Sprites read and decoded in the frame that first drew them (none prepared ahead).</summary>
+    public long MadeInFrame { get; private set; }
 
     /// <summary>Sprites prepared and not yet uploaded.</summary>
     public int PreparingCount => _preparing.Count;
