@@ -78,7 +78,7 @@ for rid in "${rids[@]}"; do
     # A folder that lacks any of these would fail only on the player's machine, so it fails here.
     for file in "$(executable "$rid")" "$(native_library "$rid")" \
         Assets/Fonts/NotoSans-Regular.ttf Assets/Fonts/NotoSans-Bold.ttf Assets/Fonts/OFL.txt \
-        Assets/Scenes/Main.scene.json Assets/Sprites/app_icon.png; do
+        Assets/Scenes/Main.scene.json Assets/Sprites/app_icon.png Assets/Sounds/chime.wav Assets/Sounds/tick.wav; do
         [ -f "$dest/$file" ] || die "$dest lacks $file"
     done
 done

@@ -156,7 +156,7 @@ public sealed class PackagingTests : IDisposable
                 var head = File.ReadAllBytes(Path.Combine(dir, binary)).AsSpan(0, magic.Length).ToArray();
                 Assert.True(head.SequenceEqual(magic), $"{rid}/{binary} is not a binary of its platform");
             }
-            foreach (var bundled in new[] { "Fonts/NotoSans-Regular.ttf", "Fonts/NotoSans-Bold.ttf", "Scenes/Main.scene.json", "Sprites/card_back.png" })
+            foreach (var bundled in new[] { "Fonts/NotoSans-Regular.ttf", "Fonts/NotoSans-Bold.ttf", "Scenes/Main.scene.json", "Sprites/card_back.png", "Sounds/chime.wav" })
                 Assert.True(File.Exists(Path.Combine(dir, "Assets", bundled)), $"{rid} lacks Assets/{bundled}");
         }
 

@@ -26,6 +26,7 @@ public sealed partial class GameManager
         _inlineSpyCount = SpyCount;
         oglandliq = CreateSpyOrPlayer(_inlinePlayerCount, _inlineSpyCount);
         DrawWord();
+        BeginTable();
     }
 
     /// <summary>One entry per player, 1 for a word holder and 2 for a spy, the spies on random seats.</summary>
@@ -70,6 +71,7 @@ public sealed partial class GameManager
         if (_inlinePlayerCount != 0) GoPlayerOrSpy();
         ClickWhatAreYou.SetActive(false);
         _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        WriteTurnLine();
     }
 
     private void HideStep()
@@ -79,8 +81,13 @@ public sealed partial class GameManager
         WordObj.SetActive(false);
         ClickWhatAreYou.SetActive(true);
         _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        WriteTurnLine();
         // The countdown starts at once, without waiting for the card to turn back.
-        if (_inlinePlayerCount == 0) StartTimer();
+        if (_inlinePlayerCount == 0)
+        {
+            StartTimer();
+            OnCountdownStarted();
+        }
     }
 
     /// <summary>Shows the face of the next card, taken from the end of the role array, and counts it off.</summary>
@@ -116,6 +123,7 @@ public sealed partial class GameManager
         if (IsStartGame)
         {
             StopAllCoroutines();
+            LeaveTable();
             CancelFlip();
             RestartGame();
         }

@@ -23,16 +23,19 @@ public sealed class NativeNotificationController : Controller
     protected override void OnApplicationPause(bool pause)
     {
         var gm = _gameManager;
+        // A countdown the players paused (or cut short by the reveal) is not running: nothing is stamped or
+        // scheduled while it stands still, and no time is taken off it on return.
+        bool running = gm._isGameTimeCounterStart && !gm.IsGameEnded && !gm.CountdownStandsStill;
         if (pause)
         {
-            if (gm._isGameTimeCounterStart && !gm.IsGameEnded)
+            if (running)
             {
                 Log("Else If");
                 gm._currentTime = Engine.Clock.LocalNow;
                 gm._currentTimeBoot = Engine.Clock.BootSeconds;
             }
             // No reminder while no countdown runs, once its time is up, or during the hidden warm-up.
-            if (gm.IsGameEnded || !gm._isGameTimeCounterStart || gm.FirstTimerStart) return;
+            if (!running || gm.FirstTimerStart) return;
             Log("pause Start");
             Log("Remaining Duration: " + gm._remainingDuration.ToString(CultureInfo.InvariantCulture));
             var title = Engine.Preferences.GetString("Header");
@@ -42,7 +45,7 @@ public sealed class NativeNotificationController : Controller
         }
         else
         {
-            if (gm._isGameTimeCounterStart && !gm.IsGameEnded)
+            if (running)
             {
                 Log("DateTime Test:" + SecondsAway().ToString(CultureInfo.InvariantCulture));
                 long left = (long)gm._remainingDuration - SecondsAway();

@@ -30,6 +30,7 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fontsDir = Path.Combine(assets, "Fonts");
         var spritesDir = Path.Combine(assets, "Sprites");
+        var soundsDir = Path.Combine(assets, "Sounds");
         foreach (var font in new[] { FontFace.RegularFile, FontFace.BoldFile })
         {
             var path = Path.Combine(fontsDir, font);
@@ -69,7 +70,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, soundsDir);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -129,11 +130,11 @@ public static class Program
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts)
+    private static int RunWindow(GameParts parts, string soundsDir)
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, soundsDir: soundsDir);
             var code = host.Run();
             try
             {

@@ -21,6 +21,7 @@ internal sealed class WindowHost : IDisposable
     private bool? _appliedVSync;
     private readonly DBusNotificationSender _notifications;
     private readonly DBusScreenKeeper _screenKeeper;
+    private readonly RaylibSoundService? _sounds;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly RedrawGate _gate = new();
@@ -34,12 +35,14 @@ internal sealed class WindowHost : IDisposable
     private long _preparedChanges = -1;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
+    /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, string? soundsDir = null)
     {
         _renderer = renderer;
         _log = log;
         _notifications = new DBusNotificationSender(log);
         _screenKeeper = new DBusScreenKeeper(log);
+        if (soundsDir != null) _sounds = new RaylibSoundService(soundsDir, log);
         _engine = new Engine(new EngineServices
         {
             Clock = _clock,
@@ -49,6 +52,7 @@ internal sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
+            Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
         });
         _engine.Load(scene);
     }
@@ -215,5 +219,6 @@ internal sealed class WindowHost : IDisposable
     {
         _screenKeeper.Dispose();
         _notifications.Dispose();
+        _sounds?.Dispose();
     }
 }

@@ -31,6 +31,12 @@ public sealed class WindowLoopTests
 
         Assert.Equal(0, game.Terminate());
         Assert.DoesNotContain("Exception", game.StandardError);
+        // Sound: the device is opened once; without one (no /dev/snd here) one line says so, and the sound
+        // system's own probes print nothing.
+        var sound = game.StandardError.Split('\n').Where(l => l.StartsWith("Sound:", StringComparison.Ordinal)).ToList();
+        Assert.True(sound.Count <= 1, string.Join("\n", sound));
+        if (!Directory.Exists("/dev/snd")) Assert.Equal("Sound: no audio device; the game goes on without sound", Assert.Single(sound).TrimEnd('\r'));
+        Assert.DoesNotContain("ALSA lib", game.StandardError);
     }
 
     [Fact]

@@ -49,6 +49,21 @@ public class AutomationDriverTests
     }
 
     [Fact]
+    public void The_sounds_command_lists_every_sound_started_with_its_game_time()
+    {
+        var (d, host, _) = Make();
+        Assert.Equal("[]", Send(d, "{\"cmd\":\"sounds\"}")["sounds"]!.ToJsonString());
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":0.5}");
+        host.Engine.PlaySound("tick");
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":1}");
+        host.Engine.PlaySound("chime");
+        var sounds = Send(d, "{\"cmd\":\"sounds\"}")["sounds"]!.AsArray();
+        Assert.Equal(new[] { "tick", "chime" }, sounds.Select(s => (string)s!["name"]!));
+        Assert.Equal(0.5, (double)sounds[0]!["time"]!, 2);
+        Assert.Equal(1.5, (double)sounds[1]!["time"]!, 2);
+    }
+
+    [Fact]
     public void A_tap_that_makes_the_game_quit_is_answered_with_the_exit_code()
     {
         var (d, _, _) = Make();
@@ -67,6 +82,7 @@ public class AutomationDriverTests
     [InlineData("{\"cmd\":\"get\",\"controller\":\"Nope\",\"field\":\"x\"}")]
     [InlineData("{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Nope\"}")]
     [InlineData("{\"cmd\":\"tap\",\"target\":\"Nowhere\"}")]
+    [InlineData("{\"cmd\":\"tap\",\"x\":1e300,\"y\":5}")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"f13\"}")]
     [InlineData("{\"cmd\":\"screenshot\",\"path\":\"/tmp/x.png\"}")]
     public void A_bad_command_is_answered_with_an_error_and_the_run_goes_on(string line)

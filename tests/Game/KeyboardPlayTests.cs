@@ -47,6 +47,7 @@ public class KeyboardPlayTests
                 // One spy and one minute at the start: their minus buttons cannot act and are passed by.
                 Settings + "SettingsPanel/PlayersRow/Minus", Settings + "SettingsPanel/PlayersRow/Plus",
                 Settings + "SettingsPanel/SpiesRow/Plus", Settings + "SettingsPanel/TimeRow/Plus",
+                Settings + "SettingsPanel/SoundRow/SoundSwitch",
                 Settings + "SettingsPanel/StartButton",
             ]
         },

@@ -81,6 +81,7 @@ public sealed class AutomationDriver
                 "prefs" => Prefs(),
                 "log" => Ok(new JsonObject { ["lines"] = new JsonArray(Engine.Log.TakeLines().Select(l => (JsonNode)l!).ToArray()) }),
                 "notifications" => Notifications(),
+                "sounds" => Sounds(),
                 "get" => Get(Str(cmd, "controller"), Str(cmd, "field")),
                 "opened" => Ok(new JsonObject { ["urls"] = new JsonArray(_host.Urls.Opened.Select(u => (JsonNode)u!).ToArray()) }),
                 "screenshot" => Screenshot(Str(cmd, "path")),
@@ -219,7 +220,10 @@ public sealed class AutomationDriver
             var r = _host.Scene.CanvasRect(o);
             return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
         }
-        return new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+        var point = new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+        // A number too large for a canvas coordinate would come back as infinity, which JSON cannot carry.
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) throw new CommandException($"\"{xKey}\" and \"{yKey}\" must be canvas coordinates");
+        return point;
     }
 
     private JsonObject Tap(JsonObject cmd)
@@ -256,7 +260,7 @@ public sealed class AutomationDriver
     private static readonly Dictionary<string, Key[]> KeyNames = new()
     {
         ["back"] = [Key.Back], ["space"] = [Key.Space], ["enter"] = [Key.Enter], ["tab"] = [Key.Tab],
-        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11],
+        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11], ["p"] = [Key.P],
     };
 
     private JsonObject KeyPress(string name)
@@ -335,6 +339,15 @@ public sealed class AutomationDriver
             ["scheduled"] = new JsonArray(rec.Scheduled.Select(n => (JsonNode)Item(n)).ToArray()),
             ["delivered"] = new JsonArray(recorder.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
             ["cancelAll"] = recorder.CancelAllCount,
+        });
+    }
+
+    private JsonObject Sounds()
+    {
+        if (Engine.Sounds is not RecordingSoundService rec) throw new CommandException("the sound service keeps no record");
+        return Ok(new JsonObject
+        {
+            ["sounds"] = new JsonArray(rec.Started.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["time"] = Math.Round(s.Time, 3) }).ToArray()),
         });
     }
 

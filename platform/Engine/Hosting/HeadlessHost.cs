@@ -42,6 +42,8 @@ public sealed class HeadlessHost
     public RecordingUrlOpener Urls { get; }
     /// <summary>The notifications the game schedules; unless a test gave its own, a scheduler that hands what falls due to a recorder.</summary>
     public INotificationService Notifications { get; }
+    /// <summary>The sounds the game started; nothing is played headless.</summary>
+    public RecordingSoundService Sounds => (RecordingSoundService)Engine.Sounds;
     public Scene Scene => Engine.Scene!;
 
     /// <summary>Runs one frame (or, in the background, lets one frame's worth of time pass).</summary>

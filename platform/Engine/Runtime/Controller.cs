@@ -77,10 +77,9 @@ public abstract class Controller : Component
     internal void RunOnDisable() => OnDisable();
     internal void RunStart() => Start();
     internal void RunUpdate() => Update();
-
-    /// <summary><see cref="RunUpdate"/> as a delegate, made once: the engine calls it every frame.</summary>
-    internal Action UpdateStep => _updateStep ??= RunUpdate;
     private Action? _updateStep;
+    /// <summary>The per-frame step as one delegate made once, so that a frame makes none per controller.</summary>
+    internal Action UpdateStep => _updateStep ??= RunUpdate;
     internal void RunPause(bool pause) => OnApplicationPause(pause);
 
     /// <summary>Starts a routine hosted by this controller; its first step runs at once.</summary>

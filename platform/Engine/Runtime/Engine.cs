@@ -15,6 +15,7 @@ public sealed class EngineServices
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
     public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
+    public ISoundService Sounds { get; init; } = new RecordingSoundService();
 }
 
 /// <summary>
@@ -52,6 +53,7 @@ public sealed class Engine
         InputSource = services.Input;
         Random = services.Random;
         Notifications = services.Notifications;
+        Sounds = services.Sounds;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -65,6 +67,7 @@ public sealed class Engine
     public Input Input { get; }
     public RandomService Random { get; }
     public INotificationService Notifications { get; }
+    public ISoundService Sounds { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
@@ -91,6 +94,9 @@ public sealed class Engine
     public event Action<FramePhase>? PhaseStarted;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Starts a short sound by name, stamped with the game time now.</summary>
+    public void PlaySound(string name) => Sounds.Play(name, Time);
 
     /// <summary>Whether the scene has a UI event system (touch hit tests answer false without one).</summary>
     public bool HasEventSystem { get; set; } = true;
