@@ -33,6 +33,7 @@ internal sealed class WindowHost : IDisposable
     private float _seenScale = float.NaN, _seenPixelsPerUnit = float.NaN;
     private double _seenAt;
     private long _preparedChanges = -1;
+    private long _madeByFirstFrame;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
@@ -148,6 +149,8 @@ internal sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
+            // The first frame makes what it draws itself; every later one should find it made.
+            if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
         }
         else
         {
@@ -172,7 +175,8 @@ internal sealed class WindowHost : IDisposable
         Raylib.PollInputEvents();
     }
 
-    private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames; {_renderer.FontAtlasCount} font atlases held");
+    private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames; {_renderer.FontAtlasCount} font atlases held, "
+                                          + $"{_renderer.MadeInFrame - _madeByFirstFrame} textures made in the frame that drew them after the first frame");
 
     /// <summary>One turn of the loop while the window is minimised: no frame, due notifications, a short sleep, window events.</summary>
     internal void BackgroundTurn()
