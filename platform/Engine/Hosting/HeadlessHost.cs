@@ -13,7 +13,7 @@ public sealed class HeadlessHost
     private double _lastFrameStart;
 
     public HeadlessHost(Scene scene, IPreferences? prefs = null, int? seed = 1, bool rethrow = true, INotificationService? notifications = null,
-        IUrlOpener? opener = null, DebugLog? log = null)
+        IUrlOpener? opener = null, DebugLog? log = null, StoreWriter? writer = null, IUserFiles? files = null)
     {
         Clock = new VirtualClock();
         Input = new ScriptedInput();
@@ -29,6 +29,8 @@ public sealed class HeadlessHost
             Random = new RandomService(seed),
             UrlOpener = opener ?? Urls,
             Notifications = Notifications,
+            Writer = writer ?? StoreWriter.Inline(),
+            Files = files ?? new MemoryUserFiles(),
         })
         { RethrowExceptions = rethrow };
         Engine.Load(scene);

@@ -10,6 +10,9 @@ public enum GridAxis { Horizontal, Vertical }
 /// </summary>
 public sealed class GridLayout : Component
 {
+    // Reused: layout runs several times a frame.
+    private readonly List<UIObject> _children = new();
+
     public Vector2 CellSize { get; set; } = new(100, 100);
     public Vector2 Spacing { get; set; }
     /// <summary>Cells per line before wrapping; 0 means a single line.</summary>
@@ -21,13 +24,14 @@ public sealed class GridLayout : Component
     /// <summary>Positions the children; run by the engine before hit tests and drawing.</summary>
     public void Apply(Vector2 parentSize)
     {
-        // Runs in every layout pass, several times a frame: counted and placed by index, with no list made.
-        var children = Object.Children;
-        int n = 0;
-        for (int k = 0; k < children.Count; k++)
+        var children = _children;
+        children.Clear();
+        var all = Object.Children;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (Placed(children[k])) n++;
+            if (all[i].ActiveSelf && !all[i].IsDestroyed) children.Add(all[i]);
         }
+        int n = children.Count;
         if (n == 0) return;
         int perLine = ConstraintCount > 0 ? ConstraintCount : n;
         int lines = (n + perLine - 1) / perLine;
@@ -35,22 +39,18 @@ public sealed class GridLayout : Component
         int rows = StartAxis == GridAxis.Horizontal ? lines : Math.Min(perLine, n);
         var block = new Vector2(cols * CellSize.X + (cols - 1) * Spacing.X, rows * CellSize.Y + (rows - 1) * Spacing.Y);
         var origin = Centered ? (parentSize - block) / 2 : Padding;
-        for (int i = 0, k = 0; i < n; k++)
+        for (int i = 0; i < n; i++)
         {
-            if (!Placed(children[k])) continue;
             int col = StartAxis == GridAxis.Horizontal ? i % perLine : i / perLine;
             int row = StartAxis == GridAxis.Horizontal ? i / perLine : i % perLine;
-            var c = children[k];
+            var c = children[i];
             c.AnchorMin = Vector2.Zero;
             c.AnchorMax = Vector2.Zero;
             c.Pivot = Vector2.Zero;
             c.SizeDelta = CellSize;
             c.AnchoredPosition = origin + new Vector2(col * (CellSize.X + Spacing.X), row * (CellSize.Y + Spacing.Y));
-            i++;
         }
     }
-
-    private static bool Placed(UIObject child) => child.ActiveSelf && !child.IsDestroyed;
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new GridLayout
     {

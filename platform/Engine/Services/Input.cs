@@ -85,11 +85,12 @@ public sealed class Input
 }
 
 /// <summary>An input source that scripted callers (tests, automation) set frame by frame.</summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, ITextInputSource
 {
     private readonly HashSet<Key> _keys = new();
     // The held keys as handed out; a new set only when they change, as the engine keeps the last frame's.
     private HashSet<Key>? _handedOut;
+    private readonly Queue<TextInputEvent> _typed = new();
 
     public bool PointerDown { get; set; }
     public Vector2 PointerPosition { get; set; }
@@ -97,6 +98,14 @@ public sealed class ScriptedInput : IInputSource
     public void SetKey(Key key, bool down)
     {
         if (down ? _keys.Add(key) : _keys.Remove(key)) _handedOut = null;
+    }
+
+    /// <summary>Queues a typing event for the next frame.</summary>
+    public void Type(TextInputEvent e) => _typed.Enqueue(e);
+
+    public void ReadText(List<TextInputEvent> into)
+    {
+        while (_typed.Count > 0) into.Add(_typed.Dequeue());
     }
 
     public InputState Poll() => new(PointerDown, PointerPosition, PointerDown, _handedOut ??= new HashSet<Key>(_keys));
