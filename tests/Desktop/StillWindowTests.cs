@@ -59,7 +59,7 @@ public sealed partial class StillWindowTests
             Thread.Sleep(1000);
             var later = Capture(window, dir["later.png"]);
             Assert.Equal(0, Differing(menu, later));
-            Assert.True(Screenshot.Luminance(menu.At(270, 480)) < 80, "the window does not show the dark menu page");
+            Assert.True(Screenshot.Luminance(menu.At(4, 4)) < 80, "the window does not show the dark background of the menu");
 
             // Another program paints the whole window red: the scene has not changed, so only the repair redraw
             // brings the page back.

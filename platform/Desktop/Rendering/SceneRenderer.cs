@@ -140,6 +140,9 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Label { Text.Length: > 0 } label || (shown && skipShown)) continue;
+            // After the first pass only a label given new text has anything new to make; asking the scene where
+            // a hidden object lies costs it a layout pass.
+            if (skipShown && _layouts.HasLaidOut(label)) continue;
             var m = _scene.WorldOf(o) * _toScreen;
             float perUnit = new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
             // An object that waits at no height (to grow in later) is prepared at its full size.
