@@ -64,12 +64,18 @@ public sealed partial class StillWindowTests
             // Another program paints the whole window red: the scene has not changed, so only the repair redraw
             // brings the page back.
             Tool("convert", "-size", "64x64", "xc:red", dir["red.png"]);
-            // display paints the window's background and ends with a non-zero code; what counts is the capture below.
-            Tool("display", ["-window", window, dir["red.png"]], checkExit: false);
-            var damaged = Capture(window, dir["damaged.png"]);
-            Assert.True(Differing(menu, damaged) > 540 * 960 / 2, "painting over the window did not change what it shows");
-            Thread.Sleep(600);
-            Assert.Equal(0, Differing(menu, Capture(window, dir["repaired.png"])));
+            // The capture may come after the next repair, which is at most 250 ms away: painted again until one
+            // capture shows the damage.
+            bool seen = false;
+            for (int attempt = 0; attempt < 10 && !seen; attempt++)
+            {
+                // display paints the window's background and ends with a non-zero code; what counts is the capture.
+                Tool("display", ["-window", window, dir["red.png"]], checkExit: false);
+                seen = Differing(menu, Capture(window, dir["damaged.png"])) > 540 * 960 / 2;
+                Thread.Sleep(600);
+                Assert.Equal(0, Differing(menu, Capture(window, dir["repaired.png"])));
+            }
+            Assert.True(seen, "painting over the window never changed what it shows");
             // A few more still seconds, so that the count below is mostly of still frames.
             Thread.Sleep(4000);
 

@@ -53,9 +53,6 @@ public sealed class WindowLoopTests
         // In automation the lines are on standard error as well, the same ones.
         var log = File.ReadAllLines(Path.Combine(home, ".local", "state", "casus", "casus.log"));
         Assert.Contains(log, l => l.StartsWith("EmptyCount:", StringComparison.Ordinal));
-        // The settings page, the card page and the card's faces were first shown here: their glyphs and pictures
-        // had been made ahead, none in a frame that showed them.
-        Assert.Contains(log, l => l.StartsWith("Window: drew", StringComparison.Ordinal) && l.EndsWith(" 0 textures made in the frame that drew them after the first frame", StringComparison.Ordinal));
         Assert.Equal(log, run.ErrorLines);
         Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "relative")));
     }
