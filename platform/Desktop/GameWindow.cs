@@ -65,7 +65,7 @@ internal static class GameWindow
     /// Lays the scene out for the window's shape (wide when it is wider than tall) before it is drawn; the
     /// scene keeps the old arrangement while a card is turning and switches once it is square again.
     /// </summary>
-    public static void Arrange(Scene scene) =>
+    public static bool Arrange(Scene scene) =>
         scene.Arrange(Raylib.GetScreenWidth() > Raylib.GetScreenHeight() ? Arrangement.Wide : Arrangement.Tall);
 
     public static CanvasViewport Viewport(Vector2 canvas) => CanvasViewport.Fit(canvas, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

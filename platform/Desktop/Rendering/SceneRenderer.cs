@@ -69,8 +69,9 @@ public sealed class SceneRenderer : IDisposable
     {
         _faces = faces;
         _layouts = new LabelLayouts(faces);
-        _atlases = new FontAtlases(faces);
-        _sprites = new SpriteCache(spriteDirectory, log);
+        var loading = new LoadingQueue();
+        _atlases = new FontAtlases(faces, loading);
+        _sprites = new SpriteCache(spriteDirectory, log, loading);
         _shapes = new ShapeTexture();
     }
 
@@ -98,6 +99,7 @@ public sealed class SceneRenderer : IDisposable
         _clip = null;
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
+        UpdateLooks(scene);
         DrawObject(scene.Root, 1f, Matrix3x2.Identity);
         SetClip(null);
         DrawSurround();
@@ -106,6 +108,84 @@ public sealed class SceneRenderer : IDisposable
         _atlases.EndFrame();
         _sprites.EndFrame();
     }
+
+    /// <summary>
+    /// Has what the scene's pages will need made on other threads now, while the window shows another page:
+    /// the glyphs of every label, hidden pages too, at the size its text takes in this window (and its size
+    /// while its button is pressed), and every sprite. The frame that first shows a page then only uploads
+    /// them, which <see cref="UploadPrepared"/> does ahead of that too. Cheap when nothing is new (it
+    /// allocates nothing then), so it can follow every change: a label given new text while hidden (the word
+    /// on the card's face) has its size made before it is shown.
+    /// </summary>
+    /// <param name="newWindowSize">
+    /// The window's size or density is new: every label is prepared, and sizes prepared for the old one may go.
+    /// Otherwise only hidden labels are (a shown one is being drawn already, perhaps at a passing size).
+    /// </param>
+    public void Prepare(Scene scene, CanvasViewport viewport, float pixelsPerUnit, bool newWindowSize)
+    {
+        if (newWindowSize) _atlases.Unpin();
+        if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
+        _scene = scene;
+        _viewport = viewport;
+        _toScreen = viewport.CanvasToScreen;
+        _pixelsPerUnit = pixelsPerUnit;
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true);
+    }
+
+    private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown)
+    {
+        if (o.IsDestroyed) return;
+        shown &= o.ActiveSelf;
+        // What lies on an object with a feedback look of its own is also drawn lifted and pressed.
+        lifts |= o.Feedback;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Button:
+                    onButton = true;
+                    break;
+                case Image { Sprite: { } sprite }:
+                    _sprites.Prepare(sprite.Name);
+                    break;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Label { Text.Length: > 0 } label || (shown && skipShown)) continue;
+            // After the first pass only a label given new text has anything new to make; asking the scene where
+            // a hidden object lies costs it a layout pass.
+            if (skipShown && _layouts.HasLaidOut(label)) continue;
+            var m = _scene.WorldOf(o) * _toScreen;
+            float perUnit = new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+            // An object that waits at no height (to grow in later) is prepared at its full size.
+            if (perUnit < 1e-3f) perUnit = _viewport.Scale * _pixelsPerUnit;
+            float size = _layouts.Get(label, _scene.SizeOf(o)).Lines.FontSize;
+            var face = _faces.Of(label.Bold);
+            _atlases.Prepare(face, size * perUnit);
+            if (onButton || lifts) _atlases.Prepare(face, size * perUnit * PressedScale);
+            if (lifts) _atlases.Prepare(face, size * perUnit * HoverLift);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown);
+    }
+
+    /// <summary>
+    /// Uploads one texture that <see cref="Prepare"/> has finished making, if there is one: about a
+    /// millisecond, for a frame that has time to spare.
+    /// </summary>
+    public void UploadPrepared()
+    {
+        if (_sprites.PreparingCount > 0 && _sprites.UploadOneFinished()) return;
+        if (_atlases.PreparingCount > 0) _atlases.UploadOneFinished();
+    }
+
+    /// <summary>Font atlases and sprites made whole in the frame that first drew them, instead of ahead of it.</summary>
+    public long MadeInFrame => _atlases.MadeInFrame + _sprites.MadeInFrame;
+
+    /// <summary>Textures being made ahead of use and not yet uploaded.</summary>
+    public int PreparingCount => _atlases.PreparingCount + _sprites.PreparingCount;
 
     private void DrawObject(UIObject o, float alpha, Matrix3x2 extra)
     {
@@ -132,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
         if (button == null && o.Feedback)
         {
             // It looks as a button would (the outline under the pointer, the darker shade when pressed) and lifts.
-            feedback = PointerLook(o);
+            feedback = o.Look switch { PointerLook.Pressed => Feedback.Pressed, PointerLook.Hovered => Feedback.Hovered, _ => Feedback.None };
             feedbackScale = feedback switch { Feedback.Pressed => PressedScale, Feedback.Hovered => HoverLift, _ => 1f };
         }
         if (feedbackScale != 1f)
@@ -179,17 +259,36 @@ public sealed class SceneRenderer : IDisposable
         _quads.Perspective = outerPerspective;
     }
 
-    /// <summary>Whether the pointer is over an object (hovered) and holds it down (pressed).</summary>
-    private Feedback PointerLook(UIObject o)
+    private readonly List<UIObject> _answering = new();
+    private Scene? _answeringScene;
+
+    /// <summary>
+    /// Sets the look of every object with a feedback look of its own from where the pointer is now: before the
+    /// window decides whether a still frame is drawn again, and before drawing.
+    /// </summary>
+    public void UpdateLooks(Scene scene)
     {
-        if (_scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return Feedback.None;
-        if (!_scene.Contains(o, p)) return Feedback.None;
+        if (_answeringScene != scene)
+        {
+            _answeringScene = scene;
+            _answering.Clear();
+            foreach (var o in scene.Root.DepthFirst()) if (o.Feedback) _answering.Add(o);
+        }
+        for (int i = 0; i < _answering.Count; i++) _answering[i].Look = LookOf(scene, _answering[i]);
+    }
+
+    /// <summary>Whether the pointer is over an object (hovered) and holds it down (pressed).</summary>
+    private static PointerLook LookOf(Scene scene, UIObject o)
+    {
+        if (!o.ActiveInHierarchy || o.GetComponent<Button>() != null) return PointerLook.None;
+        if (scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return PointerLook.None;
+        if (!scene.Contains(o, p)) return PointerLook.None;
         // Not through what lies over it (a dialog and the shade around it).
-        var hits = _scene.HitTest(p);
-        if (hits.Count == 0 || !IsWithin(hits[0], o)) return Feedback.None;
+        var hits = scene.HitTest(p);
+        if (hits.Count == 0 || !IsWithin(hits[0], o)) return PointerLook.None;
         var input = engine.Input;
         bool down = input.TouchCount > 0 && input.GetTouch(0).Phase != TouchPhase.Ended;
-        return down ? Feedback.Pressed : Feedback.Hovered;
+        return down ? PointerLook.Pressed : PointerLook.Hovered;
     }
 
     private static bool IsWithin(UIObject o, UIObject ancestor)

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Casus.Platform;
 
+/// <summary>The look of an object that answers the pointer: as it is, under the pointer, or held down.</summary>
+public enum PointerLook { None, Hovered, Pressed }
+
 /// <summary>
 /// One object of the UI tree: a name, a tag, a shown switch, a rectangle and its components.
 /// Coordinates are canvas pixels with the origin at the top-left and Y pointing down.
@@ -11,6 +14,15 @@ public sealed class UIObject
     private readonly List<UIObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localEulerAngles;
+    private float _alpha = 1f;
+    private bool _clipChildren;
 
     public UIObject(string name) => Name = name;
 
@@ -23,19 +35,20 @@ public sealed class UIObject
     public bool IsDestroyed { get; internal set; }
 
     // Rectangle, in the manner of an anchored layout: anchors and pivot are fractions of the parent.
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    // Every setter of what is drawn tells the scene when the value really changes (see Scene.Changes).
+    public Vector2 AnchorMin { get => _anchorMin; set => Drawn.Set(ref _anchorMin, value, Scene); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Drawn.Set(ref _anchorMax, value, Scene); }
+    public Vector2 Pivot { get => _pivot; set => Drawn.Set(ref _pivot, value, Scene); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Drawn.Set(ref _anchoredPosition, value, Scene); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Drawn.Set(ref _sizeDelta, value, Scene); }
+    public Vector3 LocalScale { get => _localScale; set => Drawn.Set(ref _localScale, value, Scene); }
     /// <summary>Euler angles in degrees: X and Y turn the object in depth (drawn foreshortened), Z in the plane.</summary>
-    public Vector3 LocalEulerAngles { get; set; }
+    public Vector3 LocalEulerAngles { get => _localEulerAngles; set => Drawn.Set(ref _localEulerAngles, value, Scene); }
 
     /// <summary>Opacity that multiplies into every descendant.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get => _alpha; set => Drawn.Set(ref _alpha, value, Scene); }
     /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren { get => _clipChildren; set => Drawn.Set(ref _clipChildren, value, Scene); }
     /// <summary>Whether the hit test sees this object (it must also carry an image, label or button).</summary>
     public bool RaycastTarget { get; set; } = true;
     /// <summary>
@@ -43,6 +56,13 @@ public sealed class UIObject
     /// lifts a little under the pointer and sinks while pressed (a card touched by its tag).
     /// </summary>
     public bool Feedback { get; set; }
+
+    /// <summary>
+    /// How an object with <see cref="Feedback"/> is drawn now, as the window found the pointer over it; a drawn
+    /// value, so a still window is drawn again when it changes.
+    /// </summary>
+    public PointerLook Look { get => _look; set => Drawn.Set(ref _look, value, Scene); }
+    private PointerLook _look;
 
     /// <summary>
     /// The rectangle in each arrangement, for an object the scene lays out differently in a wide window;
@@ -70,7 +90,7 @@ public sealed class UIObject
         }
     }
 
-    public void SetActive(bool shown) => _activeSelf = shown;
+    public void SetActive(bool shown) => Drawn.Set(ref _activeSelf, shown, Scene);
 
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 
@@ -159,6 +179,7 @@ public sealed class UIObject
     {
         _children.Remove(child);
         child.Parent = null;
+        Scene?.MarkChanged();
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;

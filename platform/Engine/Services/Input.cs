@@ -88,6 +88,8 @@ public sealed class Input
 public sealed class ScriptedInput : IInputSource, ITextInputSource
 {
     private readonly HashSet<Key> _keys = new();
+    // The held keys as handed out; a new set only when they change, as the engine keeps the last frame's.
+    private HashSet<Key>? _handedOut;
     private readonly Queue<TextInputEvent> _typed = new();
 
     public bool PointerDown { get; set; }
@@ -95,8 +97,7 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
 
     public void SetKey(Key key, bool down)
     {
-        if (down) _keys.Add(key);
-        else _keys.Remove(key);
+        if (down ? _keys.Add(key) : _keys.Remove(key)) _handedOut = null;
     }
 
     /// <summary>Queues a typing event for the next frame.</summary>
@@ -107,5 +108,5 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
         while (_typed.Count > 0) into.Add(_typed.Dequeue());
     }
 
-    public InputState Poll() => new(PointerDown, PointerPosition, PointerDown, new HashSet<Key>(_keys));
+    public InputState Poll() => new(PointerDown, PointerPosition, PointerDown, _handedOut ??= new HashSet<Key>(_keys));
 }
