@@ -47,6 +47,9 @@ internal sealed class AutomationWindow : IAutomationWindow
         }
     }
 
-    private void DrawScene(Scene scene) =>
+    private void DrawScene(Scene scene)
+    {
+        GameWindow.Arrange(scene);
         _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
+    }
 }

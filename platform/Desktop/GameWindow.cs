@@ -61,6 +61,13 @@ internal static class GameWindow
         $"casus: no display found ({why}); run it inside a desktop session, or headless with: xvfb-run -a dotnet run --project platform/Desktop";
 
     /// <summary>The canvas's place in the window as it is now.</summary>
+    /// <summary>
+    /// Lays the scene out for the window's shape (wide when it is wider than tall) before it is drawn; the
+    /// scene keeps the old arrangement while a card is turning and switches once it is square again.
+    /// </summary>
+    public static bool Arrange(Scene scene) =>
+        scene.Arrange(Raylib.GetScreenWidth() > Raylib.GetScreenHeight() ? Arrangement.Wide : Arrangement.Tall);
+
     public static CanvasViewport Viewport(Vector2 canvas) => CanvasViewport.Fit(canvas, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Framebuffer pixels per window unit: 1, or more on a high-density screen.</summary>

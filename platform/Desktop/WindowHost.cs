@@ -133,6 +133,8 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private void Render(Scene scene)
     {
+        if (GameWindow.Arrange(scene)) _gate.Force();
+        _renderer.UpdateLooks(scene);
         bool focused = Raylib.IsWindowFocused();
         var viewport = GameWindow.Viewport(scene.CanvasSize);
         float pixelsPerUnit = GameWindow.PixelsPerUnit();

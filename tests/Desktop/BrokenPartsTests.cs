@@ -23,7 +23,7 @@ public sealed class BrokenPartsTests
     [InlineData("Assets/Sprites/logo.png", "text", "not a PNG image")]
     [InlineData("Assets/Sprites/card_back.png", "cut short", "breaks off")]
     [InlineData("Assets/Sprites/vignette.png", "data scrambled", "the image data")]
-    [InlineData("Assets/Sprites/spy_face.png", "a directory", "is a directory")]
+    [InlineData("Assets/Sprites/spy_emblem.png", "a directory", "is a directory")]
     [InlineData("Assets/Sprites/flag_uk.png", "missing", "is missing")]
     public void A_damaged_bundled_file_is_named_in_one_line_with_exit_code_2(string part, string damage, string says)
     {

@@ -6,6 +6,7 @@ using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Game;
 using Casus.Platform;
+using Xunit.Abstractions;
 
 namespace Casus.Tests;
 
@@ -22,7 +23,7 @@ public sealed partial class PageScreenshotTests
     private static readonly Rgba Ink = Rgba.Parse("#141A2E");
 
     /// <summary>The shown objects of one moment, as the automation tree lists them.</summary>
-    private sealed record Shown(string Path, string? Text, Vector4 Rect);
+    private sealed record Shown(string Path, string? Text, Vector4 Rect, bool? Interactable = null);
 
     private sealed class Visit(GameProcess game, string dir)
     {
@@ -36,10 +37,18 @@ public sealed partial class PageScreenshotTests
             return answer;
         }
 
+        /// <summary>The canvas in force (the tree's root covers it) and where it lies in a screenshot.</summary>
+        public (Vector2 Canvas, float Scale, Vector2 Offset) Placement(List<Shown> tree, Screenshot shot)
+        {
+            var root = tree.First(o => !o.Path.Contains('/')).Rect;
+            float scale = MathF.Min(shot.Width / root.Z, shot.Height / root.W);
+            return (new Vector2(root.Z, root.W), scale, new Vector2((shot.Width - root.Z * scale) / 2, (shot.Height - root.W * scale) / 2));
+        }
+
         public List<Shown> Tree() => Send(new { cmd = "tree" })["objects"]!.AsArray().Select(o =>
         {
             var r = o!["rect"]!.AsArray().Select(v => (float)(double)v!).ToArray();
-            return new Shown((string)o["path"]!, (string?)o["text"], new Vector4(r[0], r[1], r[2], r[3]));
+            return new Shown((string)o["path"]!, (string?)o["text"], new Vector4(r[0], r[1], r[2], r[3]), (bool?)o["interactable"]);
         }).ToList();
 
         /// <summary>
@@ -54,9 +63,68 @@ public sealed partial class PageScreenshotTests
             var shot = new Screenshot(file);
             var tree = Tree();
             if (!tree.Any(o => o.Path == mustShow)) Problems.Add($"{name}: {mustShow} is not shown");
+            var (canvas, _, _) = Placement(tree, shot);
+            // The file's rectangles to compare with are those of the arrangement the game is in.
+            Styles.Arrange(canvas.X > canvas.Y ? Arrangement.Wide : Arrangement.Tall);
             CheckNotBlank(name, shot);
-            CheckLabels(name, within == null ? tree : tree.Where(o => o.Path.StartsWith(within + "/", StringComparison.Ordinal)).ToList());
+            var labels = within == null ? tree : tree.Where(o => o.Path.StartsWith(within + "/", StringComparison.Ordinal)).ToList();
+            var drawn = CheckLabels(name, labels, canvas);
+            CheckContrast(name, shot, tree, drawn);
+            // A dialog is a box over the dimmed page, not a page of its own.
+            if (canvas.X > canvas.Y && within == null) CheckWidthUsed(name, shot);
             return shot;
+        }
+
+        /// <summary>The least share of a wide window's width a page's cards, buttons and text span.</summary>
+        public const double LeastWidthUsed = 0.70;
+
+        public double NarrowestWidthUsed = 1;
+
+        // The span from the leftmost to the rightmost column that holds a few pixels far from the background.
+        private void CheckWidthUsed(string name, Screenshot shot)
+        {
+            int Marked(int x)
+            {
+                int n = 0;
+                for (int y = 0; y < shot.Height; y++) if (Screenshot.Distance(shot[x, y], Ink) > 60) n++;
+                return n;
+            }
+            int left = 0, right = shot.Width - 1;
+            while (left < right && Marked(left) < 3) left++;
+            while (right > left && Marked(right) < 3) right--;
+            double used = (right - left + 1) / (double)shot.Width;
+            NarrowestWidthUsed = Math.Min(NarrowestWidthUsed, used);
+            if (used < LeastWidthUsed) Problems.Add($"{name}: the page spans {used:P0} of the window's width, under {LeastWidthUsed:P0}");
+        }
+
+        /// <summary>Every text's contrast measured, by page and label.</summary>
+        public readonly List<(string Page, string Path, double Ratio)> Ratios = new();
+
+        /// <summary>The lowest contrast of any text seen so far, with the page and label it was found on.</summary>
+        public (double Ratio, string Where) LowestContrast = (double.MaxValue, "");
+
+        /// <summary>
+        /// Every text against what is behind it, read from the screenshot: in the box the text is drawn in,
+        /// the commonest colour is the background, and the pixel that stands out most from it is the text.
+        /// </summary>
+        private void CheckContrast(string name, Screenshot shot, List<Shown> tree, List<(string Path, Vector4 Extent)> drawn)
+        {
+            var (_, scale, offset) = Placement(tree, shot);
+            float left = offset.X, top = offset.Y;
+            // The caption of a control that cannot act now (drawn dimmed) is not held to it, as is usual for
+            // inactive controls; the page says why it cannot act in a text of its own.
+            var inactive = tree.Where(o => o.Interactable == false).Select(o => o.Path + "/").ToList();
+            foreach (var (path, e) in drawn)
+            {
+                if (inactive.Any(b => path.StartsWith(b, StringComparison.Ordinal))) continue;
+                int x0 = (int)MathF.Floor(left + e.X * scale), y0 = (int)MathF.Floor(top + e.Y * scale);
+                int x1 = (int)MathF.Ceiling(left + e.Z * scale), y1 = (int)MathF.Ceiling(top + e.W * scale);
+                if (x0 < 0 || y0 < 0 || x1 > shot.Width || y1 > shot.Height || x1 - x0 < 2 || y1 - y0 < 2) continue;
+                var ratio = Contrast.OfText(shot, x0, y0, x1, y1);
+                if (ratio < LowestContrast.Ratio) LowestContrast = (ratio, $"{name}: {path}");
+                Ratios.Add((name, path, ratio));
+                if (ratio < Contrast.Least) Problems.Add($"{name}: {path} stands {ratio:F2}:1 against what is behind it, under {Contrast.Least}:1");
+            }
         }
 
         // A page shows cards, buttons and text: a fair part of the window is far from the background ink.
@@ -67,7 +135,7 @@ public sealed partial class PageScreenshotTests
             if (share < 0.03) Problems.Add($"{name}: looks blank ({share:P1} of the window differs from the background)");
         }
 
-        private void CheckLabels(string name, List<Shown> tree)
+        private List<(string Path, Vector4 Extent)> CheckLabels(string name, List<Shown> tree, Vector2 canvas)
         {
             var drawn = new List<(string Path, Vector4 Extent)>();
             foreach (var o in tree)
@@ -97,8 +165,9 @@ public sealed partial class PageScreenshotTests
                 float x = o.Rect.X + style.HAlign switch { HAlign.Left => 0, HAlign.Right => box.X - width, _ => (box.X - width) / 2 };
                 float y = o.Rect.Y + style.VAlign switch { VAlign.Top => 0, VAlign.Bottom => box.Y - height, _ => (box.Y - height) / 2 };
                 var extent = new Vector4(x, y, x + width, y + height);
-                // Pages scrolled out of the view are cut off by it and not drawn.
-                if (extent.X >= 1080 || extent.Z <= 0) continue;
+                // Pages scrolled out of the view are cut off by it and not drawn, and a label folded to no area
+                // (in the closed drop-down) shows nothing.
+                if (extent.X >= canvas.X || extent.Z <= 0 || o.Rect.Z <= 0 || o.Rect.W <= 0) continue;
                 foreach (var (other, e) in drawn)
                 {
                     float dx = MathF.Min(extent.Z, e.Z) - MathF.Max(extent.X, e.X);
@@ -108,6 +177,7 @@ public sealed partial class PageScreenshotTests
                 drawn.Add((o.Path, extent));
             }
             if (drawn.Count == 0) Problems.Add($"{name}: no text is shown");
+            return drawn;
         }
 
         /// <summary>The scene file's object for a path of the running game; copies ("Page (2)") are found by their template's name.</summary>
@@ -132,18 +202,57 @@ public sealed partial class PageScreenshotTests
     [GeneratedRegex(@"^(Row|Name)\d+$")]
     private static partial Regex NumberedCopy();
 
+    private readonly ITestOutputHelper _out;
+
+    public PageScreenshotTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>
+    /// The card part-way through its turn, in the screenshot: the heights of its cream outline on the
+    /// left and the right of its middle, which a turn in perspective makes unequal.
+    /// </summary>
+    private static (int Left, int Right) EdgeHeights(Screenshot shot, Vector4 card, float scale, Vector2 offset)
+    {
+        var cream = Rgba.Parse("#F3EDE2");
+        int cx = (int)(offset.X + (card.X + card.Z / 2) * scale);
+        int Column(int x)
+        {
+            int n = 0;
+            for (int y = 0; y < shot.Height; y++) if (Screenshot.Distance(shot[x, y], cream) < 24) n++;
+            return n;
+        }
+        int FarthestCream(int step)
+        {
+            int x = cx;
+            while (x + step >= 0 && x + step < shot.Width && Column(x + step) > 10) x += step;
+            return x;
+        }
+        int l = FarthestCream(-1), r = FarthestCream(1);
+        return (Column(l + 2), Column(r - 2));
+    }
+
     [WindowTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has(int language)
+    [InlineData(0, 540, 960)]
+    [InlineData(1, 540, 960)]
+    [InlineData(0, 1920, 1080)]
+    [InlineData(1, 1920, 1080)]
+    public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has(int language, int width, int height)
     {
         using var dir = new TempDir("pages");
         Directory.CreateDirectory(dir["prefs"]);
         File.WriteAllText(Path.Combine(dir["prefs"], JsonFilePreferences.FileName), $"{{ \"Language\": {language} }}\n");
-        using var game = new GameProcess(dir["prefs"], window: true);
+        using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
         var v = new Visit(game, dir.Path);
 
-        v.Send(new { cmd = "wait", seconds = 3 });
+        // As the intro lifts, the mode cards wait wholly off the canvas for their slide.
+        v.Send(new { cmd = "wait", seconds = 1.9 });
+        var lifting = v.Tree();
+        var canvasNow = lifting.First(o => !o.Path.Contains('/')).Rect;
+        Assert.Equal(width > height ? (1920f, 1080f) : (1080f, 1920f), (canvasNow.Z, canvasNow.W));
+        foreach (var mode in lifting.Where(o => o.Path.StartsWith(Main + "/Modes/") && o.Path.Count(c => c == '/') == 3))
+        {
+            if (mode.Rect.X + mode.Rect.Z > 0 && mode.Rect.X < canvasNow.Z) v.Problems.Add($"intro: {mode.Path} at {mode.Rect} shows on the canvas before its slide");
+        }
+        v.Send(new { cmd = "wait", seconds = 1.1 });
         v.Page("main", Main);
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/LanguageButton" });
         v.Page("language", Main + "/BottomRow/LanguageButton/Dropdown/UkButton");
@@ -156,19 +265,39 @@ public sealed partial class PageScreenshotTests
         v.Send(new { cmd = "key", key = "tab" });
         const string minus = "Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus";
         var ringShot = v.Page("settings-focus", minus);
-        var focused = v.Tree().Single(o => o.Path == minus);
-        float scale = ringShot.Width / 1080f;
+        var tree = v.Tree();
+        var focused = tree.Single(o => o.Path == minus);
+        var (_, scale, offset) = v.Placement(tree, ringShot);
         float ringX = focused.Rect.X - SceneRenderer.FocusRingGap - SceneRenderer.FocusRingWidth / 2;
-        var ring = ringShot.At(ringX * scale, (focused.Rect.Y + focused.Rect.W / 2) * scale);
+        var ring = ringShot.At(offset.X + ringX * scale, offset.Y + (focused.Rect.Y + focused.Rect.W / 2) * scale);
         if (Screenshot.Distance(ring, SceneRenderer.FocusRingColour) > 40) v.Problems.Add($"settings-focus: no focus ring left of the focused button (found {ring})");
 
         v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/StartButton" });
-        v.Page("prompt", Card + "/PromptFace/Band/Prompt");
+        var prompt = v.Page("prompt", Card + "/PromptFace/Band/Prompt");
+        var promptTree = v.Tree();
+        var flat = promptTree.Single(o => o.Path == Card).Rect;
+        if (width > height)
+        {
+            // A wide window has the card on one side and the status line on the other.
+            var status = promptTree.Single(o => o.Path == "Canvas/InGamePage/Status").Rect;
+            if (!(flat.X + flat.Z < status.X)) v.Problems.Add($"prompt: the card at {flat} is not beside the status line at {status}");
+        }
+        var (_, cardScale, cardOffset) = v.Placement(promptTree, prompt);
         var roles = v.Send(new { cmd = "get", controller = "GameManager", field = "oglandliq" })["value"]!.AsArray().Select(r => (int)r!).Reverse().ToList();
         var seen = new HashSet<string>();
         foreach (var role in roles)
         {
             v.Send(new { cmd = "key", key = "space" });
+            if (seen.Count == 0)
+            {
+                // Part-way into the first turn the card stands at an angle: its near edge is taller than its far one.
+                v.Send(new { cmd = "frames", n = 4 });
+                var turning = Path.Combine(dir.Path, "mid-flip.png");
+                v.Send(new { cmd = "screenshot", path = turning });
+                var (near, far) = EdgeHeights(new Screenshot(turning), flat, cardScale, cardOffset);
+                _out.WriteLine($"mid-flip: edges {near} and {far} pixels tall");
+                if (!(near > far * 1.08)) v.Problems.Add($"mid-flip: the card's edges are {near} and {far} pixels tall; a turn in perspective makes the near one taller");
+            }
             var face = role == 2 ? "spy" : "word";
             if (seen.Add(face)) v.Page(face + "-face", role == 2 ? Card + "/SpyFace/SpyText" : Card + "/WordFace/Word");
             else v.Send(new { cmd = "wait", seconds = 0.5 });
@@ -177,6 +306,28 @@ public sealed partial class PageScreenshotTests
         }
         Assert.Equal(2, seen.Count);
         v.Page("countdown", "Canvas/InGamePage/Timer/TimeText");
+
+        // The end of the round: the countdown panel in the danger colour, "New game" filled as the primary button.
+        // The minute passes while the app is away, which the countdown takes off on its return.
+        v.Send(new { cmd = "pause" });
+        v.Send(new { cmd = "clock", seconds = 57 });
+        v.Send(new { cmd = "resume" });
+        v.Send(new { cmd = "wait", seconds = 3 });
+        var ended = v.Page("ended", "Canvas/InGamePage/Status");
+        var endTree = v.Tree();
+        var (_, endScale, endOffset) = v.Placement(endTree, ended);
+        Rgba Inside(string path)
+        {
+            var r = endTree.Single(o => o.Path == path).Rect;
+            return ended.At(endOffset.X + (r.X + 12) * endScale, endOffset.Y + (r.Y + r.W / 2) * endScale);
+        }
+        var panel = Inside("Canvas/InGamePage/Timer");
+        if (Screenshot.Distance(panel, Rgba.Parse("#B83430")) > 24) v.Problems.Add($"ended: the countdown panel is {panel}, not the danger colour");
+        foreach (var next in new[] { "Canvas/InGamePage/NewGameButton", "Canvas/InGamePage/TableButtons/ShowSpiesButton" })
+        {
+            var fill = Inside(next);
+            if (Screenshot.Distance(fill, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: {next} is {fill} inside, not filled with the action colour");
+        }
 
         v.Send(new { cmd = "key", key = "back" });
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/InfoButton" });
@@ -187,11 +338,11 @@ public sealed partial class PageScreenshotTests
         // Full screen and back: the page fills the monitor, letterboxed, and the window returns to its size.
         v.Send(new { cmd = "key", key = "f11" });
         var full = v.Page("full-screen", "Canvas/InfoPage/Caption");
-        Assert.NotEqual((GameWindow.DefaultWidth, GameWindow.DefaultHeight), (full.Width, full.Height));
+        Assert.NotEqual((width, height), (full.Width, full.Height));
         Assert.Contains("Window: full screen on", game.StandardError);
         v.Send(new { cmd = "key", key = "f11" });
         var back = v.Page("windowed", "Canvas/InfoPage/Caption");
-        Assert.Equal((GameWindow.DefaultWidth, GameWindow.DefaultHeight), (back.Width, back.Height));
+        Assert.Equal((width, height), (back.Width, back.Height));
 
         // The own list's pages and the names page, with a word being typed: the caret is drawn after it.
         v.Send(new { cmd = "key", key = "back" });
@@ -207,8 +358,8 @@ public sealed partial class PageScreenshotTests
         else
         {
             var caretShot = new Screenshot(caretFile);
-            float s = caretShot.Width / 1080f;
-            var at = caretShot.At((caret.Rect.X + caret.Rect.Z / 2) * s, (caret.Rect.Y + caret.Rect.W / 2) * s);
+            var (_, s, o) = v.Placement(v.Tree(), caretShot);
+            var at = caretShot.At(o.X + (caret.Rect.X + caret.Rect.Z / 2) * s, o.Y + (caret.Rect.Y + caret.Rect.W / 2) * s);
             if (Screenshot.Distance(at, Rgba.Parse("#F2B33D")) > 60) v.Problems.Add($"words: the caret is not drawn (found {at})");
         }
         v.Send(new { cmd = "key", key = "enter" });
@@ -223,6 +374,13 @@ public sealed partial class PageScreenshotTests
 
         v.Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());
+        foreach (var page in v.Ratios.GroupBy(r => r.Page))
+        {
+            var least = page.MinBy(r => r.Ratio);
+            _out.WriteLine($"{width}x{height} {page.Key}: least {least.Ratio:F2}:1 ({least.Path})");
+        }
+        _out.WriteLine($"{width}x{height}: lowest text contrast {v.LowestContrast.Ratio:F2}:1 ({v.LowestContrast.Where})"
+            + (width > height ? $"; narrowest share of the width used {v.NarrowestWidthUsed:P1}" : ""));
         Assert.True(v.Problems.Count == 0, string.Join("\n", v.Problems));
     }
 }

@@ -49,4 +49,24 @@ public sealed class QuadQueueTests
         queue.Add(1, Matrix3x2.Identity, 40, 0, 50, 10, 0, 0, 1, 1, default);
         Assert.Equal(3, queue.Runs().Count);
     }
+
+    [Fact]
+    public void A_quad_turned_in_depth_grows_on_its_near_side_shrinks_on_its_far_side_and_keeps_its_axis()
+    {
+        // A 200 x 300 card about its middle at (100, 150), turned 60 degrees: drawn 100 wide before perspective.
+        var turn = new Perspective(true, new Vector2(100, 150), MathF.Cos(MathF.PI / 3), MathF.Sin(MathF.PI / 3), 600);
+        var nearTop = turn.Project(new Vector2(50, 0));
+        var nearBottom = turn.Project(new Vector2(50, 300));
+        var farTop = turn.Project(new Vector2(150, 0));
+        var farBottom = turn.Project(new Vector2(150, 300));
+        Assert.True(nearBottom.Y - nearTop.Y > 300, $"near edge {nearBottom.Y - nearTop.Y} tall");
+        Assert.True(farBottom.Y - farTop.Y < 300, $"far edge {farBottom.Y - farTop.Y} tall");
+        Assert.Equal(new Vector2(100, 150), turn.Project(new Vector2(100, 150)));
+        Assert.Equal(new Vector2(100, 0), turn.Project(new Vector2(100, 0)));
+
+        // Queued under the turn, a large quad is cut into pieces whose outer corners are the projected ones.
+        var queue = new QuadQueue { Perspective = turn };
+        queue.Add(1, Matrix3x2.Identity, 50, 0, 150, 300, 0, 0, 1, 1, default);
+        Assert.Equal(16, queue.Runs().Single().Count);
+    }
 }

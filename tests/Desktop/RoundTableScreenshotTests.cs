@@ -10,14 +10,16 @@ public sealed partial class PageScreenshotTests
     private static readonly Rgba Amber = Rgba.Parse("#F2B33D");
 
     [WindowTheory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void The_rounds_table_features_are_drawn_with_their_text_fitting(int language)
+    [InlineData(0, 540, 960)]
+    [InlineData(1, 540, 960)]
+    [InlineData(0, 1920, 1080)]
+    [InlineData(1, 1920, 1080)]
+    public void The_rounds_table_features_are_drawn_with_their_text_fitting(int language, int width, int height)
     {
         using var dir = new TempDir("table");
         Directory.CreateDirectory(dir["prefs"]);
         File.WriteAllText(Path.Combine(dir["prefs"], JsonFilePreferences.FileName), $"{{ \"Language\": {language} }}\n");
-        using var game = new GameProcess(dir["prefs"], window: true);
+        using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
         var v = new Visit(game, dir.Path);
 
         v.Send(new { cmd = "wait", seconds = 3 });
@@ -35,17 +37,19 @@ public sealed partial class PageScreenshotTests
         v.Page("first-asker", InGame + "/FirstAsker/Text");
         v.Send(new { cmd = "key", key = "p" });
         var paused = v.Page("paused", InGame + "/Timer/PauseButton");
-        var pause = v.Tree().Single(o => o.Path == InGame + "/Timer/PauseButton").Rect;
-        float scale = paused.Width / 1080f;
+        var pausedTree = v.Tree();
+        var pause = pausedTree.Single(o => o.Path == InGame + "/Timer/PauseButton").Rect;
+        var (_, scale, offset) = v.Placement(pausedTree, paused);
+        Rgba At(Screenshot shot, float x, float y) => shot.At(offset.X + x * scale, offset.Y + y * scale);
         // The resume button turns amber, with its text in ink; a few pixels in from its left edge is button.
-        var fill = paused.At((pause.X + 10) * scale, (pause.Y + pause.W / 2) * scale);
+        var fill = At(paused, pause.X + 10, pause.Y + pause.W / 2);
         if (Screenshot.Distance(fill, Amber) > 30) v.Problems.Add($"paused: the resume button is not amber (found {fill})");
 
         v.Send(new { cmd = "tap", target = InGame + "/TableButtons/SeeMyCardButton" });
         var pick = v.Page("see-my-card", InGame + "/PickPanel/Dialog", within: InGame + "/PickPanel");
         var back = v.Tree().Single(o => o.Path == InGame + "/BackButton").Rect;
         // The page beneath the dialog is dimmed: the back button is far darker than its own colour.
-        var dimmed = pick.At((back.X + back.Z / 2) * scale, (back.Y + 8) * scale);
+        var dimmed = At(pick, back.X + back.Z / 2, back.Y + 8);
         if (Screenshot.Luminance(dimmed) > Screenshot.Luminance(Rgba.Parse("#243056")) * 0.6f) v.Problems.Add($"see-my-card: the page is not dimmed under the dialog (found {dimmed})");
         v.Send(new { cmd = "tap", target = InGame + "/PickPanel/Dialog/CancelButton" });
 
@@ -55,7 +59,7 @@ public sealed partial class PageScreenshotTests
         var reveal = v.Page("reveal", Card + "/RevealFace/Text");
         var card = v.Tree().Single(o => o.Path == Card).Rect;
         // The reveal face is the light card all over: where the prompt face has its dark band, it is light.
-        var band = reveal.At((card.X + 80) * scale, (card.Y + 985) * scale);
+        var band = At(reveal, card.X + card.Z * 0.15f, card.Y + card.W * 0.85f);
         if (Screenshot.Distance(band, Cream) > 30) v.Problems.Add($"reveal: the card does not show the reveal face (found {band})");
 
         v.Send(new { cmd = "quit" });

@@ -16,9 +16,10 @@ internal sealed class GameProcess : IDisposable
 
     /// <param name="prefsDir">The --prefs-dir to pass; none when null (the game finds its folder itself).</param>
     /// <param name="asNobody">Run as the unprivileged user nobody (through setpriv; the tests run as root).</param>
+    /// <param name="windowSize">With a window, its size as WIDTHxHEIGHT.</param>
     /// <param name="args">More arguments for the program, after the others.</param>
     public GameProcess(string? prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null,
-        bool asNobody = false, string? workingDirectory = null, IEnumerable<string>? args = null)
+        bool asNobody = false, string? workingDirectory = null, IEnumerable<string>? args = null, string? windowSize = null)
     {
         PrefsDir = prefsDir;
         var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
@@ -38,6 +39,11 @@ internal sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(ProgramPath);
         psi.ArgumentList.Add("--automation");
         if (window) psi.ArgumentList.Add("--window");
+        if (windowSize != null)
+        {
+            psi.ArgumentList.Add("--window-size");
+            psi.ArgumentList.Add(windowSize);
+        }
         if (prefsDir != null)
         {
             psi.ArgumentList.Add("--prefs-dir");

@@ -43,6 +43,18 @@ public class SnapViewTests
 
     private static Toggle Dot(Scene scene, string name, UIObject parent) => scene.Create(name, parent).AddComponent(new Toggle());
 
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(2, 1, 0)] // the next arrow on the last page goes round to the first
+    [InlineData(0, -1, 2)]
+    public void Turning_moves_by_pages_round_the_ends(int from, int step, int expected)
+    {
+        var s = Make(3);
+        s.View.CurrentPage = from;
+        s.View.Turn(step);
+        Assert.Equal(expected, s.View.CurrentPage);
+    }
+
     [Fact]
     public void Initialise_takes_every_toggle_under_the_pagination_row_in_hierarchy_order_hidden_ones_too()
     {

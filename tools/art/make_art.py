@@ -672,8 +672,9 @@ def spy_tie():
             .line(238, 446).line(248, 410).line(242, 398).path())
 
 
-def draw_spy_logo(cv, m, gap=9.0):
-    """The logo figure: amber hat and coat, off-white face, dark round glasses."""
+def draw_spy_logo(cv, m, gap=9.0, face_outline=None):
+    """The logo figure: amber hat and coat, off-white face, dark round glasses; with an outline colour the
+    face is ringed in it, so it still reads on an off-white card."""
     cv.push(m)
     hat = spy_crown() + spy_brim(6)
     cv.fill(spy_shoulders(), AMBER)
@@ -682,6 +683,8 @@ def draw_spy_logo(cv, m, gap=9.0):
     cv.fill(spy_tie(), INK)
     cv.erase(dilate(spy_head(), gap))
     cv.fill(spy_head(), CARD)
+    if face_outline is not None:
+        cv.fill(stroke(spy_head().contours[0], 12, closed=True), face_outline)
     cv.erase(dilate(spy_collars(), gap))
     cv.fill(spy_collars(), AMBER)
     cv.erase(dilate(hat, gap))
@@ -700,8 +703,16 @@ def sprite_logo():
     return cv
 
 
-def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True):
-    """The spy as one bold silhouette (hat, glasses, upturned collar) for coloured grounds."""
+def sprite_card_emblem():
+    """The logo as it sits on the prompt face of the card: the face ringed, as the card is off-white too."""
+    cv = Canvas(512, 512)
+    draw_spy_logo(cv, translate(0, -12), face_outline=INK)
+    return cv
+
+
+def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True, face=None):
+    """The spy as one bold silhouette (hat, glasses, upturned collar) for coloured grounds; with a face
+    colour the head is that colour inside a bold outline and the glasses are dark on it."""
     cv.push(m)
     hat = spy_crown() + spy_brim(6)
     cv.fill(spy_shoulders(), body)
@@ -709,14 +720,22 @@ def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True):
     cv.fill(spy_shirt(), light)
     cv.fill(spy_tie(), body)
     cv.erase(dilate(spy_head(), gap))
-    cv.fill(spy_head(), body)
+    if face is not None:
+        cv.fill(spy_head(), face)
+        cv.fill(stroke(spy_head().contours[0], 16, closed=True), body)
+    else:
+        cv.fill(spy_head(), body)
     cv.erase(dilate(spy_collars(), gap))
     cv.fill(spy_collars(), body)
     cv.erase(dilate(hat, gap))
     cv.fill(spy_crown(), body)
     cv.fill(spy_band(), BLACK, clip=spy_crown(), mode="erase")
     cv.fill(spy_brim(6), body)
-    if filled_lenses:
+    if face is not None:
+        cv.fill(spy_bridge(14), body)
+        cv.fill(spy_lenses(40), body)
+        cv.fill(spy_glints(30), with_alpha(light, 0.7))
+    elif filled_lenses:
         cv.fill(spy_bridge(14), light)
         cv.fill(spy_lenses(40), light)
         cv.fill(spy_glints(30), with_alpha(body, 0.35))
@@ -730,7 +749,7 @@ def draw_spy_bold(cv, m, body=INK, light=CARD, gap=10.0, filled_lenses=True):
 
 def sprite_spy_face():
     cv = Canvas(512, 512)
-    draw_spy_bold(cv, translate(0, -12))
+    draw_spy_bold(cv, translate(0, -12), face=mix(CARD, INK, 0.06))
     return cv
 
 
@@ -738,7 +757,7 @@ def sprite_spy_emblem():
     """The small mark on the spy's card: the bold spy in the accent colour, no bigger than a word's
     letters, so the card reads like any other from across the table."""
     cv = Canvas(256, 256)
-    draw_spy_bold(cv, mat_mul(scale(0.5), translate(0, -12)), body=INK, light=CARD)
+    draw_spy_bold(cv, mat_mul(scale(0.5), translate(0, -12)), body=INK, light=CARD, face=mix(CARD, INK, 0.06))
     return cv
 
 
@@ -748,24 +767,21 @@ def smoothstep(e0, e1, x):
 
 
 def sprite_card_back():
-    """A faint diamond lattice for the prompt face, fading out towards the middle."""
-    size = 512
+    """One seamless tile of the prompt face's diamond lattice: the scene repeats it over the card, so the
+    diamonds keep their shape on a card of any size; the card's frame is drawn by the scene."""
+    size = 128
     cv = Canvas(size, size)
-    colour = CARD_SHADE_DARK
-
-    def paint(x, y):
-        d = math.hypot((x - size / 2) / (size / 2), (y - size / 2) / (size / 2)) / math.sqrt(2)
-        return with_alpha(colour, 0.10 + 0.50 * smoothstep(0.15, 0.85, d))
-
+    colour = with_alpha(CARD_SHADE_DARK, 0.85)
     lattice = Path()
-    step = 42.0
-    for k in range(-13, 14):
-        o = size / 2 + k * step
-        lattice = lattice + stroke([(o - size, -size / 2), (o + size, size * 1.5)], 2.5, cap="butt")
-        lattice = lattice + stroke([(o + size, -size / 2), (o - size, size * 1.5)], 2.5, cap="butt")
-    frame = stroke(rrect_points(18, 18, size - 36, size - 36, 34), 4, closed=True)
-    cv.fill(lattice, paint, clip=rrect(30, 30, size - 60, size - 60, 24))
-    cv.fill(frame, with_alpha(colour, 0.75))
+    # Lines x + y = 64 and x - y = 64, modulo the tile: continuous across its edges.
+    for c in (64 - 256, 64 - 128, 64, 64 + 128, 64 + 256):
+        lattice = lattice + stroke([(c + 400, -400), (c - 400, 400)], 3.0, cap="butt")
+        lattice = lattice + stroke([(c - 400, -400), (c + 400, 400)], 3.0, cap="butt")
+    cv.fill(lattice, colour, clip=rect(0, 0, size, size))
+    # A small diamond at the centre of each cell of the lattice (the tile's corners and centre meet there).
+    for cx, cy in ((0, 0), (size, 0), (0, size), (size, size), (size / 2, size / 2)):
+        cv.fill(polygon([(cx, cy - 9), (cx + 9, cy), (cx, cy + 9), (cx - 9, cy)]), with_alpha(CARD_SHADE_DARK, 0.6),
+                clip=rect(0, 0, size, size))
     return cv
 
 
@@ -1231,6 +1247,7 @@ SPRITES = [
     ("logo", sprite_logo),
     ("spy_face", sprite_spy_face),
     ("spy_emblem", sprite_spy_emblem),
+    ("card_emblem", sprite_card_emblem),
     ("card_back", sprite_card_back),
     ("flag_az", sprite_flag_az),
     ("flag_uk", sprite_flag_uk),

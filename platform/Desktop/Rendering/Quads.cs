@@ -23,6 +23,25 @@ internal readonly record struct Scissor(bool On, int X, int Y, int Width, int He
 }
 
 /// <summary>
+/// A turn in depth about a vertical axis, seen from in front: a point's distance from the axis on screen
+/// (already foreshortened by the cosine of the angle) tells how far it lies behind or before the screen,
+/// and it is drawn nearer to or farther from the axis's centre by the ratio of the eye's distance to its own.
+/// The half that turns towards the viewer grows, the other shrinks.
+/// </summary>
+internal readonly record struct Perspective(bool On, Vector2 Centre, float Cos, float Sin, float EyeDistance)
+{
+    public static readonly Perspective None = default;
+
+    public Vector2 Project(Vector2 p)
+    {
+        var d = p - Centre;
+        float depth = d.X / Cos * Sin;
+        float f = EyeDistance / MathF.Max(EyeDistance * 0.05f, EyeDistance + depth);
+        return Centre + d * f;
+    }
+}
+
+/// <summary>
 /// The only place that feeds vertices to the GL batch: textured quads with four arbitrary corners, so
 /// every transform of the scene (scale, squash of a turning card, rotation) is drawn exactly.
 /// <para>
@@ -64,6 +83,9 @@ internal sealed class QuadQueue
     /// <summary>The scissor of the quads queued from now on.</summary>
     public Scissor Scissor { get; set; }
 
+    /// <summary>The turn in depth the corners of the quads queued from now on are projected through.</summary>
+    public Perspective Perspective { get; set; }
+
     /// <summary>Draw calls (runs) sent by the last <see cref="Flush"/>.</summary>
     public int LastRuns { get; private set; }
 
@@ -80,6 +102,45 @@ internal sealed class QuadQueue
 
     /// <summary>A quad by its corners in screen units: top-left, bottom-left, bottom-right, top-right.</summary>
     public void Add(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        float u0, float v0, float u1, float v1, Premultiplied c)
+    {
+        if (Perspective.On)
+        {
+            AddTurned(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
+            return;
+        }
+        Queue(texture, tl, bl, br, tr, u0, v0, u1, v1, c);
+    }
+
+    /// <summary>
+    /// A quad under the turn in depth. A large one is cut into pieces first: each piece is drawn as two
+    /// flat-mapped triangles, and a picture across one big trapezoid would bend along its diagonal.
+    /// </summary>
+    private void AddTurned(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        float u0, float v0, float u1, float v1, Premultiplied c)
+    {
+        var p = Perspective;
+        float extent = MathF.Max(Vector2.Distance(tl, br), Vector2.Distance(bl, tr));
+        int n = extent > 96 ? 4 : 1;
+        for (int j = 0; j < n; j++)
+        {
+            float b0 = j / (float)n, b1 = (j + 1) / (float)n;
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = i / (float)n, a1 = (i + 1) / (float)n;
+                Queue(texture,
+                    p.Project(Bilinear(tl, bl, br, tr, a0, b0)), p.Project(Bilinear(tl, bl, br, tr, a0, b1)),
+                    p.Project(Bilinear(tl, bl, br, tr, a1, b1)), p.Project(Bilinear(tl, bl, br, tr, a1, b0)),
+                    u0 + (u1 - u0) * a0, v0 + (v1 - v0) * b0, u0 + (u1 - u0) * a1, v0 + (v1 - v0) * b1, c);
+            }
+        }
+    }
+
+    // A point of a quad by its fractions across (from the left edge) and down (from the top edge).
+    private static Vector2 Bilinear(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float across, float down) =>
+        Vector2.Lerp(Vector2.Lerp(tl, tr, across), Vector2.Lerp(bl, br, across), down);
+
+    private void Queue(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, Premultiplied c)
     {
         var min = Vector2.Min(Vector2.Min(tl, bl), Vector2.Min(br, tr));
@@ -159,6 +220,7 @@ internal sealed class QuadQueue
         _quadCount = 0;
         _runCount = 0;
         Scissor = Scissor.None;
+        Perspective = Perspective.None;
     }
 
     /// <summary>The queued quads, numbered in the order they were added, run by run as <see cref="Flush"/> would send them.</summary>

@@ -13,7 +13,9 @@ namespace Casus.Desktop.Rendering;
 /// last the surround over the window outside the canvas.
 /// Buttons lighten under the pointer (light ones get an accent outline), take a darker shade of their own
 /// colour and shrink a little while pressed and fade while they are
-/// controls that cannot act now; a toggle's image fades while it is off. Needs an open window.
+/// controls that cannot act now; a toggle's image fades while it is off. An object turned in depth (the card
+/// in its flip) is drawn in perspective with its edge showing; an object with a feedback look of its own lifts
+/// under the pointer. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -26,6 +28,15 @@ public sealed class SceneRenderer : IDisposable
     public const float PressedScale = 0.97f;
     public const float DisabledAlpha = 0.45f;
     public const float ToggleOffAlpha = 0.35f;
+    /// <summary>How much an object with a feedback look of its own grows under the pointer.</summary>
+    public const float HoverLift = 1.02f;
+    /// <summary>
+    /// A turning card: its thickness and the shade of its edge, and the eye's distance from the screen in
+    /// the card's heights (nearer gives a stronger perspective).
+    /// </summary>
+    public const float EdgeThickness = 14f;
+    public const float EdgeDarken = 0.72f;
+    public const float EyeDistance = 2.6f;
     /// <summary>
     /// The keyboard focus ring: the action accent with a dark edge on either side, so it shows on the dark
     /// background, on the light cards and around amber buttons alike; its gap outside the button and its
@@ -88,6 +99,7 @@ public sealed class SceneRenderer : IDisposable
         _clip = null;
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
+        UpdateLooks(scene);
         DrawObject(scene.Root, 1f, Matrix3x2.Identity);
         SetClip(null);
         DrawSurround();
@@ -117,13 +129,15 @@ public sealed class SceneRenderer : IDisposable
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
-        PrepareObject(scene.Root, onButton: false, skipShown: !newWindowSize, shown: true);
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true);
     }
 
-    private void PrepareObject(UIObject o, bool onButton, bool skipShown, bool shown)
+    private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown)
     {
         if (o.IsDestroyed) return;
         shown &= o.ActiveSelf;
+        // What lies on an object with a feedback look of its own is also drawn lifted and pressed.
+        lifts |= o.Feedback;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -150,10 +164,11 @@ public sealed class SceneRenderer : IDisposable
             float size = _layouts.Get(label, _scene.SizeOf(o)).Lines.FontSize;
             var face = _faces.Of(label.Bold);
             _atlases.Prepare(face, size * perUnit);
-            if (onButton) _atlases.Prepare(face, size * perUnit * PressedScale);
+            if (onButton || lifts) _atlases.Prepare(face, size * perUnit * PressedScale);
+            if (lifts) _atlases.Prepare(face, size * perUnit * HoverLift);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, skipShown, shown);
+        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown);
     }
 
     /// <summary>
@@ -192,14 +207,24 @@ public sealed class SceneRenderer : IDisposable
 
         var size = _scene.SizeOf(o);
         var world = _scene.WorldOf(o) * extra;
-        if (feedback == Feedback.Pressed)
+        // A button shrinks while pressed; an object with a feedback look of its own also lifts under the pointer.
+        float feedbackScale = feedback == Feedback.Pressed ? PressedScale : 1f;
+        if (button == null && o.Feedback)
         {
-            // The pressed button and everything on it shrink about the button's centre.
+            // It looks as a button would (the outline under the pointer, the darker shade when pressed) and lifts.
+            feedback = o.Look switch { PointerLook.Pressed => Feedback.Pressed, PointerLook.Hovered => Feedback.Hovered, _ => Feedback.None };
+            feedbackScale = feedback switch { Feedback.Pressed => PressedScale, Feedback.Hovered => HoverLift, _ => 1f };
+        }
+        if (feedbackScale != 1f)
+        {
+            // The object and everything on it scale about its centre.
             var centre = Vector2.Transform(size / 2, world);
-            extra *= Matrix3x2.CreateScale(PressedScale, centre);
+            extra *= Matrix3x2.CreateScale(feedbackScale, centre);
             world = _scene.WorldOf(o) * extra;
         }
         var m = world * _toScreen;
+        var outerPerspective = _quads.Perspective;
+        if (o.LocalEulerAngles.Y != 0 && !outerPerspective.On) BeginTurn(o, size, m, alpha);
 
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
@@ -231,6 +256,75 @@ public sealed class SceneRenderer : IDisposable
             SetClip(_scene.ClipOf(o));
             DrawFocusRing(o.GetComponent<Image>(), size, m, alpha);
         }
+        _quads.Perspective = outerPerspective;
+    }
+
+    private readonly List<UIObject> _answering = new();
+    private Scene? _answeringScene;
+
+    /// <summary>
+    /// Sets the look of every object with a feedback look of its own from where the pointer is now: before the
+    /// window decides whether a still frame is drawn again, and before drawing.
+    /// </summary>
+    public void UpdateLooks(Scene scene)
+    {
+        if (_answeringScene != scene)
+        {
+            _answeringScene = scene;
+            _answering.Clear();
+            foreach (var o in scene.Root.DepthFirst()) if (o.Feedback) _answering.Add(o);
+        }
+        for (int i = 0; i < _answering.Count; i++) _answering[i].Look = LookOf(scene, _answering[i]);
+    }
+
+    /// <summary>Whether the pointer is over an object (hovered) and holds it down (pressed).</summary>
+    private static PointerLook LookOf(Scene scene, UIObject o)
+    {
+        if (!o.ActiveInHierarchy || o.GetComponent<Button>() != null) return PointerLook.None;
+        if (scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return PointerLook.None;
+        if (!scene.Contains(o, p)) return PointerLook.None;
+        // Not through what lies over it (a dialog and the shade around it).
+        var hits = scene.HitTest(p);
+        if (hits.Count == 0 || !IsWithin(hits[0], o)) return PointerLook.None;
+        var input = engine.Input;
+        bool down = input.TouchCount > 0 && input.GetTouch(0).Phase != TouchPhase.Ended;
+        return down ? PointerLook.Pressed : PointerLook.Hovered;
+    }
+
+    private static bool IsWithin(UIObject o, UIObject ancestor)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            if (x == ancestor) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// An object turned in depth (a card in its flip): its edge, seen more the further it turns, is drawn at
+    /// the axis behind it, and everything on it from now on is drawn in perspective about that axis.
+    /// </summary>
+    private void BeginTurn(UIObject o, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        float turn = o.LocalEulerAngles.Y * (MathF.PI / 180f);
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        float down = new Vector2(m.M21, m.M22).Length();
+        if (o.GetComponent<Image>() is { } image)
+        {
+            SetClip(_scene.ClipOf(o));
+            float axis = o.Pivot.X * size.X;
+            float inset = MathF.Min(image.CornerRadius, size.Y / 4);
+            var top = Vector2.Transform(new Vector2(axis, inset), m);
+            var bottom = Vector2.Transform(new Vector2(axis, size.Y - inset), m);
+            float half = MathF.Max(EdgeThickness * MathF.Abs(sin) * down / 2, 0.75f / _pixelsPerUnit);
+            var across = new Vector2(half, 0);
+            var side = image.Color with { R = (byte)(image.Color.R * EdgeDarken), G = (byte)(image.Color.G * EdgeDarken), B = (byte)(image.Color.B * EdgeDarken) };
+            var edge = Premultiplied.From(side, alpha);
+            _quads.Add(White, top - across, bottom - across, bottom + across, top + across, 0, 0, 1, 1, edge);
+        }
+        if (MathF.Abs(cos) < 1e-4f) return;
+        var centre = Vector2.Transform(o.Pivot * size, m);
+        _quads.Perspective = new Perspective(true, centre, cos, sin, EyeDistance * size.Y * down);
     }
 
     /// <summary>
@@ -323,6 +417,11 @@ public sealed class SceneRenderer : IDisposable
         if (image.Sprite is { } sprite)
         {
             if (_sprites.Get(sprite.Name) is not { } texture) return;
+            if (image.Tile is { } tile)
+            {
+                DrawTiled(sprite.Name, texture, size, tile, m, c);
+                return;
+            }
             float x0 = 0, y0 = 0, x1 = size.X, y1 = size.Y;
             if (image.PreserveAspect && texture.Width > 0 && texture.Height > 0)
             {
@@ -344,6 +443,11 @@ public sealed class SceneRenderer : IDisposable
 
         float width = size.X * fill;
         const float e = ShapeTexture.Edge;
+        if (image.OutlineWidth > 0)
+        {
+            DrawRing(image, new Vector2(width, size.Y), m, -image.OutlineWidth, image.OutlineWidth, c);
+            return;
+        }
         switch (image.Shape)
         {
             case ImageShape.Circle:
@@ -357,6 +461,32 @@ public sealed class SceneRenderer : IDisposable
                 // texture's solid centre, without its filtering, which under software GL costs several times more.
                 _quads.Add(White, m, 0, 0, width, size.Y, 0, 0, 1, 1, c);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A sprite repeated at its tile size over the rectangle, the tiles centred on it and those at the edges
+    /// cut where the rectangle ends.
+    /// </summary>
+    private void DrawTiled(string name, Texture2D texture, Vector2 size, Vector2 tile, in Matrix3x2 m, Premultiplied c)
+    {
+        float onScreen = tile.X * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit;
+        _sprites.Filter(name, texture, minified: texture.Width / onScreen > SpriteCache.NotMinified);
+        int across = (int)MathF.Ceiling(size.X / tile.X), down = (int)MathF.Ceiling(size.Y / tile.Y);
+        float left = (size.X - across * tile.X) / 2, top = (size.Y - down * tile.Y) / 2;
+        for (int j = 0; j < down; j++)
+        {
+            float y0 = top + j * tile.Y, y1 = y0 + tile.Y;
+            float cy0 = MathF.Max(y0, 0), cy1 = MathF.Min(y1, size.Y);
+            if (cy1 <= cy0) continue;
+            for (int i = 0; i < across; i++)
+            {
+                float x0 = left + i * tile.X, x1 = x0 + tile.X;
+                float cx0 = MathF.Max(x0, 0), cx1 = MathF.Min(x1, size.X);
+                if (cx1 <= cx0) continue;
+                _quads.Add(texture.Id, m, cx0, cy0, cx1, cy1,
+                    (cx0 - x0) / tile.X, (cy0 - y0) / tile.Y, (cx1 - x0) / tile.X, (cy1 - y0) / tile.Y, c);
+            }
         }
     }
 

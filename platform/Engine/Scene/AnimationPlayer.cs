@@ -2,11 +2,18 @@ using System.Numerics;
 
 namespace Casus.Platform;
 
-public enum ClipProperty { Alpha, Scale, ScaleX, ScaleY, X, Y, RotationZ, Shown }
+public enum ClipProperty { Alpha, Scale, ScaleX, ScaleY, X, Y, RotationZ, Shown, Color }
 
-/// <summary>One animated property of one object, keyed in seconds from the clip's start; linear between keys.</summary>
+/// <summary>
+/// One animated property of one object, keyed in seconds from the clip's start; linear between keys.
+/// A colour track's keys run from 0 (<see cref="From"/>) to 1 (<see cref="To"/>) and colour the object's
+/// image and label.
+/// </summary>
 public sealed record ClipTrack(string Path, ClipProperty Property, IReadOnlyList<(float Time, float Value)> Keys)
 {
+    public Rgba From { get; init; }
+    public Rgba To { get; init; }
+
     public float Sample(float t)
     {
         if (Keys.Count == 0) return 0;
@@ -29,7 +36,20 @@ public sealed record ClipEvent(float Time, string ControllerType, string Operati
 
 public sealed record AnimationClip(string Name, float Duration, IReadOnlyList<ClipTrack> Tracks, IReadOnlyList<ClipEvent> Events);
 
-/// <summary>Plays named clips held in the scene data.</summary>
+/// <summary>
+/// A switch of the game the player watches: when it turns on the <see cref="On"/> clip plays, when it
+/// turns off the <see cref="Off"/> clip (either may be absent). It starts as off.
+/// </summary>
+public sealed class ClipCue(string description, Func<bool> read, string? on, string? off)
+{
+    public string Description { get; } = description;
+    public string? On { get; } = on;
+    public string? Off { get; } = off;
+    internal Func<bool> Read { get; } = read;
+    internal bool Last { get; set; }
+}
+
+/// <summary>Plays named clips held in the scene data, on request or when a watched switch of the game turns.</summary>
 public sealed class AnimationPlayer : Component
 {
     private AnimationClip? _playing;
@@ -37,6 +57,8 @@ public sealed class AnimationPlayer : Component
     private float _last;
 
     public Dictionary<string, AnimationClip> Clips { get; } = new(StringComparer.Ordinal);
+
+    public List<ClipCue> Cues { get; } = new();
 
     public string? CurrentState => _playing?.Name;
     public bool IsPlaying => _playing != null;
@@ -57,12 +79,19 @@ public sealed class AnimationPlayer : Component
 
     internal void Advance(Engine engine)
     {
+        foreach (var cue in Cues)
+        {
+            bool now = cue.Read();
+            if (now == cue.Last) continue;
+            cue.Last = now;
+            if ((now ? cue.On : cue.Off) is { } state) Play(state);
+        }
         if (_playing is not { } clip) return;
         float t = (float)(engine.Time - _start);
         foreach (var track in clip.Tracks)
         {
             var target = track.Path.Length == 0 ? Object : Object.Find(track.Path);
-            if (target != null) Apply(target, track.Property, track.Sample(t));
+            if (target != null) Apply(target, track, track.Sample(t));
         }
         foreach (var e in clip.Events)
         {
@@ -84,10 +113,15 @@ public sealed class AnimationPlayer : Component
         engine.Guard(target, e.Operation, () => method.Invoke(target, null));
     }
 
-    private static void Apply(UIObject o, ClipProperty p, float v)
+    private static void Apply(UIObject o, ClipTrack track, float v)
     {
-        switch (p)
+        switch (track.Property)
         {
+            case ClipProperty.Color:
+                var c = Mix(track.From, track.To, v);
+                if (o.GetComponent<Image>() is { } image) image.Color = c;
+                if (o.GetComponent<Label>() is { } label) label.Color = c;
+                break;
             case ClipProperty.Alpha: o.Alpha = v; break;
             case ClipProperty.Scale: o.LocalScale = new Vector3(v); break;
             case ClipProperty.ScaleX: o.LocalScale = o.LocalScale with { X = v }; break;
@@ -97,5 +131,12 @@ public sealed class AnimationPlayer : Component
             case ClipProperty.RotationZ: o.LocalEulerAngles = o.LocalEulerAngles with { Z = v }; break;
             case ClipProperty.Shown: o.SetActive(v >= 0.5f); break;
         }
+    }
+
+    private static Rgba Mix(Rgba a, Rgba b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        static byte Lerp(byte x, byte y, float t) => (byte)MathF.Round(x + (y - x) * t);
+        return new Rgba(Lerp(a.R, b.R, t), Lerp(a.G, b.G, t), Lerp(a.B, b.B, t), Lerp(a.A, b.A, t));
     }
 }

@@ -43,6 +43,8 @@ public sealed class Image : Component
     private FillMethod _fillMethod;
     private float _fillAmount = 1f;
     private bool _preserveAspect;
+    private float _outlineWidth;
+    private System.Numerics.Vector2? _tile;
 
     public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
     public Rgba Color { get => _color; set => SetDrawn(ref _color, value); }
@@ -53,11 +55,19 @@ public sealed class Image : Component
     public float FillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, value); }
     /// <summary>Keep the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
+    /// <summary>Above 0: only the shape's edge is drawn, a line this wide inside the rectangle.</summary>
+    public float OutlineWidth { get => _outlineWidth; set => SetDrawn(ref _outlineWidth, value); }
+    /// <summary>
+    /// When set, the sprite is repeated at this size (canvas units) over the rectangle, centred, instead of
+    /// stretched to it; a pattern keeps its proportions on a rectangle of any shape.
+    /// </summary>
+    public System.Numerics.Vector2? Tile { get => _tile; set => SetDrawn(ref _tile, value); }
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Image
     {
         Sprite = Sprite, Color = Color, Shape = Shape, CornerRadius = CornerRadius,
         FillMethod = FillMethod, FillAmount = FillAmount, PreserveAspect = PreserveAspect,
+        OutlineWidth = OutlineWidth, Tile = Tile,
     };
 }
 
@@ -69,6 +79,17 @@ public enum VAlign { Top, Middle, Bottom }
 public sealed class Label : Component
 {
     private string _text = "";
+
+    /// <summary>The text shown: the label's own, or with <see cref="TextSource"/> that label's text.</summary>
+    public string Text { get => TextSource?.Text ?? _text; set => SetDrawn(ref _text, value); }
+
+    /// <summary>
+    /// Another label whose text this one shows (a page's title that reads as the button leading to it does,
+    /// in the language the game has set there).
+    /// </summary>
+    public Label? TextSource { get => _textSource; set => SetDrawn(ref _textSource, value); }
+
+    private Label? _textSource;
     private float _fontSize = 36;
     private bool _bold;
     private Rgba _color = Rgba.Black;
@@ -79,7 +100,6 @@ public sealed class Label : Component
     private float _minFontSize = 18;
     private float _lineSpacing = 1.2f;
 
-    public string Text { get => _text; set => SetDrawn(ref _text, value); }
     public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
     public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
     public Rgba Color { get => _color; set => SetDrawn(ref _color, value); }
@@ -93,7 +113,7 @@ public sealed class Label : Component
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Label
     {
-        Text = Text, FontSize = FontSize, Bold = Bold, Color = Color, HAlign = HAlign, VAlign = VAlign,
+        Text = _text, TextSource = TextSource, FontSize = FontSize, Bold = Bold, Color = Color, HAlign = HAlign, VAlign = VAlign,
         Wrap = Wrap, ShrinkToFit = ShrinkToFit, MinFontSize = MinFontSize, LineSpacing = LineSpacing,
     };
 }

@@ -14,14 +14,19 @@ public sealed class Scene
 
     public Scene(Vector2 canvasSize, string name = "Scene")
     {
-        CanvasSize = canvasSize;
+        CanvasSize = _tallCanvas = canvasSize;
         Root = new UIObject(name) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero };
         Root.Scene = this;
     }
 
     public static readonly Vector2 DefaultCanvas = new(1080, 1920);
 
-    public Vector2 CanvasSize { get; }
+    /// <summary>The canvas of the arrangement in force.</summary>
+    public Vector2 CanvasSize { get; private set; }
+    /// <summary>The canvas of a wide window, when the scene has an arrangement for one.</summary>
+    public Vector2? WideCanvas { get; set; }
+    public Arrangement Arrangement { get; private set; } = Arrangement.Tall;
+    private Vector2 _tallCanvas;
     public UIObject Root { get; }
     public Engine? Engine { get; internal set; }
     /// <summary>Where this scene came from, for messages.</summary>
@@ -121,6 +126,7 @@ public sealed class Scene
             Tag = t.Tag, AnchorMin = t.AnchorMin, AnchorMax = t.AnchorMax, Pivot = t.Pivot,
             AnchoredPosition = t.AnchoredPosition, SizeDelta = t.SizeDelta, LocalScale = t.LocalScale,
             LocalEulerAngles = t.LocalEulerAngles, Alpha = t.Alpha, ClipChildren = t.ClipChildren, RaycastTarget = t.RaycastTarget,
+            Feedback = t.Feedback, Arrangements = t.Arrangements,
         };
         o.SetActive(t.ActiveSelf);
         copies[t] = o;
@@ -162,6 +168,32 @@ public sealed class Scene
         _pendingDestroy.Clear();
         if (n > 0) MarkChanged();
         return n;
+    }
+
+    /// <summary>
+    /// Lays the scene out for a window's shape: the canvas and every object that has a rectangle per
+    /// arrangement take that arrangement's. Never while an object is turned in depth (a card in its flip):
+    /// the switch then waits, and a later call makes it. Returns whether the arrangement changed.
+    /// </summary>
+    public bool Arrange(Arrangement wanted)
+    {
+        if (wanted == Arrangement || (wanted == Arrangement.Wide && WideCanvas == null)) return false;
+        var all = Root.DepthFirst();
+        foreach (var o in all)
+        {
+            if (o.ActiveInHierarchy && (o.LocalEulerAngles.X != 0 || o.LocalEulerAngles.Y != 0)) return false;
+        }
+        foreach (var o in all)
+        {
+            if (o.Arrangements is not { } a) continue;
+            var (from, to) = wanted == Arrangement.Wide ? (a.Tall, a.Wide) : (a.Wide, a.Tall);
+            from.MoveTo(o, to);
+        }
+        Arrangement = wanted;
+        CanvasSize = wanted == Arrangement.Wide ? WideCanvas!.Value : _tallCanvas;
+        MarkChanged();
+        UpdateLayout();
+        return true;
     }
 
     /// <summary>

@@ -70,9 +70,10 @@ public sealed class SceneLoader
         {
             var top = doc.RootElement;
             var canvas = top.TryGetProperty("canvas", out var cv) ? Vec2(cv, "canvas") : Scene.DefaultCanvas;
+            Vector2? wideCanvas = top.TryGetProperty("wideCanvas", out var wc) ? Vec2(wc, "wideCanvas") : null;
             if (!top.TryGetProperty("root", out var rootEl)) throw Fail("", "the file has no \"root\" object");
             var rootName = rootEl.TryGetProperty("name", out var rn) ? rn.GetString() ?? "Canvas" : "Canvas";
-            _scene = new Scene(canvas, rootName) { Source = fileName };
+            _scene = new Scene(canvas, rootName) { Source = fileName, WideCanvas = wideCanvas };
             _pendingBindings.Clear();
             BuildInto(_scene.Root, rootEl);
             _scene.Adopt(_scene.Root);
@@ -91,7 +92,7 @@ public sealed class SceneLoader
         {
             switch (p.Name)
             {
-                case "name": case "children": case "controllers": break;
+                case "name": case "children": case "controllers": case "wide": break;
                 case "tag": o.Tag = p.Value.GetString() ?? ""; break;
                 case "shown": o.SetActive(p.Value.GetBoolean()); break;
                 case "anchor": o.AnchorMin = o.AnchorMax = Vec2(p.Value, o.Path); break;
@@ -105,6 +106,7 @@ public sealed class SceneLoader
                 case "alpha": o.Alpha = p.Value.GetSingle(); break;
                 case "clip": o.ClipChildren = p.Value.GetBoolean(); break;
                 case "raycast": o.RaycastTarget = p.Value.GetBoolean(); break;
+                case "feedback": o.Feedback = p.Value.GetBoolean(); break;
                 case "image": o.AddComponent(ReadImage(p.Value, o)); break;
                 case "label": o.AddComponent(ReadLabel(p.Value, o)); break;
                 case "button": o.AddComponent(ReadButton(p.Value, o)); break;
@@ -134,6 +136,36 @@ public sealed class SceneLoader
         {
             foreach (var c in controllers.EnumerateArray()) ReadController(c, o);
         }
+        if (e.TryGetProperty("wide", out var wide)) ReadWide(wide, o);
+    }
+
+    /// <summary>
+    /// The object's rectangle in a wide window: what the block gives, the rest as in a tall one; for a grid,
+    /// its "cell", "spacing" and "perLine" too.
+    /// </summary>
+    private void ReadWide(JsonElement e, UIObject o)
+    {
+        if (_scene.WideCanvas == null) throw Fail(o.Path, "a \"wide\" block needs \"wideCanvas\" at the top of the file");
+        var tall = RectValues.Of(o);
+        var w = tall;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "anchor": w = w with { AnchorMin = Vec2(p.Value, o.Path), AnchorMax = Vec2(p.Value, o.Path) }; break;
+                case "anchorMin": w = w with { AnchorMin = Vec2(p.Value, o.Path) }; break;
+                case "anchorMax": w = w with { AnchorMax = Vec2(p.Value, o.Path) }; break;
+                case "pivot": w = w with { Pivot = Vec2(p.Value, o.Path) }; break;
+                case "pos": w = w with { Position = Vec2(p.Value, o.Path) }; break;
+                case "size": w = w with { Size = Vec2(p.Value, o.Path) }; break;
+                case "scale": w = w with { Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : Vec3(p.Value, o.Path) }; break;
+                case "cell" when tall.Cell != null: w = w with { Cell = Vec2(p.Value, o.Path) }; break;
+                case "spacing" when tall.Spacing != null: w = w with { Spacing = Vec2(p.Value, o.Path) }; break;
+                case "perLine" when tall.PerLine != null: w = w with { PerLine = p.Value.GetInt32() }; break;
+                default: throw Fail(o.Path, $"the wide block has no property \"{p.Name}\" (anchor, anchorMin, anchorMax, pivot, pos, size, scale; cell, spacing and perLine with a grid)");
+            }
+        }
+        o.Arrangements = (tall, w);
     }
 
     private Image ReadImage(JsonElement e, UIObject o)
@@ -150,6 +182,12 @@ public sealed class SceneLoader
                 case "fill": img.FillMethod = ParseEnum<FillMethod>(p.Value, o, "fill method"); break;
                 case "fillAmount": img.FillAmount = p.Value.GetSingle(); break;
                 case "preserveAspect": img.PreserveAspect = p.Value.GetBoolean(); break;
+                case "outline": img.OutlineWidth = p.Value.GetSingle(); break;
+                case "tile":
+                    var tile = Vec2(p.Value, o.Path);
+                    if (tile.X <= 0 || tile.Y <= 0) throw Fail(o.Path, $"image tile must be wider and taller than 0, got {p.Value.GetRawText()}");
+                    img.Tile = tile;
+                    break;
                 default: throw Fail(o.Path, $"image has no property \"{p.Name}\"");
             }
         }
@@ -189,6 +227,15 @@ public sealed class SceneLoader
             switch (p.Name)
             {
                 case "text": l.Text = p.Value.GetString() ?? ""; break;
+                case "textOf":
+                    var sourcePath = p.Value.GetString() ?? "";
+                    _resolve.Add(() =>
+                    {
+                        var source = _scene.Find(sourcePath)?.GetComponent<Label>() ?? throw Fail(o.Path, $"label textOf: \"{sourcePath}\" is no label");
+                        if (source == l || source.TextSource != null) throw Fail(o.Path, $"label textOf: \"{sourcePath}\" must be a label with a text of its own");
+                        l.TextSource = source;
+                    });
+                    break;
                 case "size": l.FontSize = p.Value.GetSingle(); break;
                 case "bold": l.Bold = p.Value.GetBoolean(); break;
                 case "color": l.Color = Colour(p.Value, o); break;
@@ -212,6 +259,16 @@ public sealed class SceneLoader
             switch (p.Name)
             {
                 case "interactable": b.Interactable = p.Value.GetBoolean(); break;
+                case "turn":
+                    // A click turns a snap view by a number of pages, round from the last to the first.
+                    var viewPath = p.Value.TryGetProperty("view", out var vp) ? vp.GetString() ?? "" : "";
+                    int step = p.Value.TryGetProperty("step", out var st) ? st.GetInt32() : 1;
+                    _resolve.Add(() =>
+                    {
+                        var view = _scene.Find(viewPath)?.GetComponent<SnapView>() ?? throw Fail(o.Path, $"button turn: \"{viewPath}\" is no snap view");
+                        b.AddListener(() => view.Turn(step), $"SnapView.Turn({step})");
+                    });
+                    break;
                 case "onClick":
                     // Bindings are resolved once the whole tree and every controller exist.
                     foreach (var binding in p.Value.EnumerateArray()) _pendingBindings.Add((b, o, binding.Clone()));
@@ -450,8 +507,15 @@ public sealed class SceneLoader
                 foreach (var t in ts.EnumerateArray())
                 {
                     var keys = t.GetProperty("keys").EnumerateArray().Select(k => (k[0].GetSingle(), k[1].GetSingle())).ToList();
-                    tracks.Add(new ClipTrack(t.TryGetProperty("path", out var tp) ? tp.GetString() ?? "" : "",
-                        ParseEnum<ClipProperty>(t.GetProperty("property"), o, "clip property"), keys));
+                    var property = ParseEnum<ClipProperty>(t.GetProperty("property"), o, "clip property");
+                    var track = new ClipTrack(t.TryGetProperty("path", out var tp) ? tp.GetString() ?? "" : "", property, keys);
+                    if (property == ClipProperty.Color)
+                    {
+                        if (!t.TryGetProperty("from", out var from) || !t.TryGetProperty("to", out var to))
+                            throw Fail(o.Path, $"clip \"{name}\": a color track needs \"from\" and \"to\" colours");
+                        track = track with { From = Colour(from, o), To = Colour(to, o) };
+                    }
+                    tracks.Add(track);
                 }
             }
             var events = new List<ClipEvent>();
@@ -478,7 +542,55 @@ public sealed class SceneLoader
                 : tracks.SelectMany(t => t.Keys).Select(k => k.Time).Concat(events.Select(x => x.Time)).DefaultIfEmpty(0).Max();
             player.Clips[name] = new AnimationClip(name, duration, tracks, events);
         }
+        if (e.TryGetProperty("cues", out var cues))
+        {
+            foreach (var cue in cues.EnumerateArray()) ReadCue(cue, o, player);
+        }
         return player;
+    }
+
+    /// <summary>
+    /// A cue names a public bool field or property of the scene's one controller of a type, and the clips
+    /// to play when it turns on and off; it is resolved once every controller exists.
+    /// </summary>
+    private void ReadCue(JsonElement e, UIObject o, AnimationPlayer player)
+    {
+        var on = e.TryGetProperty("on", out var onEl) ? onEl.GetString() : null;
+        var off = e.TryGetProperty("off", out var offEl) ? offEl.GetString() : null;
+        var when = e.TryGetProperty("when", out var w) ? w.GetString() ?? "" : "";
+        var shown = e.TryGetProperty("whenShown", out var ws) ? ws.GetString() ?? "" : null;
+        foreach (var state in new[] { on, off })
+        {
+            if (state != null && !player.Clips.ContainsKey(state)) throw Fail(o.Path, $"cue {shown ?? when}: the animator has no clip \"{state}\"");
+        }
+        if (shown != null)
+        {
+            // An object of the scene being shown, as the game switches it.
+            _resolve.Add(() =>
+            {
+                var watched = _scene.Find(shown) ?? throw Fail(o.Path, $"cue whenShown \"{shown}\" does not exist");
+                player.Cues.Add(new ClipCue($"shown {watched.Path}", () => watched.ActiveSelf, on, off));
+            });
+            return;
+        }
+        var dot = when.IndexOf('.');
+        if (dot <= 0) throw Fail(o.Path, $"cue \"{when}\" is not of the form Type.Field (or give \"whenShown\": PATH)");
+        var typeName = when[..dot];
+        var member = when[(dot + 1)..];
+        _resolve.Add(() =>
+        {
+            var all = _scene.Controllers.Where(x => x.GetType().Name == typeName).ToList();
+            if (all.Count != 1) throw Fail(o.Path, $"cue {when}: the scene has {all.Count} controllers of type {typeName}, not one");
+            var target = System.Linq.Expressions.Expression.Constant(all[0]);
+            System.Linq.Expressions.Expression read;
+            if (all[0].GetType().GetField(member, BindingFlags.Instance | BindingFlags.Public) is { FieldType: var ft } f && ft == typeof(bool))
+                read = System.Linq.Expressions.Expression.Field(target, f);
+            else if (all[0].GetType().GetProperty(member, BindingFlags.Instance | BindingFlags.Public) is { PropertyType: var pt, CanRead: true } p && pt == typeof(bool))
+                read = System.Linq.Expressions.Expression.Property(target, p);
+            else
+                throw Fail(o.Path, $"cue {when}: {typeName} has no public bool field or property {member}");
+            player.Cues.Add(new ClipCue(when, System.Linq.Expressions.Expression.Lambda<Func<bool>>(read).Compile(), on, off));
+        });
     }
 
     private void ReadController(JsonElement e, UIObject o)

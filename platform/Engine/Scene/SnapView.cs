@@ -71,6 +71,14 @@ public sealed class SnapView : Component
         }
     }
 
+    /// <summary>Turns by a number of pages, from the last page round to the first and back; not while dragged.</summary>
+    public void Turn(int step)
+    {
+        int n = PageCount;
+        if (!_initialised || n == 0 || _dragging) return;
+        CurrentPage = ((Math.Min(_currentPage, n - 1) + step) % n + n) % n;
+    }
+
     /// <summary>The toggles of pages 0, 1, 2 and so on, as collected by the last <see cref="Initialise"/>.</summary>
     public IReadOnlyList<Toggle> PageToggles => _toggles;
 

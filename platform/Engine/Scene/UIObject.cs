@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Casus.Platform;
 
+/// <summary>The look of an object that answers the pointer: as it is, under the pointer, or held down.</summary>
+public enum PointerLook { None, Hovered, Pressed }
+
 /// <summary>
 /// One object of the UI tree: a name, a tag, a shown switch, a rectangle and its components.
 /// Coordinates are canvas pixels with the origin at the top-left and Y pointing down.
@@ -48,6 +51,24 @@ public sealed class UIObject
     public bool ClipChildren { get => _clipChildren; set => Drawn.Set(ref _clipChildren, value, Scene); }
     /// <summary>Whether the hit test sees this object (it must also carry an image, label or button).</summary>
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>
+    /// The object answers the pointer with a look of its own, as a button does, though it is no button: it
+    /// lifts a little under the pointer and sinks while pressed (a card touched by its tag).
+    /// </summary>
+    public bool Feedback { get; set; }
+
+    /// <summary>
+    /// How an object with <see cref="Feedback"/> is drawn now, as the window found the pointer over it; a drawn
+    /// value, so a still window is drawn again when it changes.
+    /// </summary>
+    public PointerLook Look { get => _look; set => Drawn.Set(ref _look, value, Scene); }
+    private PointerLook _look;
+
+    /// <summary>
+    /// The rectangle in each arrangement, for an object the scene lays out differently in a wide window;
+    /// null for one that keeps its rectangle in both.
+    /// </summary>
+    public (RectValues Tall, RectValues Wide)? Arrangements { get; set; }
 
     public float AnchoredX
     {
