@@ -7,8 +7,11 @@ namespace Casus.Desktop;
 /// <summary>
 /// The window's pointer and keys, once per frame, in canvas coordinates. The first point of a touch screen
 /// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift.
+/// Where the X server's raw button events can be read, the mouse button's presses and releases come from
+/// them (a click between two frames counts; a press counts only while the pointer is over the window);
+/// elsewhere the button is read from the window once a frame.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Raw, Key Key)[] KeyMap =
     [
@@ -22,8 +25,13 @@ internal sealed class RaylibInput : IInputSource
     // sets are never changed after they are handed out.
     private readonly IReadOnlySet<Key>?[] _keySets = new IReadOnlySet<Key>?[1 << Enum.GetValues<Key>().Length];
     private readonly Func<CanvasViewport> _viewport;
+    private readonly RawButtonEvents? _buttons;
 
-    public RaylibInput(Func<CanvasViewport> viewport) => _viewport = viewport;
+    public RaylibInput(Func<CanvasViewport> viewport, RawButtonEvents? buttons = null)
+    {
+        _viewport = viewport;
+        _buttons = buttons;
+    }
 
     public InputState Poll()
     {
@@ -34,20 +42,24 @@ internal sealed class RaylibInput : IInputSource
         }
         var keys = _keySets[mask] ??= KeysOf(mask);
 
-        Vector2 screen;
-        bool down;
         if (Raylib.GetTouchPointCount() > 0)
         {
-            screen = Raylib.GetTouchPosition(0);
-            down = true;
+            return new InputState(true, _viewport().ToCanvas(Raylib.GetTouchPosition(0)), true, keys);
         }
-        else
+        var at = _viewport().ToCanvas(Raylib.GetMousePosition());
+        bool over = Raylib.IsCursorOnScreen();
+        if (_buttons == null)
         {
-            screen = Raylib.GetMousePosition();
-            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            return new InputState(held, at, held || over, keys);
         }
-        return new InputState(down, _viewport().ToCanvas(screen), down || Raylib.IsCursorOnScreen(), keys);
+        var (presses, releases) = _buttons.Read();
+        bool down = _buttons.IsDown;
+        if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition);
+        return new InputState(down, at, down || over, keys) { PointerPresses = presses, PointerReleases = releases };
     }
+
+    public void Dispose() => _buttons?.Dispose();
 
     private static HashSet<Key> KeysOf(int mask)
     {

@@ -23,6 +23,7 @@ internal sealed class WindowHost : IDisposable
     private readonly DBusScreenKeeper _screenKeeper;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
+    private readonly RaylibInput? _ownInput;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
@@ -36,7 +37,7 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log))),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = _notifications,
             ScreenKeeper = _screenKeeper,
@@ -138,5 +139,6 @@ internal sealed class WindowHost : IDisposable
     {
         _screenKeeper.Dispose();
         _notifications.Dispose();
+        _ownInput?.Dispose();
     }
 }

@@ -230,12 +230,13 @@ public sealed class Engine
         if (_keyTouchEnd is { } end)
         {
             _keyTouchEnd = null;
-            return state with { PointerDown = false, PointerPosition = end, PointerInside = true };
+            return state with { PointerDown = false, PointerPosition = end, PointerInside = true, PointerPresses = 0, PointerReleases = 0 };
         }
         var held = Input.HeldKeys;
-        bool realTouch = state.PointerDown || Input.PointerHeld;
+        bool touchBegins = state.PressBegan(Input.PointerHeld);
+        bool realTouch = touchBegins || state.PointerDown || Input.PointerBusy;
         if (!HasEventSystem || Keyboard is not { } keyboard) return state;
-        if (state.PointerDown && !Input.PointerHeld) keyboard.SetFocus(null);
+        if (touchBegins && !Input.PointerHeld) keyboard.SetFocus(null);
         _keysDown.Clear();
         foreach (var k in state.KeysDown)
         {
@@ -253,7 +254,7 @@ public sealed class Engine
         Scene!.UpdateLayout();
         if (keyboard.OnKeysDown(Scene, _keysDown, state.KeysDown, touchFree: !realTouch) is not { } at) return state;
         _keyTouchEnd = at;
-        return state with { PointerDown = true, PointerPosition = at, PointerInside = true };
+        return state with { PointerDown = true, PointerPosition = at, PointerInside = true, PointerPresses = 0, PointerReleases = 0 };
     }
 
     private void DispatchPointer()
