@@ -50,6 +50,25 @@ public sealed class QuickClickTests
         Assert.True(Differs(start, previous, BelowCard), "the countdown did not begin after the tenth click");
     }
 
+    [WindowFact]
+    public void A_click_in_another_window_lying_over_the_game_does_not_tap_it()
+    {
+        using var dir = new TempDir("clicks");
+        using var x = PrivateDisplay.Start();
+        using var game = new WindowedGame(x.Display, dir["prefs"]);
+        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
+
+        // Another program's window over the middle of the first mode card.
+        using var other = game.StartOver("xev", "Event Tester", 200, 300, 120, 120);
+        game.Click((260, 360));
+        Thread.Sleep(1000);
+        Assert.True(IsCardColour(game.Capture().At(40, ModeCard.Y)), "a click in the other window opened the settings page");
+
+        // Beside it, on the same card, the click is ours.
+        game.Click((60, ModeCard.Y));
+        game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+    }
+
     private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
 
     private static bool IsAmber(Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
@@ -101,6 +120,16 @@ public sealed class QuickClickTests
         }
     }
 
+    private sealed class OtherWindow(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+
     /// <summary>The program in its window (not automation) on a display, clicked and captured with X tools.</summary>
     private sealed class WindowedGame : IDisposable
     {
@@ -136,6 +165,26 @@ public sealed class QuickClickTests
             _process.BeginOutputReadLine();
             _window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        }
+
+        /// <summary>
+        /// Starts another X program whose window lies over a rectangle of the game's window (in its pixels),
+        /// and returns once its window (by its title) is shown.
+        /// </summary>
+        public OtherWindow StartOver(string program, string title, int x, int y, int width, int height)
+        {
+            var origin = Tool("xdotool", "getwindowgeometry", "--shell", _window)
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+            int left = int.Parse(origin["X"], CultureInfo.InvariantCulture) + x, top = int.Parse(origin["Y"], CultureInfo.InvariantCulture) + y;
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-geometry", $"{width}x{height}+{left}+{top}" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display;
+            var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {program}");
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var other = new OtherWindow(process);
+            Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", title);
+            return other;
         }
 
         /// <summary>Moves the pointer to a point of the window and clicks: press and release at once.</summary>
