@@ -170,3 +170,24 @@ public class QueuedEdgeTests
         Assert.Equal(new Vector2(500, 500), host.Engine.Input.GetTouch(0).Position);
     }
 }
+
+public class TaggedHitTests
+{
+    [Theory]
+    [InlineData("under the point", 50, true, true, true)]
+    [InlineData("under another object on top", 50, true, true, true)]
+    [InlineData("beside the point", 300, true, true, false)]
+    [InlineData("hidden", 50, false, true, false)]
+    [InlineData("without an event system", 50, true, false, false)]
+    public void An_object_with_the_tag_is_found_under_a_point(string what, float x, bool shown, bool eventSystem, bool found)
+    {
+        var (host, scene) = TestScene.Empty();
+        var tagged = TestScene.Box(scene, "Card", 0, 0, 200, 200);
+        tagged.Tag = "Decide";
+        tagged.SetActive(shown);
+        if (what.Contains("another")) TestScene.Box(scene, "Cover", 0, 0, 400, 400);
+        host.Engine.HasEventSystem = eventSystem;
+        Assert.Equal(found, host.Engine.Pointer.IsOverObjectTagged(new Vector2(x, 50), "Decide"));
+        Assert.False(host.Engine.Pointer.IsOverObjectTagged(new Vector2(x, 50), "InfoTag"));
+    }
+}

@@ -248,6 +248,28 @@ public sealed class Scene
         return hits;
     }
 
+    /// <summary>
+    /// Whether a shown object with the tag lies under the canvas point and can receive touches there
+    /// (anywhere among the hits, not only the top-most); builds no list.
+    /// </summary>
+    public bool HitsTagged(Vector2 point, string tag)
+    {
+        UpdateLayout();
+        return OnCanvas(point) && AnyTaggedHit(Root, point, tag);
+    }
+
+    private bool AnyTaggedHit(UIObject o, Vector2 point, string tag)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return false;
+        if (o.Tag == tag && IsHit(o, point)) return true;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (AnyTaggedHit(children[i], point, tag)) return true;
+        }
+        return false;
+    }
+
     private void Collect(UIObject o, Vector2 point, List<UIObject> hits)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
