@@ -53,21 +53,24 @@ internal sealed unsafe class RawButtonEvents : IDisposable
     /// A connection that reads raw button events, or null, with one log line saying why and that clicks are
     /// then read from the window once a frame (no X display, as under Wayland, Windows or macOS; no libXi).
     /// </summary>
-    public static RawButtonEvents? Open(DebugLog log)
+    /// <param name="display">The X display to read (the DISPLAY variable's value); none means there is no X.</param>
+    public static RawButtonEvents? Open(DebugLog log, string? display)
     {
-        var reason = TryOpen(out var events);
+        var reason = TryOpen(display, out var events);
         if (events == null) log.Write($"Input: {reason}; the mouse button is read from the window once a frame, so a click shorter than a frame can be missed");
         return events;
     }
 
-    private static string TryOpen(out RawButtonEvents? events)
+    private static string TryOpen(string? displayName, out RawButtonEvents? events)
     {
         events = null;
         if (!OperatingSystem.IsLinux()) return "raw button events are read from X only";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no X display (DISPLAY is unset)";
+        if (string.IsNullOrEmpty(displayName)) return "no X display (DISPLAY is unset)";
         if (!X11.TryLoad(out var x, out var missing)) return $"{missing} is not available";
-        var display = x.XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero) return "the X display cannot be opened a second time";
+        var nameOfDisplay = Marshal.StringToCoTaskMemUTF8(displayName);
+        var display = x.XOpenDisplay(nameOfDisplay);
+        Marshal.FreeCoTaskMem(nameOfDisplay);
+        if (display == IntPtr.Zero) return $"the X display {displayName} cannot be opened a second time";
         var name = Marshal.StringToCoTaskMemUTF8("XInputExtension");
         var pidName = Marshal.StringToCoTaskMemUTF8("_NET_WM_PID");
         try

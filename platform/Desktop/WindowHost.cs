@@ -37,7 +37,7 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log))),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = _notifications,
             ScreenKeeper = _screenKeeper,
