@@ -324,7 +324,7 @@ internal static class PageInventory
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         alpha *= o.Alpha;
-        if (o.GetComponent<Button>() is { Interactable: false }) alpha *= SceneRenderer.DisabledAlpha;
+        if (o.GetComponent<Button>() is { IsDisabledControl: true }) alpha *= SceneRenderer.DisabledAlpha;
         if (alpha <= 0.002f) return;
         var r = scene.CanvasRect(o);
         var at = viewport.ToScreen(new Vector2(r.X, r.Y));

@@ -88,6 +88,7 @@ internal static class PacingBench
 
         public DateTime LocalNow => inner.LocalNow;
         public DateTime UtcNow => inner.UtcNow;
+        public double BootSeconds => inner.BootSeconds;
 
         public void Sleep(int milliseconds)
         {

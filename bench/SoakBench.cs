@@ -29,8 +29,8 @@ internal static class SoakBench
             return;
         }
         var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(path);
-        var notifications = new RecordingNotificationService();
-        var host = new HeadlessHost(scene, new MemoryPreferences(), seed: 1, notifications: notifications);
+        var notifications = new NotificationRecorder();
+        var host = new HeadlessHost(scene, new MemoryPreferences(), seed: 1, notifications: new NotificationScheduler(notifications));
         var gm = scene.FindController<GameManager>()!;
         var s = new Session(host);
         s.Wait(2.6);
@@ -88,7 +88,7 @@ internal static class SoakBench
         Console.WriteLine();
     }
 
-    private static long Sample(string after, HeadlessHost host, RecordingNotificationService notifications)
+    private static long Sample(string after, HeadlessHost host, NotificationRecorder notifications)
     {
         // The debug log keeps its lines for a reader (up to a bound); this reader takes them, as the
         // automation driver's log command does, so the heap shows what the game itself holds on to.

@@ -3,23 +3,16 @@ using Casus.Platform;
 
 namespace Casus.Tests;
 
-/// <summary>Passes every call on to a virtual clock and notes the readings and sleeps since the last <see cref="Forget"/>.</summary>
+/// <summary>Passes every call on to a virtual clock and notes the sleeps since the last <see cref="Forget"/>.</summary>
 internal sealed class CountingClock(VirtualClock inner) : IClock
 {
-    public int Reads { get; private set; }
     public List<int> Sleeps { get; } = new();
 
-    public double RealSeconds
-    {
-        get
-        {
-            Reads++;
-            return inner.RealSeconds;
-        }
-    }
+    public double RealSeconds => inner.RealSeconds;
 
     public DateTime LocalNow => inner.LocalNow;
     public DateTime UtcNow => inner.UtcNow;
+    public double BootSeconds => inner.BootSeconds;
 
     public void Sleep(int milliseconds)
     {
@@ -27,11 +20,7 @@ internal sealed class CountingClock(VirtualClock inner) : IClock
         inner.Sleep(milliseconds);
     }
 
-    public void Forget()
-    {
-        Reads = 0;
-        Sleeps.Clear();
-    }
+    public void Forget() => Sleeps.Clear();
 }
 
 /// <summary>A frame's own work: each frame it moves the virtual clock on by <see cref="Seconds"/>, or up to <see cref="Until"/>.</summary>
@@ -42,12 +31,15 @@ internal sealed class FrameWork(VirtualClock clock) : Controller
     /// <summary>Real time at the first frame's step: nothing reads the clock between the pacer's creation and this.</summary>
     public double FirstUpdateAt = double.NaN;
     public Action? AfterWork;
+    /// <summary>Real time when this frame's work ended.</summary>
+    public double WorkEndedAt = double.NaN;
 
     protected override void Update()
     {
         if (double.IsNaN(FirstUpdateAt)) FirstUpdateAt = clock.Peek;
         clock.Advance(Seconds);
         if (Until != null) clock.AdvanceTo(Until());
+        WorkEndedAt = clock.Peek;
         AfterWork?.Invoke();
     }
 }
@@ -94,21 +86,28 @@ internal sealed class PacerRig
         return Clock.Peek;
     }
 
-    /// <summary>Whether the last frame's end neither slept nor spun: one reading of the clock and nothing else.</summary>
-    public bool LastFrameWentOnAtOnce => Counting.Reads == 1 && Counting.Sleeps.Count == 0;
+    /// <summary>
+    /// Whether the last frame ended as soon as its work did: no sleep, and no more real time after the work than
+    /// the one look at the clock that found the frame due already.
+    /// </summary>
+    public bool LastFrameWentOnAtOnce => Counting.Sleeps.Count == 0 && Clock.Peek - Work.WorkEndedAt < 1.5 * Quantum;
 }
 
 public class FrameRateTests
 {
     [Fact]
-    public void Creation_switches_vertical_sync_off_lifts_the_cap_and_starts_the_pacing_routine()
+    public void Creation_switches_vertical_sync_off_lifts_the_cap_and_starts_pacing()
     {
         var rig = new PacerRig();
         Assert.Equal(1, rig.Engine.App.VSyncCount);
-        rig.Frame();
+        double first = rig.Frame();
         Assert.Equal(0, rig.Engine.App.VSyncCount);
         Assert.Equal(9999, rig.Engine.App.TargetFrameRate);
-        Assert.Equal("WaitForNextFrame", Assert.Single(rig.Engine.Routines.Of(rig.Pacer)).Name);
+        // Frames with no work of their own are held to the period from the first one on.
+        double second = rig.Frame();
+        double third = rig.Frame();
+        Assert.Equal(1.0 / 60, second - first, 2 * PacerRig.Quantum);
+        Assert.Equal(1.0 / 60, third - second, 2 * PacerRig.Quantum);
     }
 
     public static TheoryData<float, double, bool> Rates => new()
@@ -171,7 +170,7 @@ public class FrameRateTests
             double end = rig.Frame();
 
             Assert.Equal(sleepMs is { } ms ? [ms] : [], rig.Counting.Sleeps);
-            Assert.Equal(spins, rig.Counting.Reads > 1);
+            // A frame that spins ends at its due moment; one that is late ends where its work did.
             if (spins) Assert.InRange(end, due, due + PacerRig.Quantum + 1e-9);
             else Assert.Equal(due - leadMs / 1000 + PacerRig.Quantum, end, 1e-9);
         }
@@ -289,6 +288,12 @@ public class FrameRateInTheGameTests
         Assert.Equal(60f, pacer.TargetFrameRate);
         Assert.Equal(0, w.Engine.App.VSyncCount);
         Assert.Equal(9999, w.Engine.App.TargetFrameRate);
-        Assert.Equal("WaitForNextFrame", Assert.Single(w.Engine.Routines.Of(pacer)).Name);
+        // Pacing at 60: each frame's due moment moves on by a sixtieth of a second.
+        for (int i = 0; i < 3; i++)
+        {
+            double due = pacer.currentFrameTime;
+            w.Host.Frame();
+            Assert.Equal(1.0 / 60, pacer.currentFrameTime - due, 1e-9);
+        }
     }
 }

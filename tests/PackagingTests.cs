@@ -130,6 +130,49 @@ public sealed class PackagingTests : IDisposable
         Assert.False(Directory.Exists(data), $"nothing is installed; found {string.Join(", ", Directory.Exists(data) ? Directory.GetFileSystemEntries(data) : [])}");
     }
 
+    /// <summary>
+    /// The publish script's folders: each holds its platform's native window library and executable (told by
+    /// their file headers, not only their names), the .NET runtime itself and the bundled files; the Linux one
+    /// plays a few frames and quits with no .NET on PATH.
+    /// </summary>
+    [ToolFact("bash", "dotnet")]
+    public void Publish_makes_a_self_contained_folder_for_each_platform()
+    {
+        var output = Path.Combine(_root.FullName, "published");
+        Run("bash", [Path.Combine(PackagingFolder, "publish.sh"), "--out", output], new Dictionary<string, string>(), TimeSpan.FromMinutes(10))
+            .AssertSucceeded();
+
+        (string Rid, string Executable, string Native, string Runtime, byte[] Magic)[] platforms =
+        [
+            ("linux-x64", "casus", "libraylib.so", "libcoreclr.so", [0x7F, (byte)'E', (byte)'L', (byte)'F']),
+            ("win-x64", "casus.exe", "raylib.dll", "coreclr.dll", [(byte)'M', (byte)'Z']),
+            ("osx-arm64", "casus", "libraylib.dylib", "libcoreclr.dylib", [0xCF, 0xFA, 0xED, 0xFE]),
+        ];
+        foreach (var (rid, executable, native, runtime, magic) in platforms)
+        {
+            var dir = Path.Combine(output, rid);
+            foreach (var binary in new[] { executable, native, runtime })
+            {
+                var head = File.ReadAllBytes(Path.Combine(dir, binary)).AsSpan(0, magic.Length).ToArray();
+                Assert.True(head.SequenceEqual(magic), $"{rid}/{binary} is not a binary of its platform");
+            }
+            foreach (var bundled in new[] { "Fonts/NotoSans-Regular.ttf", "Fonts/NotoSans-Bold.ttf", "Scenes/Main.scene.json", "Sprites/card_back.png", "Sounds/chime.wav" })
+                Assert.True(File.Exists(Path.Combine(dir, "Assets", bundled)), $"{rid} lacks Assets/{bundled}");
+        }
+
+        var linux = Path.Combine(output, "linux-x64", "casus");
+        var prefs = Path.Combine(_root.FullName, "prefs");
+        var noDotnet = new Dictionary<string, string>
+        {
+            ["PATH"] = Path.Combine(_root.FullName, "empty-path"),
+            ["DOTNET_ROOT"] = Path.Combine(_root.FullName, "no-dotnet"),
+            ["HOME"] = Path.Combine(_root.FullName, "home"),
+        };
+        var played = Run("bash", ["-c", "printf '%s\\n' '{\"cmd\":\"frames\",\"n\":30}' '{\"cmd\":\"quit\"}' | \"$0\" --automation --prefs-dir \"$1\"", linux, prefs], noDotnet);
+        played.AssertSucceeded();
+        Assert.Contains("\"exited\":0", played.Output);
+    }
+
     public void Dispose() => _root.Delete(recursive: true);
 
     /// <summary>A folder shaped like a published game: a casus script that names its build, the icon,
@@ -164,7 +207,7 @@ public sealed class PackagingTests : IDisposable
         return Run("bash", [Path.Combine(PackagingFolder, script), .. args], env);
     }
 
-    private static ProcessResult Run(string program, string[] args, Dictionary<string, string> env)
+    private static ProcessResult Run(string program, string[] args, Dictionary<string, string> env, TimeSpan? timeout = null)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -177,7 +220,7 @@ public sealed class PackagingTests : IDisposable
         using var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {program}");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromMinutes(1)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");

@@ -42,7 +42,10 @@ public sealed class AndroidNotificationController : Controller
         Engine.Notifications.RegisterChannel(channel);
     }
 
-    /// <summary>Schedules a reminder <paramref name="fireTimeInSeconds"/> seconds from now on the device clock.</summary>
+    /// <summary>
+    /// Schedules a reminder <paramref name="fireTimeInSeconds"/> seconds from now on the device clock, kept in
+    /// UTC so that a daylight-saving change meanwhile neither brings it forward nor holds it back.
+    /// </summary>
     public void SendNotification(string title, string text, int fireTimeInSeconds)
     {
         var notification = new NotificationRequest
@@ -50,7 +53,7 @@ public sealed class AndroidNotificationController : Controller
             Title = title,
             Text = text,
             SmallIcon = "icon_0",
-            FireTime = Engine.Clock.LocalNow.AddSeconds(fireTimeInSeconds),
+            FireTime = Engine.Clock.UtcNow.AddSeconds(fireTimeInSeconds),
             LargeIcon = "icon_1",
         };
         // The id the service hands back is of no use: a return cancels everything the app has pending.

@@ -5,7 +5,8 @@ using Casus.Platform;
 namespace Casus.Game;
 
 /// <summary>
-/// The language of the game: Azerbaijani (stored "Language" 0, the default) or English (any other value).
+/// The language of the game: Azerbaijani (stored "Language" 0, the default) or English (1). A stored value
+/// that is neither is read as the default, for the texts and the word pools alike, and noted in the log.
 /// At every start it seeds the stored status and notification texts that are missing and, one second later,
 /// applies the stored language. Applying a language writes every label the scene hands it, the stored texts
 /// of that language and the word pools' catalogue, closes the language drop-down and raises the language's
@@ -101,6 +102,12 @@ public sealed class ChangeLanguage : Controller
     {
         var prefs = Engine.Preferences;
         if (!prefs.HasKey("Language")) prefs.SetInt("Language", 0);
+        else if (prefs.GetInt("Language", 0) is not (0 or 1) and var stored)
+        {
+            Log($"Language: the stored value {stored} is neither 0 (Azerbaijani) nor 1 (English); Azerbaijani, the default, is used for the texts and the word pools");
+            prefs.SetInt("Language", 0);
+            EmptyPoolsOfAnotherLanguage();
+        }
         if (!prefs.HasKey("EndGame")) prefs.SetString("EndGame", "Oyun bitti, casusu təxmin edin");
         if (!prefs.HasKey("StartGame")) prefs.SetString("StartGame", "Oyun Başladı");
         // The three notification texts go together: one missing rewrites all three.
@@ -111,6 +118,21 @@ public sealed class ChangeLanguage : Controller
             prefs.SetString("SubTitle", "Casusu təxmin edin");
         }
         StartCoroutine(CheckLanguage());
+    }
+
+    /// <summary>
+    /// Empties each mode list that holds a word its Azerbaijani catalogue lacks (a pool kept from English
+    /// play), so that applying Azerbaijani a second later builds it anew; a pool of Azerbaijani words keeps
+    /// its place in the catalogue.
+    /// </summary>
+    private void EmptyPoolsOfAnotherLanguage()
+    {
+        List<string>[] lists = [_manager._standartWord, _manager._proModeWord, _manager._childModeWord];
+        for (int mode = 0; mode < lists.Length; mode++)
+        {
+            var catalogue = WordCatalogue.For(english: false, mode);
+            if (lists[mode].Exists(word => !catalogue.Contains(word))) lists[mode].Clear();
+        }
     }
 
     /// <summary>Per-frame touch test: a tap that begins on the drop-down control toggles the panel, any other tap closes it.</summary>
@@ -124,7 +146,7 @@ public sealed class ChangeLanguage : Controller
         else Close();
     }
 
-    /// <summary>Applies the stored language one second after start; every stored value but 0 means English.</summary>
+    /// <summary>Applies the stored language one second after start: 0 Azerbaijani, 1 English (the seeding left no other value).</summary>
     private IEnumerator CheckLanguage()
     {
         yield return new WaitForSeconds(1);
@@ -146,9 +168,10 @@ public sealed class ChangeLanguage : Controller
         _isOpenLanguageDropdown = true;
         DropDownAnimations();
         _category.Text = "Categories";
-        _standartModeTXT.Text = "Word count: 40";
-        _proModeTXT.Text = "Word count: 300";
-        _childModeTXT.Text = "Word count: 50";
+        // Each caption counts its own catalogue: the English lists are not as long as the Azerbaijani ones.
+        _standartModeTXT.Text = "Word count: " + WordCatalogue.EnglishStandart.Count;
+        _proModeTXT.Text = "Word count: " + WordCatalogue.EnglishPremium.Count;
+        _childModeTXT.Text = "Word count: " + WordCatalogue.EnglishChild.Count;
         _childModeTXT1.Text = "Child";
         _startGame.Text = "Start Game";
         _settings.Text = "Settings";
@@ -182,9 +205,9 @@ public sealed class ChangeLanguage : Controller
         prefs.SetString("Body", "Zaman Bitti");
         prefs.SetString("SubTitle", "Casusu təxmin edin");
         _category.Text = "Kateqoriyalar";
-        _standartModeTXT.Text = "Söz sayı: 40";
-        _proModeTXT.Text = "Söz sayı: 300";
-        _childModeTXT.Text = "Söz sayı: 50";
+        _standartModeTXT.Text = "Söz sayı: " + WordCatalogue.AzerbaijaniStandart.Count;
+        _proModeTXT.Text = "Söz sayı: " + WordCatalogue.AzerbaijaniPremium.Count;
+        _childModeTXT.Text = "Söz sayı: " + WordCatalogue.AzerbaijaniChild.Count;
         _childModeTXT1.Text = "Uşaq";
         _startGame.Text = "Başla";
         _settings.Text = "Tənzimləmələr";

@@ -9,6 +9,7 @@ namespace Casus.Game;
 /// moment at which the next frame is due. The schedule moves by exactly one period per frame and is never
 /// reset, so after a stall frames run without waiting until it has caught up with real time.
 /// </summary>
+[StartsRoutine("WaitForNextFrame")]
 public sealed class FrameRate : Controller
 {
     /// <summary>The last part of the wait before a due moment is spun, not slept, so that a late wake-up cannot miss it.</summary>

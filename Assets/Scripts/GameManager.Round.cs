@@ -10,10 +10,12 @@ public sealed partial class GameManager
     private static readonly Vector3 EdgeOn = new(0, 90, 0);
 
     /// <summary>
-    /// The running half of the card's flip, if any. While it turns, further taps are dropped, so one tap
-    /// turns over exactly one card; leaving the round kills it, so its completion step never runs late.
+    /// The turn to edge-on of the card's flip, if any. While it runs, further taps are dropped, so one tap
+    /// leads to exactly one completion step; leaving the round kills it, so its completion step never runs late.
     /// </summary>
     private Tween? _flip;
+    /// <summary>The turn back after a completion step; a tap during it starts the next flip from where the card stands.</summary>
+    private Tween? _turnBack;
 
     /// <summary>Starts a round: in-game page, the roles dealt, the round's word drawn.</summary>
     public void StartGame()
@@ -24,6 +26,7 @@ public sealed partial class GameManager
         _inlineSpyCount = SpyCount;
         oglandliq = CreateSpyOrPlayer(_inlinePlayerCount, _inlineSpyCount);
         DrawWord();
+        BeginTable();
     }
 
     /// <summary>One entry per player, 1 for a word holder and 2 for a spy, the spies on random seats.</summary>
@@ -50,7 +53,16 @@ public sealed partial class GameManager
         if (_isGameStart) return;
         if (_flip is { IsActive: true }) return;
         Action step = IsShow ? HideStep : ShowStep;
-        _flip = InGameTest.AnimateLocalRotation(EdgeOn, HalfFlipSeconds).OnComplete(step);
+        float seconds = HalfFlipSeconds;
+        if (_turnBack is { IsActive: true } turnBack)
+        {
+            // Part-way back already: the card turns edge-on again at the flip's own pace, from its current angle.
+            turnBack.Kill();
+            float angle = MathF.Abs(InGameTest.LocalEulerAngles.Y % 360f);
+            seconds *= Math.Clamp((EdgeOn.Y - MathF.Min(angle, 360f - angle)) / EdgeOn.Y, 0f, 1f);
+        }
+        _turnBack = null;
+        _flip = InGameTest.AnimateLocalRotation(EdgeOn, seconds).OnComplete(step);
     }
 
     private void ShowStep()
@@ -58,7 +70,8 @@ public sealed partial class GameManager
         IsShow = true;
         if (_inlinePlayerCount != 0) GoPlayerOrSpy();
         ClickWhatAreYou.SetActive(false);
-        _flip = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        WriteTurnLine();
     }
 
     private void HideStep()
@@ -67,9 +80,14 @@ public sealed partial class GameManager
         SpyObj.SetActive(false);
         WordObj.SetActive(false);
         ClickWhatAreYou.SetActive(true);
-        _flip = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        WriteTurnLine();
         // The countdown starts at once, without waiting for the card to turn back.
-        if (_inlinePlayerCount == 0) StartTimer();
+        if (_inlinePlayerCount == 0)
+        {
+            StartTimer();
+            OnCountdownStarted();
+        }
     }
 
     /// <summary>Shows the face of the next card, taken from the end of the role array, and counts it off.</summary>
@@ -105,6 +123,7 @@ public sealed partial class GameManager
         if (IsStartGame)
         {
             StopAllCoroutines();
+            LeaveTable();
             CancelFlip();
             RestartGame();
         }
@@ -116,7 +135,9 @@ public sealed partial class GameManager
     private void CancelFlip()
     {
         if (_flip is { IsActive: true } flip) flip.Kill();
+        if (_turnBack is { IsActive: true } turnBack) turnBack.Kill();
         _flip = null;
+        _turnBack = null;
         InGameTest.LocalEulerAngles = Vector3.Zero;
     }
 }

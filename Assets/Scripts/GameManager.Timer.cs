@@ -13,10 +13,10 @@ public sealed partial class GameManager
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
-        _currentTimeUtc = Engine.Clock.UtcNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = Duration * TimeCount;
-        StartCoroutine(GameTimer());
+        _countdown = StartCoroutine(GameTimer());
     }
 
     private IEnumerator GameTimer()
@@ -26,13 +26,18 @@ public sealed partial class GameManager
             if (_remainingDuration < 0)
             {
                 // The warm-up runs out unannounced; every later countdown announces its end.
-                if (!FirstTimerStart) OnEndTime();
+                if (!FirstTimerStart)
+                {
+                    OnEndTime();
+                    OnCountdownEnded();
+                }
                 FirstTimerStart = false;
                 yield break;
             }
             _uiFillText.Text = CountdownText(_remainingDuration);
             int total = Duration * TimeCount;
             _uiFill.FillAmount = total == 0 ? 0f : Math.Clamp((float)_remainingDuration / total, 0f, 1f);
+            if (!FirstTimerStart) OnCountdownStep(_remainingDuration);
             _remainingDuration--;
             yield return new WaitForSeconds(1f);
         }
@@ -57,7 +62,7 @@ public sealed partial class GameManager
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
-        _currentTimeUtc = Engine.Clock.UtcNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = 1;
         StartCoroutine(GameTimer());

@@ -57,8 +57,11 @@ public sealed partial class GameManager : Controller
     public static List<string> _emptyPrd = new();
     public static List<string> _emptyCHLD = new();
     public DateTime _currentTime;
-    /// <summary>The moment of <see cref="_currentTime"/> in UTC: time away is measured on it, so the local clock's daylight-saving jumps do not count.</summary>
-    internal DateTime _currentTimeUtc;
+    /// <summary>
+    /// The moment of <see cref="_currentTime"/> on the boot-time clock: time away is measured on it, so neither a
+    /// daylight-saving jump nor a user setting the date-time counts, and a machine asleep meanwhile does.
+    /// </summary>
+    internal double _currentTimeBoot;
     public bool _isGameTimeCounterStart;
     public bool IsGameEnded;
     public bool FirstTimerStart = true;

@@ -23,16 +23,19 @@ public sealed class NativeNotificationController : Controller
     protected override void OnApplicationPause(bool pause)
     {
         var gm = _gameManager;
+        // A countdown the players paused (or cut short by the reveal) is not running: nothing is stamped or
+        // scheduled while it stands still, and no time is taken off it on return.
+        bool running = gm._isGameTimeCounterStart && !gm.IsGameEnded && !gm.CountdownStandsStill;
         if (pause)
         {
-            if (gm._isGameTimeCounterStart && !gm.IsGameEnded)
+            if (running)
             {
                 Log("Else If");
                 gm._currentTime = Engine.Clock.LocalNow;
-                gm._currentTimeUtc = Engine.Clock.UtcNow;
+                gm._currentTimeBoot = Engine.Clock.BootSeconds;
             }
             // No reminder while no countdown runs, once its time is up, or during the hidden warm-up.
-            if (gm.IsGameEnded || !gm._isGameTimeCounterStart || gm.FirstTimerStart) return;
+            if (!running || gm.FirstTimerStart) return;
             Log("pause Start");
             Log("Remaining Duration: " + gm._remainingDuration.ToString(CultureInfo.InvariantCulture));
             var title = Engine.Preferences.GetString("Header");
@@ -42,7 +45,7 @@ public sealed class NativeNotificationController : Controller
         }
         else
         {
-            if (gm._isGameTimeCounterStart && !gm.IsGameEnded)
+            if (running)
             {
                 Log("DateTime Test:" + SecondsAway().ToString(CultureInfo.InvariantCulture));
                 long left = (long)gm._remainingDuration - SecondsAway();
@@ -57,12 +60,13 @@ public sealed class NativeNotificationController : Controller
     }
 
     /// <summary>
-    /// Whole seconds since the countdown's stamp, truncated toward zero; negative when the device clock was
-    /// set back meanwhile. Measured in UTC, so a daylight-saving change or a new time zone adds no hour.
+    /// Whole seconds since the countdown's stamp, truncated toward zero, on the boot-time clock: setting the
+    /// date-time or a daylight-saving change while away adds or takes nothing, a machine asleep counts. Never
+    /// below zero, so a countdown never grows past its round.
     /// </summary>
     private int SecondsAway()
     {
-        double seconds = (Engine.Clock.UtcNow - _gameManager._currentTimeUtc).TotalSeconds;
-        return (int)Math.Clamp(Math.Truncate(seconds), int.MinValue, int.MaxValue);
+        double seconds = Engine.Clock.BootSeconds - _gameManager._currentTimeBoot;
+        return (int)Math.Clamp(Math.Truncate(seconds), 0, int.MaxValue);
     }
 }

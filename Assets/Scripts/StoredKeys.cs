@@ -11,6 +11,7 @@ public static class StoredKeys
         ["SubTitle"] = typeof(string),
         ["StartGame"] = typeof(string),
         ["EndGame"] = typeof(string),
+        ["Sound"] = typeof(int),
         ["_standartWord"] = typeof(string),
         ["_proModeWord"] = typeof(string),
         ["_childModeWord"] = typeof(string),

@@ -17,14 +17,15 @@ internal static class GameWindow
     public const string Title = "Casus";
 
     /// <summary>Opens the window; returns null when it is open, else the one line that says why not.</summary>
-    public static string? Open(int width, int height, string? iconPath, WindowPlacement? placement = null)
+    /// <param name="log">Takes the window library's warnings once the window is open (standard error without one).</param>
+    public static string? Open(int width, int height, string? iconPath, WindowPlacement? placement = null, DebugLog? log = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set");
         }
-        RaylibLog.Install();
+        RaylibLog.Install(log);
         // No multisampling: every shape is cut from an anti-aliased texture already, and MSAA more than
         // doubles the cost of a frame under software GL.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);

@@ -11,6 +11,8 @@ internal sealed record Options
     public bool Automation { get; init; }
     public bool Window { get; init; }
     public bool Help { get; init; }
+    /// <summary>The debug log's lines go to standard error as well as to its file.</summary>
+    public bool Verbose { get; init; }
     public string? PrefsDir { get; init; }
     public string? Scene { get; init; }
     public int Width { get; init; } = GameWindow.DefaultWidth;
@@ -29,6 +31,9 @@ internal sealed record Options
           --scene FILE         load this scene instead of Assets/Scenes/Main.scene.json
           --window-size WxH    open the window at this size (default: as large and where it was last
                                time, kept in window.json in the preference directory; else 540x960)
+          --verbose            also print the debug log on standard error (it is always kept in
+                               $XDG_STATE_HOME/casus/casus.log, else ~/.local/state/casus/casus.log;
+                               under --automation it is printed anyway)
           --help               show this text
 
         """;
@@ -51,6 +56,7 @@ internal sealed record Options
             {
                 case "--automation": o = o with { Automation = true }; break;
                 case "--window": o = o with { Window = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--prefs-dir": o = o with { PrefsDir = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;

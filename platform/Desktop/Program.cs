@@ -1,4 +1,3 @@
-using System.Reflection;
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Platform;
@@ -31,6 +30,7 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fontsDir = Path.Combine(assets, "Fonts");
         var spritesDir = Path.Combine(assets, "Sprites");
+        var soundsDir = Path.Combine(assets, "Sounds");
         foreach (var font in new[] { FontFace.RegularFile, FontFace.BoldFile })
         {
             var path = Path.Combine(fontsDir, font);
@@ -40,7 +40,11 @@ public static class Program
         var scenePath = Path.GetFullPath(options.Scene ?? Path.Combine(assets, "Scenes", "Main.scene.json"));
         if (Directory.Exists(scenePath)) return Fail($"scene file {scenePath} is a directory; pass a scene file with --scene FILE");
         if (!File.Exists(scenePath)) return Fail($"scene file {scenePath} not found; pass an existing scene with --scene FILE");
-        var log = new DebugLog(Console.Error);
+        using var logFile = OpenLogFile(out var logProblem);
+        // In automation standard error is where a tester reads the log; otherwise only when asked for.
+        var echo = options.Verbose || options.Automation || logFile == null ? Console.Error : null;
+        var log = new DebugLog(echo, logFile, alerts: Console.Error);
+        if (logProblem != null) Console.Error.WriteLine("casus: " + logProblem);
         var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
         var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, log);
 
@@ -54,7 +58,7 @@ public static class Program
         var reader = new Thread(parts.Read) { Name = "start-up reader", IsBackground = true };
         reader.Start();
         var saved = options.Automation || options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
-        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved);
+        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved, log);
         reader.Join();
         if (parts.Failure is { } problem)
         {
@@ -66,7 +70,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, soundsDir);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -98,7 +102,7 @@ public static class Program
             }
             try
             {
-                Scene = new SceneLoader(new[] { Assembly.Load("Casus.Game"), typeof(Engine).Assembly }, spritesDir).LoadFile(scenePath);
+                Scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(Casus.Game.GameManager).Assembly), spritesDir).LoadFile(scenePath);
             }
             catch (SceneLoadException e)
             {
@@ -126,11 +130,11 @@ public static class Program
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts)
+    private static int RunWindow(GameParts parts, string soundsDir)
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, soundsDir: soundsDir);
             var code = host.Run();
             try
             {
@@ -157,6 +161,20 @@ public static class Program
             renderer.Dispose();
             GameWindow.Close();
         }
+    }
+
+    /// <summary>The debug log's file; null, with the line that says why and where the lines go instead, when it cannot be had.</summary>
+    private static LogFile? OpenLogFile(out string? problem)
+    {
+        problem = null;
+        if (LogFile.DefaultPath() is not { } path)
+        {
+            problem = "no absolute folder for the debug log (set XDG_STATE_HOME or HOME); its lines go to standard error";
+            return null;
+        }
+        var file = LogFile.Open(path, out var why);
+        if (file == null) problem = $"the debug log cannot be kept in {path} ({why}); its lines go to standard error";
+        return file;
     }
 
     private static int Fail(string message)

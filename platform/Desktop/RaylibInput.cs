@@ -18,7 +18,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         (KeyboardKey.Escape, Key.Back), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right), (KeyboardKey.F11, Key.F11), (KeyboardKey.LeftShift, Key.Shift),
-        (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.P, Key.P),
     ];
 
     // One set per combination of held keys, made once: the engine keeps the previous frame's set, so

@@ -1,21 +1,24 @@
 using System.Runtime.CompilerServices;
+using Casus.Platform;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Casus.Desktop;
 
 /// <summary>
-/// Routes the window library's own messages to standard error (standard output belongs to the automation
-/// protocol). Only warnings and errors are shown. While the window opens, messages are held back, so that
-/// a failure to open can be reported as one line.
+/// Routes the window library's own messages to the debug log, or to standard error where there is none
+/// (standard output belongs to the automation protocol). Only warnings and errors are passed on. While the
+/// window opens, messages are held back, so that a failure to open can be reported as one line.
 /// </summary>
 internal static unsafe class RaylibLog
 {
     private static readonly object Gate = new();
     private static List<string>? _held;
+    private static DebugLog? _log;
 
-    public static void Install()
+    public static void Install(DebugLog? log)
     {
+        lock (Gate) _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnMessage);
     }
@@ -26,7 +29,7 @@ internal static unsafe class RaylibLog
         lock (Gate) _held = new List<string>();
     }
 
-    /// <summary>Stops holding messages; returns those held. With <paramref name="print"/> they are printed now.</summary>
+    /// <summary>Stops holding messages; returns those held. With <paramref name="print"/> they are passed on now.</summary>
     public static IReadOnlyList<string> Release(bool print)
     {
         List<string> held;
@@ -37,7 +40,7 @@ internal static unsafe class RaylibLog
         }
         if (print)
         {
-            foreach (var line in held) Console.Error.WriteLine(line);
+            foreach (var line in held) PassOn(line);
         }
         return held;
     }
@@ -63,6 +66,14 @@ internal static unsafe class RaylibLog
                 return;
             }
         }
-        Console.Error.WriteLine(line);
+        PassOn(line);
+    }
+
+    private static void PassOn(string line)
+    {
+        DebugLog? log;
+        lock (Gate) log = _log;
+        if (log != null) log.Write(line);
+        else Console.Error.WriteLine(line);
     }
 }

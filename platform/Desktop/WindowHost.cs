@@ -19,19 +19,22 @@ internal sealed class WindowHost : IDisposable
     private readonly SystemClock _clock = new();
     private int _appliedFps = -1;
     private bool? _appliedVSync;
-    private readonly DBusNotificationService _notifications;
+    private readonly DBusNotificationSender _notifications;
     private readonly DBusScreenKeeper _screenKeeper;
+    private readonly RaylibSoundService? _sounds;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly RaylibInput? _ownInput;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null)
+    /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, string? soundsDir = null)
     {
         _renderer = renderer;
         _log = log;
-        _notifications = new DBusNotificationService(log);
+        _notifications = new DBusNotificationSender(log);
         _screenKeeper = new DBusScreenKeeper(log);
+        if (soundsDir != null) _sounds = new RaylibSoundService(soundsDir, log);
         _engine = new Engine(new EngineServices
         {
             Clock = _clock,
@@ -39,8 +42,9 @@ internal sealed class WindowHost : IDisposable
             Log = log,
             Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
             UrlOpener = new DesktopUrlOpener(log),
-            Notifications = _notifications,
+            Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
+            Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
         });
         _engine.Load(scene);
     }
@@ -77,7 +81,7 @@ internal sealed class WindowHost : IDisposable
             }
             if (_engine.IsPaused) _engine.SetPaused(false);
             ApplyFrameRate(_engine.App);
-            _engine.Notifications.Update(_clock.LocalNow);
+            _engine.Notifications.Update(_clock.UtcNow);
             _engine.RunFrame(Render);
             if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
             if (!shown)
@@ -98,7 +102,7 @@ internal sealed class WindowHost : IDisposable
     internal void BackgroundTurn()
     {
         _engine.SetPaused(true);
-        _engine.Notifications.Update(_clock.LocalNow);
+        _engine.Notifications.Update(_clock.UtcNow);
         Thread.Sleep(BackgroundPollMilliseconds);
         Raylib.PollInputEvents();
     }
@@ -139,6 +143,7 @@ internal sealed class WindowHost : IDisposable
     {
         _screenKeeper.Dispose();
         _notifications.Dispose();
+        _sounds?.Dispose();
         _ownInput?.Dispose();
     }
 }

@@ -31,7 +31,7 @@ public sealed class DBusScreenKeeperTests : IAsyncLifetime
         app.KeepScreenOn();
         keeper.KeepAwake(true);
         await keeper.Idle.WaitAsync(Timeout);
-        Assert.Equal([("Casus", "A round is being played")], saver.Inhibited);
+        Assert.Equal([("Casus", "Casus is open")], saver.Inhibited);
         Assert.Empty(saver.Uninhibited);
 
         keeper.Dispose();
@@ -60,6 +60,7 @@ public sealed class DBusScreenKeeperTests : IAsyncLifetime
         var line = Assert.Single(_log.TakeLines());
         Assert.StartsWith("Screen saver: ", line);
         Assert.Contains(reason, line);
+        Assert.EndsWith("; the screen may dim while Casus is open", line);
         Assert.True(keeper.DesktopUnavailable);
         Assert.Empty(saver?.Inhibited ?? []);
     }

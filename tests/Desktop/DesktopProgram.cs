@@ -43,6 +43,18 @@ internal static class DesktopProgram
 
     public static string FixtureScene => Path.Combine(AppContext.BaseDirectory, "Fixtures", "components.scene.json");
 
+    /// <summary>
+    /// The XDG state folder every program the tests start is given (unless the test gives its own), so that
+    /// their debug logs stay beside the tests instead of in the user's own log.
+    /// </summary>
+    public static string StateHome => Path.Combine(AppContext.BaseDirectory, "state");
+
+    /// <summary>Gives a started program the tests' state folder, unless the test set XDG_STATE_HOME itself.</summary>
+    public static void IsolateLog(ProcessStartInfo psi, IDictionary<string, string?>? env)
+    {
+        if (env == null || !env.ContainsKey("XDG_STATE_HOME")) psi.Environment["XDG_STATE_HOME"] = StateHome;
+    }
+
     /// <summary>Runs the program with the arguments, feeds it the input lines, and waits for it to end.</summary>
     /// <param name="program">Another copy of casus.dll to run (see <see cref="ProgramCopy"/>).</param>
     public static ProgramRun Run(IEnumerable<string> args, IEnumerable<string>? input = null, IDictionary<string, string?>? env = null, string? program = null)
@@ -58,6 +70,7 @@ internal static class DesktopProgram
         };
         psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        IsolateLog(psi, env);
         if (env != null)
         {
             foreach (var (k, v) in env)

@@ -42,8 +42,11 @@ public sealed partial class PageScreenshotTests
             return new Shown((string)o["path"]!, (string?)o["text"], new Vector4(r[0], r[1], r[2], r[3]));
         }).ToList();
 
-        /// <summary>Takes the page's screenshot and checks it; returns it for further looks.</summary>
-        public Screenshot Page(string name, string mustShow)
+        /// <summary>
+        /// Takes the page's screenshot and checks it; returns it for further looks. With <paramref name="within"/>
+        /// (a dialog over the page) only the labels under that object are checked, the page's own lying beneath it.
+        /// </summary>
+        public Screenshot Page(string name, string mustShow, string? within = null)
         {
             Send(new { cmd = "wait", seconds = 0.6 });
             var file = System.IO.Path.Combine(dir, name + ".png");
@@ -52,7 +55,7 @@ public sealed partial class PageScreenshotTests
             var tree = Tree();
             if (!tree.Any(o => o.Path == mustShow)) Problems.Add($"{name}: {mustShow} is not shown");
             CheckNotBlank(name, shot);
-            CheckLabels(name, tree);
+            CheckLabels(name, within == null ? tree : tree.Where(o => o.Path.StartsWith(within + "/", StringComparison.Ordinal)).ToList());
             return shot;
         }
 

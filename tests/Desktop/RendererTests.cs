@@ -124,11 +124,12 @@ public sealed class RendererTests
         AssertColour(Ink, shot.At(badge.X + badge.Z / 2, badge.Y + badge.W / 2), 16, "the sprite's dark disc");
         AssertColour(Amber, shot.At(badge.X + badge.Z * 0.1f, badge.Y + badge.W / 2), 16, "the sprite's amber edge");
 
-        // Buttons: an interactable one at full colour, a locked one faded over the background.
+        // Buttons: an interactable one at full colour, and a locked one with nothing bound to it too: it is a
+        // picture that cannot be pressed, not a control that cannot act now (those fade: ControlLookTests).
         var start = x.Rect("StartButton");
         var locked = x.Rect("LockedButton");
         AssertColour(Amber, shot.At(start.X + start.Z * 0.08f, start.Y + start.W / 2), 6, "interactable button");
-        AssertColour(Screenshot.Over(Amber, Background, 0.45f), shot.At(locked.X + locked.Z * 0.08f, locked.Y + locked.W / 2), 8, "locked button");
+        AssertColour(Amber, shot.At(locked.X + locked.Z * 0.08f, locked.Y + locked.W / 2), 6, "locked button with nothing bound");
 
         // Toggles: the one that is on at full colour, the others at about a third.
         foreach (var (name, on) in new[] { ("Toggles/One", false), ("Toggles/Two", true), ("Toggles/Three", false) })

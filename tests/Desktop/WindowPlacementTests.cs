@@ -105,7 +105,10 @@ public sealed class WindowPlacementTests
         psi.ArgumentList.Add(DesktopProgram.ProgramPath);
         psi.ArgumentList.Add("--scene");
         psi.ArgumentList.Add(DesktopProgram.FixtureScene);
+        // The debug log is read on standard error here.
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        DesktopProgram.IsolateLog(psi, null);
         using var process = Process.Start(psi)!;
         var stderr = new StringBuilder();
         try

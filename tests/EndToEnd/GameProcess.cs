@@ -36,6 +36,7 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add("--scene");
             psi.ArgumentList.Add(scene);
         }
+        DesktopProgram.IsolateLog(psi, env);
         if (env != null)
         {
             foreach (var (k, v) in env)

@@ -62,7 +62,7 @@ public class LanguageProcessTests
                 Assert.Equal(0, second.CloseAndWait());
             }
 
-            // Any stored language other than 0 is English.
+            // A stored language that is neither 0 nor 1 is the default: the menu and the pools turn Azerbaijani.
             var file = Path.Combine(dir, "preferences.json");
             var stored = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
             stored["Language"] = 7;
@@ -70,8 +70,13 @@ public class LanguageProcessTests
             using (var third = new GameProcess(dir))
             {
                 Ok(third.Send("{\"cmd\":\"wait\",\"seconds\":2.6}"));
-                AssertEnglishMenu(third);
-                Assert.Equal(1, (int)Prefs(third)["Language"]!);
+                Assert.Equal("Kateqoriyalar", Shown(third)["Canvas/MainPage/Category"]);
+                Assert.Contains(LanguageButton + "/FlagAz", Shown(third).Keys);
+                var prefs = Prefs(third);
+                Assert.Equal(0, (int)prefs["Language"]!);
+                Assert.Equal(WordCatalogue.AzerbaijaniStandart, Pool(prefs, "_standartWord"));
+                Assert.Equal(WordCatalogue.AzerbaijaniPremium, Pool(prefs, "_proModeWord"));
+                Assert.Equal(WordCatalogue.AzerbaijaniChild, Pool(prefs, "_childModeWord"));
                 Assert.Equal(0, third.CloseAndWait());
             }
         }

@@ -49,6 +49,21 @@ public class AutomationDriverTests
     }
 
     [Fact]
+    public void The_sounds_command_lists_every_sound_started_with_its_game_time()
+    {
+        var (d, host, _) = Make();
+        Assert.Equal("[]", Send(d, "{\"cmd\":\"sounds\"}")["sounds"]!.ToJsonString());
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":0.5}");
+        host.Engine.PlaySound("tick");
+        Send(d, "{\"cmd\":\"wait\",\"seconds\":1}");
+        host.Engine.PlaySound("chime");
+        var sounds = Send(d, "{\"cmd\":\"sounds\"}")["sounds"]!.AsArray();
+        Assert.Equal(new[] { "tick", "chime" }, sounds.Select(s => (string)s!["name"]!));
+        Assert.Equal(0.5, (double)sounds[0]!["time"]!, 2);
+        Assert.Equal(1.5, (double)sounds[1]!["time"]!, 2);
+    }
+
+    [Fact]
     public void A_tap_that_makes_the_game_quit_is_answered_with_the_exit_code()
     {
         var (d, _, _) = Make();
@@ -67,6 +82,7 @@ public class AutomationDriverTests
     [InlineData("{\"cmd\":\"get\",\"controller\":\"Nope\",\"field\":\"x\"}")]
     [InlineData("{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Nope\"}")]
     [InlineData("{\"cmd\":\"tap\",\"target\":\"Nowhere\"}")]
+    [InlineData("{\"cmd\":\"tap\",\"x\":1e300,\"y\":5}")]
     [InlineData("{\"cmd\":\"key\",\"key\":\"f13\"}")]
     [InlineData("{\"cmd\":\"screenshot\",\"path\":\"/tmp/x.png\"}")]
     public void A_bad_command_is_answered_with_an_error_and_the_run_goes_on(string line)
@@ -83,7 +99,7 @@ public class AutomationDriverTests
     {
         var (d, host, probe) = Make();
         Send(d, "{\"cmd\":\"frames\",\"n\":2}");
-        host.Engine.Notifications.Schedule(new NotificationRequest { Title = "Hey", FireTime = host.Clock.LocalNow.AddSeconds(5) }, "default_channel");
+        host.Engine.Notifications.Schedule(new NotificationRequest { Title = "Hey", FireTime = host.Clock.UtcNow.AddSeconds(5) }, "default_channel");
         Send(d, "{\"cmd\":\"pause\"}");
         int updates = probe.Journal.Count(j => j == "probe.Update");
         Send(d, "{\"cmd\":\"wait\",\"seconds\":6}");
@@ -96,15 +112,35 @@ public class AutomationDriverTests
         Assert.Equal(updates + 1, probe.Journal.Count(j => j == "probe.Update"));
     }
 
-    [Fact]
-    public void Moving_the_device_clock_does_not_run_frames()
+    [Theory]
+    // the command -> how far the date-time and the boot-time clock move
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":-3600}", -3600, 0)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":90}", 90, 90)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":90,\"wall\":true}", 90, 0)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":-90,\"wall\":true}", -90, 0)]
+    [InlineData("{\"cmd\":\"clock\",\"seconds\":90,\"wall\":false}", 90, 90)]
+    public void Moving_the_device_clock_does_not_run_frames_and_only_time_passing_moves_the_boot_time_clock(string command, double wall, double boot)
     {
         var (d, host, _) = Make();
-        var before = host.Clock.LocalNow;
+        var (before, bootBefore, realBefore) = (host.Clock.UtcNow, host.Clock.BootSeconds, host.Clock.Peek);
         var frames = host.Engine.FrameCount;
-        Send(d, "{\"cmd\":\"clock\",\"seconds\":-3600}");
+        var answer = Send(d, command);
         Assert.Equal(frames, host.Engine.FrameCount);
-        Assert.Equal(-3600, (host.Clock.LocalNow - before).TotalSeconds, 1);
+        Assert.Equal(wall, (host.Clock.UtcNow - before).TotalSeconds, 6);
+        Assert.Equal(boot, host.Clock.BootSeconds - bootBefore, 6);
+        Assert.Equal(realBefore, host.Clock.Peek);
+        Assert.Equal(host.Clock.LocalNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture), (string)answer["now"]!);
+    }
+
+    [Fact]
+    public void A_clock_command_whose_wall_is_not_true_or_false_is_refused_and_moves_nothing()
+    {
+        var (d, host, _) = Make();
+        var before = host.Clock.UtcNow;
+        var answer = d.Handle("{\"cmd\":\"clock\",\"seconds\":90,\"wall\":\"yes\"}", out _);
+        Assert.False((bool)answer["ok"]!);
+        Assert.Equal("\"wall\" must be true or false", (string)answer["error"]!);
+        Assert.Equal(before, host.Clock.UtcNow);
     }
 
     [Fact]

@@ -100,16 +100,43 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void An_exception_in_game_code_is_logged_with_controller_and_operation_and_the_game_goes_on()
+    public void A_controller_that_throws_is_logged_once_with_its_stack_trace_and_disabled_and_the_game_goes_on()
     {
         var scene = new Scene(Scene.DefaultCanvas);
         var host = new HeadlessHost(scene, rethrow: false);
         var p = scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => throw new InvalidOperationException("boom") });
+        var other = scene.AddController(scene.Create("Other"), new Probe());
+        p.StartCoroutine(p.Ticker());
         host.Frames(3);
+        host.Engine.SetPaused(true);
+        host.Engine.SetPaused(false);
+        host.Wait(2);
 
-        var lines = host.Log.TakeLines();
-        Assert.Equal(3, lines.Count(l => l == "Exception in Probe.Update: InvalidOperationException: boom"));
-        Assert.Equal(3, p.Journal.Count(j => j == "probe.Update"));
+        var line = Assert.Single(host.Log.TakeLines());
+        var lines = line.Split(Environment.NewLine);
+        Assert.Equal("Exception in Probe.Update: InvalidOperationException: boom; Probe on Scene/P is disabled", lines[0]);
+        Assert.Contains(lines.Skip(1), l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) && l.Contains(nameof(Probe)));
+        Assert.Equal(1, host.Engine.CaughtExceptions);
+        Assert.True(p.Faulted);
+        Assert.False(p.Enabled);
+        // Called no more: no later frame, no routine, no background notice, no enabling.
+        p.Enabled = true;
+        host.Frames(2);
+        Assert.Equal(1, p.Journal.Count(j => j == "probe.Update"));
+        Assert.Empty(host.Engine.Routines.Of(p));
+        Assert.Equal(1, p.Journal.Count(j => j == "probe.Tick"));
+        Assert.DoesNotContain(p.Journal, j => j.StartsWith("probe.Pause", StringComparison.Ordinal));
+        Assert.True(other.Journal.Count(j => j == "probe.Update") > 100);
+    }
+
+    [Fact]
+    public void A_routine_started_by_a_name_the_controller_does_not_declare_is_refused_with_the_fix()
+    {
+        var (host, scene) = TestScene.Empty();
+        var c = scene.AddController(scene.Create("U"), new Undeclared());
+        host.Frame();
+        var e = Assert.Throws<InvalidOperationException>(() => c.StartCoroutine("Ticker"));
+        Assert.Equal("Undeclared starts the routine \"Ticker\" by name without declaring it with [StartsRoutine(\"Ticker\")]", e.Message);
     }
 
     [Fact]

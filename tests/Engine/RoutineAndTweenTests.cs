@@ -34,6 +34,26 @@ public class RoutineAndTweenTests
     }
 
     [Fact]
+    public void A_held_routine_does_not_resume_and_keeps_what_was_left_of_its_wait()
+    {
+        var (host, scene) = TestScene.Empty();
+        var p = scene.AddController(scene.Create("P"), new Probe());
+        host.Frame();
+        var at = new List<double>();
+        var routine = p.StartCoroutine(CountSeconds(at, host.Engine, 3));
+        double start = at[0];
+        host.Wait(1.4);
+        host.Engine.Routines.Hold(routine);
+        host.Wait(30);
+        Assert.Equal(2, at.Count);
+        host.Engine.Routines.Release(routine);
+        host.Wait(3);
+
+        // The step due at 2 s comes 30 s late, and so does every one after it.
+        Assert.Equal(new[] { 0.0, 1.0, 32.0, 33.0 }, at.Select(t => Math.Round(t - start, 2)));
+    }
+
+    [Fact]
     public void The_first_step_of_a_routine_runs_at_once()
     {
         var (host, scene) = TestScene.Empty();

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Casus.Platform;
 
@@ -23,6 +24,27 @@ internal sealed class Fielded : Controller
     {
         public string Head = "";
         public Sprite? Sprite;
+    }
+}
+
+/// <summary>A controller that starts a routine by a name it has no routine for.</summary>
+[StartsRoutine("WaitForNextFrame")]
+internal sealed class Misspelt : Controller
+{
+    private IEnumerator WaitForNextFrme()
+    {
+        yield break;
+    }
+
+    public void Go() => StartCoroutine(WaitForNextFrme());
+}
+
+/// <summary>A controller that starts a routine by name without saying so.</summary>
+internal sealed class Undeclared : Controller
+{
+    public IEnumerator Ticker()
+    {
+        yield break;
     }
 }
 
@@ -86,6 +108,7 @@ public class SceneLoaderTests
     [InlineData("\"type\": \"Fielded\", \"fields\": { \"Page\": \"Canvas/Missing\" }", "object \"Canvas/Logic\": Fielded.Page: \"Canvas/Missing\" does not exist")]
     [InlineData("\"type\": \"Fielded\", \"fields\": { \"Caption\": \"Canvas/Btn\" }", "object \"Canvas/Logic\": Fielded.Caption: \"Canvas/Btn\" has no Label")]
     [InlineData("\"type\": \"Fielded\", \"fields\": { \"PlayerCount\": \"five\" }", "object \"Canvas/Logic\": Fielded.PlayerCount:")]
+    [InlineData("\"type\": \"Misspelt\"", "object \"Canvas/Logic\": Misspelt starts the routine \"WaitForNextFrame\" by name, but has no such routine")]
     public void A_controller_entry_that_does_not_resolve_fails_the_load_naming_file_object_and_field(string controller, string expected)
     {
         var json = $$"""

@@ -5,6 +5,7 @@ using Casus.Platform;
 namespace Casus.Tests;
 
 /// <summary>A controller that records what the engine calls on it, in order, into a shared journal.</summary>
+[StartsRoutine("Ticker")]
 internal sealed class Probe : Controller
 {
     public List<string> Journal = new();

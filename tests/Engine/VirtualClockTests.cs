@@ -36,3 +36,15 @@ public class VirtualClockTests
         Assert.Equal(new DateTime(2026, 6, 1, 15, 58, 30), clock.LocalNow);
     }
 }
+
+public class SystemClockTests
+{
+    [Fact]
+    public void On_Linux_the_boot_time_clock_is_read_and_agrees_with_the_kernels_uptime()
+    {
+        var clock = new SystemClock();
+        Assert.True(clock.HasBootClock);
+        double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(clock.BootSeconds - uptime, -0.5, 1.0);
+    }
+}

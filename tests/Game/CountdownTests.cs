@@ -47,11 +47,11 @@ public class CountdownTests
         var (steps, endedAt) = RunCountdown(w, start, 70);
 
         Assert.Equal(61, steps.Count);
-        for (int i = 0; i <= 60; i++)
-        {
-            Assert.Equal(GameManagerText(60 - i), steps[i].Text);
-            Assert.Equal(i, steps[i].At, 1e-6);
-        }
+        for (int i = 0; i <= 60; i++) Assert.Equal(i, steps[i].At, 1e-6);
+        Assert.Equal(["01 : 00", "00 : 59", "00 : 58"], steps.Take(3).Select(s => s.Text));
+        Assert.Equal(("00 : 30", "00 : 10", "00 : 09", "00 : 01", "00 : 00"), (steps[30].Text, steps[50].Text, steps[51].Text, steps[59].Text, steps[60].Text));
+        // One text a second, each a second less than the one before: in this format that is descending order.
+        Assert.Equal(steps.Select(s => s.Text).Distinct().OrderDescending(StringComparer.Ordinal), steps.Select(s => s.Text));
         Assert.Equal(1f, steps[0].Fill);
         Assert.Equal(0.5f, steps[30].Fill, 1e-6f);
         Assert.Equal(0f, steps[60].Fill);
@@ -61,8 +61,6 @@ public class CountdownTests
         Assert.Equal("00 : 00", w.Manager._uiFillText.Text);
         Assert.True(w.Manager._isGameStart);
     }
-
-    private static string GameManagerText(int seconds) => $"{seconds / 60:00} : {seconds % 60:00}";
 
     [Fact]
     public void Nine_minutes_start_at_09_00_and_end_within_one_frame_of_541_seconds()
@@ -126,7 +124,7 @@ public class CountdownTests
     {
         var w = new GameWorld();
         Assert.True(w.Manager.FirstTimerStart);
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
 
         w.Wait(5);
 
@@ -136,7 +134,7 @@ public class CountdownTests
         Assert.False(w.Manager._isGameTimeCounterStart);
         Assert.False(w.Manager.Timer.ActiveSelf);
         Assert.Equal(GameWorld.StartText, w.Manager._uiEndGameTxt.Text);
-        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels + 1, w.Recorder.CancelAllCount);
 
         double start = StartCountdown(w, 1);
         var (_, endedAt) = RunCountdown(w, start, 70);

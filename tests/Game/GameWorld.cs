@@ -54,7 +54,8 @@ internal sealed class GameWorld
             Prefs.SetString("StartGame", StartText);
             Prefs.SetString("EndGame", EndText);
         }
-        Notifications = new RecordingNotificationService();
+        Recorder = new NotificationRecorder();
+        Notifications = new NotificationScheduler(Recorder);
         Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
     }
@@ -62,7 +63,9 @@ internal sealed class GameWorld
     public Scene Scene { get; }
     public HeadlessHost Host { get; }
     public MemoryPreferences Prefs { get; }
-    public RecordingNotificationService Notifications { get; }
+    public NotificationScheduler Notifications { get; }
+    /// <summary>What the scheduler delivered and how often everything was cancelled.</summary>
+    public NotificationRecorder Recorder { get; }
     public GameManager Manager { get; }
     public Engine Engine => Host.Engine;
     public double Time => Host.Engine.Time;

@@ -44,9 +44,10 @@ public class KeyboardPlayTests
             "settings",
             [
                 Settings + "BackButton",
+                // One spy and one minute at the start: their minus buttons cannot act and are passed by.
                 Settings + "SettingsPanel/PlayersRow/Minus", Settings + "SettingsPanel/PlayersRow/Plus",
-                Settings + "SettingsPanel/SpiesRow/Minus", Settings + "SettingsPanel/SpiesRow/Plus",
-                Settings + "SettingsPanel/TimeRow/Minus", Settings + "SettingsPanel/TimeRow/Plus",
+                Settings + "SettingsPanel/SpiesRow/Plus", Settings + "SettingsPanel/TimeRow/Plus",
+                Settings + "SettingsPanel/SoundRow/SoundSwitch",
                 Settings + "SettingsPanel/StartButton",
             ]
         },
@@ -80,8 +81,8 @@ public class KeyboardPlayTests
         Press(byKeys, "tab enter");
         byKeys.Wait(0.6);
         Assert.True(byKeys.Shown(Settings.TrimEnd('/')));
-        // Four players by default: one press of Plus.
-        Press(byKeys, "tab tab tab enter shift+tab shift+tab shift+tab shift+tab shift+tab shift+tab enter");
+        // Four players by default: one press of Plus; then the spies' Plus, the next button that can act.
+        Press(byKeys, "tab tab tab enter tab enter");
         Assert.Equal(5, byKeys.Manager.PlayerCount);
         Assert.Equal(2, byKeys.Manager.SpyCount);
         Assert.Equal(Settings + "SettingsPanel/StartButton", TabBack(byKeys));

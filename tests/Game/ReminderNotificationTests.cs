@@ -56,7 +56,7 @@ public class ReminderNotificationTests
         public void RegisterChannel(NotificationChannel channel) => Calls.Add("channel " + channel.Id);
         public int Schedule(NotificationRequest request, string channelId) => throw new InvalidOperationException("nothing is scheduled here");
         public void CancelAll() => Calls.Add("cancel");
-        public void Update(DateTime localNow) { }
+        public void Update(DateTime utcNow) { }
     }
 
     [Theory]
@@ -66,9 +66,7 @@ public class ReminderNotificationTests
     [InlineData(true, true, new[] { "granted? " + Post, "granted? " + WakeLock, "channel default_channel" })]
     public void Start_up_asks_for_each_permission_not_yet_granted_in_order_then_registers_the_channel(bool post, bool wake, string[] expected)
     {
-        GameManager._emptyStd = new();
-        GameManager._emptyPrd = new();
-        GameManager._emptyCHLD = new();
+        GameManager.ResetDrawPools();
         var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
         var journal = new JournalNotifications { Granted = { [Post] = post, [WakeLock] = wake } };
         var host = new HeadlessHost(scene, notifications: journal);
@@ -94,7 +92,7 @@ public class ReminderNotificationTests
             Importance = 4,
         };
         // Record equality: the group, the flags, the vibration pattern and the lock-screen visibility stay unset.
-        Assert.Equal(expected, Assert.Single(((RecordingNotificationService)w.Host.Notifications).Channels));
+        Assert.Equal(expected, Assert.Single(w.Notifications.Channels));
     }
 
     // ---- no countdown running ----
@@ -147,7 +145,7 @@ public class ReminderNotificationTests
         var w = Reach(state);
         var m = w.Manager;
         var (stamp, remaining, label) = (m._currentTime, m._remainingDuration, Label(w));
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
         w.Host.Log.TakeLines();
 
         w.Engine.SetPaused(true);
@@ -158,11 +156,11 @@ public class ReminderNotificationTests
         w.Host.Wait(40);
         w.Engine.SetPaused(false);
         Assert.Equal(new[] { "cancel notification" }, w.Host.Log.TakeLines());
-        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels + 1, w.Recorder.CancelAllCount);
         Assert.Equal(remaining, m._remainingDuration);
         Assert.Equal(label, Label(w));
         Assert.Empty(w.Notifications.Scheduled);
-        Assert.Empty(w.Notifications.Delivered);
+        Assert.Empty(w.Recorder.Delivered);
     }
 
     [Fact]
@@ -208,12 +206,12 @@ public class ReminderNotificationTests
         w.Prefs.SetString("Header", "Hey");
         w.Prefs.SetString("Body", "Zaman Bitti");
         w.Manager._remainingDuration = remaining;
-        var now = w.Host.Clock.LocalNow;
+        var (local, now) = (w.Host.Clock.LocalNow, w.Host.Clock.UtcNow);
 
         w.Engine.SetPaused(true);
 
         Assert.Equal(new[] { "Else If", "pause Start", "Remaining Duration: " + remaining }, w.Host.Log.TakeLines());
-        Assert.Equal(now, w.Manager._currentTime);
+        Assert.Equal(local, w.Manager._currentTime);
         var n = Assert.Single(w.Notifications.Scheduled);
         Assert.Equal("default_channel", n.Channel);
         var expected = new NotificationRequest
@@ -259,15 +257,15 @@ public class ReminderNotificationTests
         w.Engine.SetPaused(true);
         w.Host.Wait(19.9);
         Assert.Single(w.Notifications.Scheduled);
-        Assert.Empty(w.Notifications.Delivered);
+        Assert.Empty(w.Recorder.Delivered);
 
         w.Host.Wait(0.2);
         Assert.Empty(w.Notifications.Scheduled);
-        Assert.Single(w.Notifications.Delivered);
+        Assert.Single(w.Recorder.Delivered);
 
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
         w.Engine.SetPaused(false);
-        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels + 1, w.Recorder.CancelAllCount);
     }
 
     [Fact]
@@ -287,7 +285,7 @@ public class ReminderNotificationTests
         w.Wait(3);
         int left = w.Manager._remainingDuration;
         Assert.InRange(left, 276, 278);
-        var now = w.Host.Clock.LocalNow;
+        var now = w.Host.Clock.UtcNow;
         w.Engine.SetPaused(true);
         var second = Assert.Single(n.Scheduled);
         Assert.NotEqual(first.Id, second.Id);
@@ -297,33 +295,40 @@ public class ReminderNotificationTests
         w.Engine.SetPaused(false);
         Assert.Empty(n.Scheduled);
         Assert.Equal(left - 30, w.Manager._remainingDuration);
-        Assert.Empty(n.Delivered);
+        Assert.Empty(w.Recorder.Delivered);
     }
 
     // ---- coming back ----
 
     [Theory]
-    // time left, seconds away (the wait may run up to a frame longer), device clock moved meanwhile,
-    // whole seconds logged (truncated toward zero), time left after, label
-    [InlineData(300, 125.9, 0, 125, 175, "02 : 55")]
-    [InlineData(300, 0.9, 0, 0, 300, "05 : 00")]
-    [InlineData(300, 20, 100, 120, 180, "03 : 00")]
-    [InlineData(10, 10, 0, 10, 0, "00 : 00")]
-    [InlineData(10, 30, 0, 30, 0, "00 : 00")]
-    [InlineData(10, 5, 3600, 3605, 0, "00 : 00")]
-    [InlineData(300, 10, -100.5, -90, 390, "06 : 30")]
-    [InlineData(300, 5, -5.5, 0, 300, "05 : 00")]
-    [InlineData(300, 2, -3600.5, -3598, 3898, "64 : 58")]
+    // time left, seconds away (the wait may run up to a frame longer), date-time set meanwhile, seconds the
+    // machine slept meanwhile, whether it has a boot-time clock, whole seconds logged (truncated toward zero),
+    // time left after, label. Setting the date-time moves nothing; a machine asleep counts; without a boot-time
+    // clock the UTC date-time is read, and a clock set back counts as no time away.
+    [InlineData(300, 125.9, 0, 0, true, 125, 175, "02 : 55")]
+    [InlineData(300, 0.9, 0, 0, true, 0, 300, "05 : 00")]
+    [InlineData(10, 10, 0, 0, true, 10, 0, "00 : 00")]
+    [InlineData(10, 30, 0, 0, true, 30, 0, "00 : 00")]
+    [InlineData(300, 20, 100, 0, true, 20, 280, "04 : 40")]
+    [InlineData(10, 5, 3600, 0, true, 5, 5, "00 : 05")]
+    [InlineData(300, 10, -100.5, 0, true, 10, 290, "04 : 50")]
+    [InlineData(300, 2, -3600.5, 0, true, 2, 298, "04 : 58")]
+    [InlineData(300, 20, 0, 100, true, 120, 180, "03 : 00")]
+    [InlineData(300, 20, -3600, 100, true, 120, 180, "03 : 00")]
+    [InlineData(300, 20, 100, 0, false, 120, 180, "03 : 00")]
+    [InlineData(300, 10, -100.5, 0, false, 0, 300, "05 : 00")]
+    [InlineData(300, 2, -3600.5, 0, false, 0, 300, "05 : 00")]
     public void The_return_takes_the_whole_seconds_away_off_the_countdown_and_rewrites_the_label_at_once(
-        int remaining, double away, double clockMoved, int logged, int left, string label)
+        int remaining, double away, double clockSet, double slept, bool bootClock, int logged, int left, string label)
     {
-        var w = InCountdown();
+        var w = InCountdown(before: world => world.Host.Clock.HasBootClock = bootClock);
         w.Manager._remainingDuration = remaining;
         float fill = w.Manager._uiFill.FillAmount;
 
         w.Engine.SetPaused(true);
         w.Host.Wait(away);
-        w.Host.Clock.MoveDeviceClock(clockMoved);
+        w.Host.Clock.MoveDeviceClock(clockSet);
+        w.Host.Clock.Suspend(slept);
         w.Host.Log.TakeLines();
         w.Engine.SetPaused(false);
 
@@ -407,6 +412,29 @@ public class ReminderNotificationTests
         Assert.Equal(175, w.Manager._remainingDuration);
         Assert.Equal("02 : 55", Label(w));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reminder_across_a_daylight_saving_change_fires_after_its_seconds_neither_an_hour_early_nor_late(bool forward)
+    {
+        DateTime change = default;
+        var w = InCountdown(minutes: 9, before: world =>
+        {
+            var utc = world.Host.Clock.UtcNow;
+            change = new DateTime(utc.Year, utc.Month, utc.Day, utc.Hour, utc.Minute, utc.Second, DateTimeKind.Utc).AddSeconds(120);
+            world.Host.Clock.TimeZone = TestTimeZones.WithChangeAt(change, forward);
+        });
+        w.Manager._remainingDuration = 538;
+
+        w.Engine.SetPaused(true);
+        var pending = Assert.Single(w.Notifications.Scheduled);
+        Assert.True(pending.Request.FireTime > change);
+        w.Host.Wait(268.5);
+        Assert.Empty(w.Recorder.Delivered);
+        w.Host.Wait(0.6);
+        Assert.Equal(pending.Id, Assert.Single(w.Recorder.Delivered).Id);
+    }
 }
 
 /// <summary>The same through the automation driver's commands, as a tester drives the game.</summary>
@@ -473,7 +501,8 @@ public class ReminderNotificationAutomationTests
         var back = Send("""{"cmd":"notifications"}""");
         Assert.Equal(cancels + 1, (int)back["cancelAll"]!);
         Assert.Empty(back["scheduled"]!.AsArray());
-        int awaySeconds = left / 2 + 1 - 60;
+        // The time away is measured on the boot-time clock, which setting the date-time does not move.
+        int awaySeconds = left / 2 + 1;
         Assert.Equal(left - awaySeconds, Remaining());
         var lines = Send("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => (string)l!).ToArray();
         Assert.Equal(new[] { "Else If", "pause Start", "Remaining Duration: " + left, "DateTime Test:" + awaySeconds, "cancel notification" }, lines);

@@ -63,23 +63,50 @@ public class RoundTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(8)]
-    [InlineData(12)]
-    [InlineData(17)]
-    public void Taps_while_the_card_turns_do_not_turn_over_another_card(int framesLater)
+    [InlineData(2, "word or spy")]   // turning away: held off, no second completion step
+    [InlineData(8, "word or spy")]   // a frame before the face changes: still held off
+    [InlineData(12, "prompt")]       // turning back: the next flip starts from where the card stands
+    [InlineData(17, "prompt")]       // the last frames of the turn back
+    public void A_tap_while_the_card_turns_away_is_held_off_and_one_while_it_turns_back_flips_it_again(int framesLater, string faceAfter)
     {
         var w = InRound(4, 1);
 
         w.TapCard();
         w.Host.Frames(framesLater - 2);
+        var angle = w.Manager.InGameTest.LocalEulerAngles.Y;
         w.TapCard();
+        if (faceAfter == "prompt")
+        {
+            // The new flip turns on from the card's angle of the moment, not from flat.
+            Assert.InRange(w.Manager.InGameTest.LocalEulerAngles.Y, angle, 90f);
+        }
         w.Wait(1);
 
         Assert.Equal(3, w.Manager._inlinePlayerCount);
-        Assert.True(w.Manager.IsShow);
-        Assert.NotEqual("prompt", w.FaceShown());
-        Assert.Equal(Vector3.Zero, w.Manager.InGameTest.LocalEulerAngles);
+        Assert.Equal(faceAfter == "prompt" ? "prompt" : w.Manager.oglandliq![3] == 2 ? "spy" : "word", w.FaceShown());
+        Assert.Equal(faceAfter != "prompt", w.Manager.IsShow);
+        Assert.Equal(0f, w.Manager.InGameTest.LocalEulerAngles.Y, 0.001f);
+        Assert.False(CardTurning(w));
+    }
+
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.25)]
+    public void Taps_at_a_fast_table_pace_turn_every_card_and_reach_the_countdown(double secondsApart)
+    {
+        var w = InRound(5, 2);
+        var faces = new List<string>();
+        for (int tap = 0; tap < 10; tap++)
+        {
+            w.TapCard();
+            w.Host.Frames((int)Math.Round(secondsApart * 60) - 2);
+            if (tap % 2 == 0) faces.Add(w.FaceShown());
+            else Assert.Equal("prompt", w.FaceShown());
+        }
+
+        Assert.True(w.Manager._isGameStart, "the countdown did not start");
+        Assert.True(w.Shown("Canvas/InGamePage/Timer"));
+        Assert.Equal(w.Manager.oglandliq!.Reverse().Select(r => r == 2 ? "spy" : "word"), faces);
     }
 
     [Fact]
@@ -188,7 +215,7 @@ public class RoundTests
     {
         var w = InRound(3, 1);
         GoTo(w, moment);
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
         int cardsLeft = w.Manager._inlinePlayerCount;
 
         if (via == "key") w.Back();
@@ -198,7 +225,7 @@ public class RoundTests
         Assert.False(w.Shown("Canvas/InGamePage"));
         Assert.False(w.Manager.IsStartGame);
         Assert.Null(w.Manager.oglandliq);
-        Assert.Equal(cancels + 1, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels + 1, w.Recorder.CancelAllCount);
         Assert.False(CardTurning(w));
         Assert.Equal(Vector3.Zero, w.Manager.InGameTest.LocalEulerAngles);
         Assert.Empty(w.Engine.Routines.Of(w.Manager));
@@ -249,12 +276,12 @@ public class RoundTests
         var w = new GameWorld();
         w.PastIntro();
         w.Tap("Canvas/MainPage/Modes/StandartMode");
-        int cancels = w.Notifications.CancelAllCount;
+        int cancels = w.Recorder.CancelAllCount;
         w.Manager._uiEndGameTxt.Text = "kept";
 
         w.Tap("Canvas/SettingsPage/BackButton");
 
-        Assert.Equal(cancels, w.Notifications.CancelAllCount);
+        Assert.Equal(cancels, w.Recorder.CancelAllCount);
         Assert.Equal("kept", w.Manager._uiEndGameTxt.Text);
         Assert.True(w.Shown("Canvas/MainPage"));
     }

@@ -208,4 +208,54 @@ public class SettingsTests
         Assert.Equal((5, 2), (w.Manager.PlayerCount, w.Manager.SpyCount));
         Assert.Equal(("5", "2"), (w.Manager.PlayerCountLimitTMP.Text, w.Manager.SpyCountLimitTMP.Text));
     }
+
+    [Theory]
+    [InlineData(4, 1, 1, "Spies- Time-")]           // the scene's start: one spy, one minute
+    [InlineData(16, 1, 5, "Players+ Spies-")]
+    [InlineData(3, 1, 9, "Players- Spies+ Spies- Time+")]
+    [InlineData(16, 8, 9, "Players+ Spies+ Time+")]
+    [InlineData(7, 3, 2, "Spies+")]                   // 7 / 2 = 3 spies at most
+    [InlineData(8, 2, 5, "")]
+    public void A_stepper_that_would_change_nothing_is_switched_off(int players, int spies, int minutes, string off)
+    {
+        var w = new GameWorld();
+        w.PastIntro();
+        w.Tap("Canvas/MainPage/Modes/StandartMode");
+        w.Manager.PlayerCount = players;
+        w.Manager.SpyCount = spies;
+        w.Manager.TimeCount = minutes;
+        w.Host.Frame();
+
+        var switchedOff = new List<string>();
+        foreach (var row in new[] { "Players", "Spies", "Time" })
+        {
+            foreach (var (button, sign) in new[] { ("Plus", "+"), ("Minus", "-") })
+            {
+                var b = w.Obj($"Canvas/SettingsPage/SettingsPanel/{row}Row/{button}").GetComponent<Button>()!;
+                if (!b.Interactable) switchedOff.Add(row + sign);
+            }
+        }
+        Assert.Equal(off.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(), switchedOff.Order());
+    }
+
+    [Fact]
+    public void Stepping_up_to_a_limit_switches_its_button_off_and_stepping_back_switches_it_on()
+    {
+        var w = new GameWorld();
+        w.PastIntro();
+        w.Tap("Canvas/MainPage/Modes/StandartMode");
+        w.Wait(0.6);
+        const string plus = "Canvas/SettingsPage/SettingsPanel/PlayersRow/Plus";
+        var button = w.Obj(plus).GetComponent<Button>()!;
+
+        while (w.Manager.PlayerCount < 16) w.Tap(plus);
+        w.Host.Frame();
+        Assert.False(button.Interactable);
+        Assert.Equal("16", w.Manager.PlayerCountLimitTMP.Text);
+
+        w.Tap("Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus");
+        w.Host.Frame();
+        Assert.True(button.Interactable);
+        Assert.Equal(15, w.Manager.PlayerCount);
+    }
 }

@@ -63,9 +63,14 @@ public class LanguageStartTests
             [0, "Hey", "Zaman Bitdi", "Casusu təxmin edin", "Oyun Başladı", "Game ended, guess the spy"]
         },
         {
-            "a full store is left as it is, whatever language it holds",
+            "a full store is left as it is",
+            [("Language", 1), ("Header", "A"), ("Body", "B"), ("SubTitle", "C"), ("StartGame", "D"), ("EndGame", "E")],
+            [1, "A", "B", "C", "D", "E"]
+        },
+        {
+            "a language that is neither 0 nor 1 reads as the default, the rest is left as it is",
             [("Language", 7), ("Header", "A"), ("Body", "B"), ("SubTitle", "C"), ("StartGame", "D"), ("EndGame", "E")],
-            [7, "A", "B", "C", "D", "E"]
+            [0, "A", "B", "C", "D", "E"]
         },
     };
 
@@ -109,9 +114,9 @@ public class LanguageStartTests
     [InlineData(null, false)]
     [InlineData(0, false)]
     [InlineData(1, true)]
-    [InlineData(7, true)]
-    [InlineData(-1, true)]
-    public void One_second_after_start_the_stored_language_is_applied_and_every_value_but_0_is_English(int? stored, bool english)
+    [InlineData(7, false)]
+    [InlineData(-1, false)]
+    public void One_second_after_start_the_stored_language_is_applied_and_a_value_other_than_0_or_1_is_the_default(int? stored, bool english)
     {
         var w = stored is { } language ? WithStore(("Language", language)) : WithStore();
         w.Wait(0.95);
@@ -129,6 +134,42 @@ public class LanguageStartTests
         Assert.Equal(english, w.Shown(FlagUk));
         Assert.Equal(english, log.Contains("Create Word English"));
         Assert.Equal(english, log.Contains("TEst"));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    [InlineData(2)]
+    public void A_stored_language_other_than_0_or_1_gives_Azerbaijani_throughout_and_one_log_line_naming_it(int stored)
+    {
+        // A pool left from English play, and an Azerbaijani one part-way through its catalogue.
+        var childLeft = WordCatalogue.AzerbaijaniChild.Take(2).ToList();
+        var w = WithStore(("Language", stored), ("_proModeWord", "{\"list\":[\"Artificial Intelligence\"]}"),
+            ("_childModeWord", System.Text.Json.JsonSerializer.Serialize(new { list = childLeft })));
+        w.Host.Frame();
+        var first = w.Host.Log.TakeLines();
+        w.PastIntro();
+        var later = w.Host.Log.TakeLines();
+
+        var notes = first.Concat(later).Where(l => l.Contains("Language", StringComparison.Ordinal)).ToList();
+        Assert.Single(notes);
+        Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), notes[0]);
+        Assert.DoesNotContain("Create Word English", later);
+        Assert.Equal(0, w.Prefs.GetInt("Language", -99));
+        // Texts, pools and rule pages all in the one language.
+        Assert.Equal("Kateqoriyalar", w.Obj("Canvas/MainPage/Category").GetComponent<Label>()!.Text);
+        Assert.Equal("Söz sayı: 300", w.Obj("Canvas/MainPage/Modes/PremiumMode/WordCount").GetComponent<Label>()!.Text);
+        Assert.True(w.Shown(FlagAz));
+        Assert.Equal(WordCatalogue.AzerbaijaniStandart, w.Manager._standartWord);
+        Assert.Equal(WordCatalogue.AzerbaijaniPremium, w.Manager._proModeWord);
+        Assert.Equal(childLeft, w.Manager._childModeWord);
+        w.Tap("Canvas/MainPage/BottomRow/InfoButton");
+        w.Wait(0.3);
+        Assert.Equal("Kateqoriya seçimi", w.Manager.Sl.BannerGrid.Children[0].GetComponentsInChildren<Label>().First().Text);
+        w.Tap("Canvas/InfoPage/BackButton");
+        w.StartRound(4, 1);
+        Assert.Contains(w.Manager.WordUi.Text, WordCatalogue.AzerbaijaniStandart);
+        Assert.Equal("Casus", w.Obj("Canvas/InGamePage/Card/SpyFace/SpyText").GetComponent<Label>()!.Text);
     }
 
     [Theory]

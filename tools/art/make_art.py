@@ -734,6 +734,14 @@ def sprite_spy_face():
     return cv
 
 
+def sprite_spy_emblem():
+    """The small mark on the spy's card: the bold spy in the accent colour, no bigger than a word's
+    letters, so the card reads like any other from across the table."""
+    cv = Canvas(256, 256)
+    draw_spy_bold(cv, mat_mul(scale(0.5), translate(0, -12)), body=INK, light=CARD)
+    return cv
+
+
 def smoothstep(e0, e1, x):
     t = min(1.0, max(0.0, (x - e0) / (e1 - e0)))
     return t * t * (3.0 - 2.0 * t)
@@ -1095,7 +1103,7 @@ def arrow(pts, width, head):
 
 
 def sprite_rule3():
-    """The card reveal: the word face, and a card turning over to its red spy face."""
+    """The card reveal: the word face, and a card turning over to the spy face, which looks like it."""
     cv = Canvas(RW, RH)
     cv.fill(backdrop(), CARD_SHADE)
     cw, ch = 176, 244
@@ -1108,18 +1116,19 @@ def sprite_rule3():
             with_alpha(AMBER, 0.8))
     cv.fill(bars(218, 188, (112, 68), (22, 12), 16, align="centre"), with_alpha(INK, 0.85))
     cv.pop()
-    # the spy face, half turned towards the viewer
+    # the spy face, half turned towards the viewer: the same card, the spy's small mark over its text
     cv.warp = turned(430, 200, -38)
     spy_card = rrect(-cw / 2, -ch / 2, cw, ch, 22)
     shadow(cv, spy_card, 10, 0.14)
-    cv.fill(spy_card.affine(translate(7, 0)), RED_DARK)
-    cv.fill(spy_card, RED)
+    cv.fill(spy_card.affine(translate(7, 0)), CARD_SHADE_DARK)
+    cv.fill(spy_card, CARD_LIGHT)
     spy = Canvas(RW, RH)
     spy.warp = cv.warp
-    draw_spy_bold(spy, mat_mul(translate(0, 8), mat_mul(scale(0.3), translate(-256, -262))), gap=12.0)
+    draw_spy_bold(spy, mat_mul(translate(0, -38), mat_mul(scale(0.15), translate(-256, -262))), body=INK, light=CARD_LIGHT, gap=14.0)
     cv.draw(spy)
+    cv.fill(bars(0, 12, (112,), (22,), 16, align="centre"), with_alpha(INK, 0.85))
     cv.fill(stroke(rrect_points(-cw / 2 + 12, -ch / 2 + 12, cw - 24, ch - 24, 14), 3, closed=True),
-            with_alpha(CARD, 0.5))
+            with_alpha(AMBER, 0.8))
     cv.warp = None
     # the turning arrow between them
     cv.fill(arrow(arc_points(326, 128, 92, 52, 212, 322), 9, 22), AMBER)
@@ -1221,6 +1230,7 @@ def sprite_rule5():
 SPRITES = [
     ("logo", sprite_logo),
     ("spy_face", sprite_spy_face),
+    ("spy_emblem", sprite_spy_emblem),
     ("card_back", sprite_card_back),
     ("flag_az", sprite_flag_az),
     ("flag_uk", sprite_flag_uk),

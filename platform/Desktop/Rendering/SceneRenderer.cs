@@ -11,8 +11,9 @@ namespace Casus.Desktop.Rendering;
 /// hierarchy order (an object, then its children, later siblings on top), with opacity multiplied down
 /// the tree, each object's transform and size from the scene's layout, and clipping by scissor rectangles;
 /// last the surround over the window outside the canvas.
-/// Buttons lighten under the pointer, darken and shrink a little while pressed and fade when not
-/// interactable; a toggle's image fades while it is off. Needs an open window.
+/// Buttons lighten under the pointer (light ones get an accent outline), take a darker shade of their own
+/// colour and shrink a little while pressed and fade while they are
+/// controls that cannot act now; a toggle's image fades while it is off. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -23,8 +24,6 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public static readonly Rgba Surround = new(0x0B, 0x0E, 0x19);
     public const float PressedScale = 0.97f;
-    public const float HoverLighten = 0.15f;
-    public const float PressedDarken = 0.82f;
     public const float DisabledAlpha = 0.45f;
     public const float ToggleOffAlpha = 0.35f;
     /// <summary>
@@ -105,7 +104,11 @@ public sealed class SceneRenderer : IDisposable
         var button = o.GetComponent<Button>();
         if (button != null)
         {
-            if (!button.Interactable) alpha *= DisabledAlpha;
+            if (!button.Interactable)
+            {
+                // A picture that merely cannot be pressed is shown normally; only a control is dimmed.
+                if (button.IsDisabledControl) alpha *= DisabledAlpha;
+            }
             else if (button.IsPressed) feedback = Feedback.Pressed;
             else if (button.IsHovered) feedback = Feedback.Hovered;
         }
@@ -141,6 +144,12 @@ public sealed class SceneRenderer : IDisposable
 
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i], alpha, extra);
+        // A light card or button under the pointer is outlined along its own shape (a picture has no edge to follow).
+        if (feedback == Feedback.Hovered && o.GetComponent<Image>() is { Sprite: null } face && ButtonShades.IsLight(face.Color))
+        {
+            SetClip(_scene.ClipOf(o));
+            DrawRing(face, size, m, -ButtonShades.HoverOutlineWidth, ButtonShades.HoverOutlineWidth, Premultiplied.From(ButtonShades.HoverOutlineColour, alpha));
+        }
         if (button is { IsFocused: true, Interactable: true })
         {
             SetClip(_scene.ClipOf(o));
@@ -226,8 +235,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var colour = feedback switch
         {
-            Feedback.Hovered => Lighten(image.Color, HoverLighten),
-            Feedback.Pressed => Darken(image.Color, PressedDarken),
+            Feedback.Hovered => ButtonShades.Hovered(image.Color),
+            Feedback.Pressed => ButtonShades.Pressed(image.Color),
             _ => image.Color,
         };
         var c = Premultiplied.From(colour, alpha);
@@ -369,11 +378,6 @@ public sealed class SceneRenderer : IDisposable
 
     private Vector2 Snap(Vector2 p) =>
         new(MathF.Round(p.X * _pixelsPerUnit) / _pixelsPerUnit, MathF.Round(p.Y * _pixelsPerUnit) / _pixelsPerUnit);
-
-    private static Rgba Lighten(Rgba c, float t) =>
-        c with { R = (byte)(c.R + (255 - c.R) * t), G = (byte)(c.G + (255 - c.G) * t), B = (byte)(c.B + (255 - c.B) * t) };
-
-    private static Rgba Darken(Rgba c, float f) => c with { R = (byte)(c.R * f), G = (byte)(c.G * f), B = (byte)(c.B * f) };
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ namespace Casus.Desktop;
 public sealed class DBusScreenKeeper : IScreenKeeper, IDisposable
 {
     public const string BusName = "org.freedesktop.ScreenSaver";
-    public const string Reason = "A round is being played";
+    public const string Reason = "Casus is open";
 
     /// <summary>Where the service is looked for, in this order; some desktops serve only the short path.</summary>
     public static readonly IReadOnlyList<string> ObjectPaths = ["/org/freedesktop/ScreenSaver", "/ScreenSaver"];
@@ -29,7 +29,7 @@ public sealed class DBusScreenKeeper : IScreenKeeper, IDisposable
     /// <param name="busAddress">The session bus; null or empty: there is none.</param>
     public DBusScreenKeeper(DebugLog log, string? busAddress)
     {
-        _bus = new SessionBusLink(log, "Screen saver", BusName, "the screen may dim during a round", busAddress);
+        _bus = new SessionBusLink(log, "Screen saver", BusName, "the screen may dim while Casus is open", busAddress);
     }
 
     /// <summary>True once the bus or the screen saver service was found missing.</summary>

@@ -7,7 +7,8 @@ namespace Casus.Desktop;
 /// One connection to the session bus for one desktop service, used by a single chain of steps: each step starts
 /// after the one queued before it has finished, on a pool thread, so the main thread only queues and never waits,
 /// and a call's answer is known before the next call goes out.
-/// When the bus or the service on it cannot be had, one line goes to the debug log and every later step is skipped.
+/// When the bus or the service on it cannot be had, one line goes to the debug log and every later step is skipped;
+/// a session bus that is missing altogether is also said on standard error, where someone starting the game sees it.
 /// </summary>
 internal sealed class SessionBusLink : IDisposable
 {
@@ -39,7 +40,7 @@ internal sealed class SessionBusLink : IDisposable
         _fallback = fallback;
         _address = address;
         if (string.IsNullOrEmpty(address))
-            GiveUp("no session bus (DBUS_SESSION_BUS_ADDRESS is not set)");
+            GiveUp("no session bus (DBUS_SESSION_BUS_ADDRESS is not set)", busMissing: true);
     }
 
     /// <summary>True once the bus or the service was found missing; it stays so for the life of the link.</summary>
@@ -62,10 +63,13 @@ internal sealed class SessionBusLink : IDisposable
     }
 
     /// <summary>Writes the one log line and skips every later step; later calls write nothing.</summary>
-    public void GiveUp(string reason)
+    /// <param name="busMissing">The session bus itself is not there: the line is an alert, not only a log line.</param>
+    public void GiveUp(string reason, bool busMissing = false)
     {
-        if (Interlocked.Exchange(ref _unavailable, 1) == 0)
-            _log.Write($"{_label}: {reason}; {_fallback}");
+        if (Interlocked.Exchange(ref _unavailable, 1) != 0) return;
+        var line = $"{_label}: {reason}; {_fallback}";
+        if (busMissing) _log.Alert(line);
+        else _log.Write(line);
     }
 
     /// <summary>Closes the connection after the steps queued before it; returns at once.</summary>
@@ -103,11 +107,11 @@ internal sealed class SessionBusLink : IDisposable
         }
         catch (DBusConnectFailedException e)
         {
-            GiveUp($"cannot connect to the session bus at {_address} ({e.Message})");
+            GiveUp($"cannot connect to the session bus at {_address} ({e.Message})", busMissing: true);
         }
         catch (DBusConnectionClosedException e)
         {
-            GiveUp($"the session bus closed the connection ({e.Message})");
+            GiveUp($"the session bus closed the connection ({e.Message})", busMissing: true);
         }
         catch (DBusErrorReplyException e) when (e.ErrorName == ServiceUnknown)
         {

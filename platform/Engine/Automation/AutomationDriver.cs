@@ -77,10 +77,11 @@ public sealed class AutomationDriver
                 "key" => KeyPress(Str(cmd, "key")),
                 "pause" => Pause(true),
                 "resume" => Pause(false),
-                "clock" => MoveClock(Num(cmd, "seconds")),
+                "clock" => MoveClock(Num(cmd, "seconds"), OptionalBool(cmd, "wall")),
                 "prefs" => Prefs(),
                 "log" => Ok(new JsonObject { ["lines"] = new JsonArray(Engine.Log.TakeLines().Select(l => (JsonNode)l!).ToArray()) }),
                 "notifications" => Notifications(),
+                "sounds" => Sounds(),
                 "get" => Get(Str(cmd, "controller"), Str(cmd, "field")),
                 "opened" => Ok(new JsonObject { ["urls"] = new JsonArray(_host.Urls.Opened.Select(u => (JsonNode)u!).ToArray()) }),
                 "screenshot" => Screenshot(Str(cmd, "path")),
@@ -128,6 +129,13 @@ public sealed class AutomationDriver
 
     private static double Num(JsonObject cmd, string key) =>
         cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new CommandException($"\"{key}\" must be a number");
+
+    private static bool OptionalBool(JsonObject cmd, string key) => cmd[key] switch
+    {
+        null => false,
+        JsonValue v when v.TryGetValue<bool>(out var b) => b,
+        _ => throw new CommandException($"\"{key}\" must be true or false"),
+    };
 
     private static int Int(JsonObject cmd, string key)
     {
@@ -212,7 +220,10 @@ public sealed class AutomationDriver
             var r = _host.Scene.CanvasRect(o);
             return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
         }
-        return new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+        var point = new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
+        // A number too large for a canvas coordinate would come back as infinity, which JSON cannot carry.
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) throw new CommandException($"\"{xKey}\" and \"{yKey}\" must be canvas coordinates");
+        return point;
     }
 
     private JsonObject Tap(JsonObject cmd)
@@ -249,7 +260,7 @@ public sealed class AutomationDriver
     private static readonly Dictionary<string, Key[]> KeyNames = new()
     {
         ["back"] = [Key.Back], ["space"] = [Key.Space], ["enter"] = [Key.Enter], ["tab"] = [Key.Tab],
-        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11],
+        ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11], ["p"] = [Key.P],
     };
 
     private JsonObject KeyPress(string name)
@@ -268,11 +279,22 @@ public sealed class AutomationDriver
         return Ok(new JsonObject { ["paused"] = Engine.IsPaused });
     }
 
-    private JsonObject MoveClock(double seconds)
+    /// <summary>
+    /// Without running frames: forward, time passes as for a machine asleep (the date-time and the boot-time
+    /// clock move on); backward, or with <paramref name="wallOnly"/>, only the date-time moves, as a user or a
+    /// daylight-saving change would set it.
+    /// </summary>
+    private JsonObject MoveClock(double seconds, bool wallOnly)
     {
         if (Math.Abs(seconds) > 10 * 365 * 86400.0) throw new CommandException("\"seconds\" is out of range");
-        _host.Clock.MoveDeviceClock(seconds);
-        return Ok(new JsonObject { ["now"] = _host.Clock.LocalNow.ToString("o", CultureInfo.InvariantCulture) });
+        if (seconds > 0 && !wallOnly) _host.Clock.Suspend(seconds);
+        else _host.Clock.MoveDeviceClock(seconds);
+        return Ok(new JsonObject
+        {
+            ["now"] = _host.Clock.LocalNow.ToString("o", CultureInfo.InvariantCulture),
+            ["utc"] = _host.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture),
+            ["boot"] = Math.Round(_host.Clock.BootSeconds, 6),
+        });
     }
 
     private JsonObject Prefs()
@@ -287,8 +309,9 @@ public sealed class AutomationDriver
 
     private JsonObject Notifications()
     {
-        if (Engine.Notifications is not RecordingNotificationService rec) throw new CommandException("the notification service keeps no record");
-        var now = _host.Clock.LocalNow;
+        if (Engine.Notifications is not NotificationScheduler { Sender: NotificationRecorder recorder } rec)
+            throw new CommandException("the notification service keeps no record");
+        var now = _host.Clock.UtcNow;
         JsonObject Item(ScheduledNotification n) => new()
         {
             ["title"] = n.Request.Title,
@@ -314,8 +337,17 @@ public sealed class AutomationDriver
             ["requested"] = new JsonArray(rec.Requested.Select(r => (JsonNode)r!).ToArray()),
             ["channels"] = channels,
             ["scheduled"] = new JsonArray(rec.Scheduled.Select(n => (JsonNode)Item(n)).ToArray()),
-            ["delivered"] = new JsonArray(rec.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
-            ["cancelAll"] = rec.CancelAllCount,
+            ["delivered"] = new JsonArray(recorder.Delivered.Select(n => (JsonNode)Item(n)).ToArray()),
+            ["cancelAll"] = recorder.CancelAllCount,
+        });
+    }
+
+    private JsonObject Sounds()
+    {
+        if (Engine.Sounds is not RecordingSoundService rec) throw new CommandException("the sound service keeps no record");
+        return Ok(new JsonObject
+        {
+            ["sounds"] = new JsonArray(rec.Started.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["time"] = Math.Round(s.Time, 3) }).ToArray()),
         });
     }
 

@@ -5,7 +5,7 @@ namespace Casus.Platform;
 /// <summary>
 /// Runs an engine without a window on a virtual clock: each frame takes at least one step of
 /// <see cref="FrameSeconds"/> of virtual time (more if the game itself slept or spun), and due
-/// notifications are delivered on the device clock. Used by tests and by the automation driver.
+/// notifications are delivered on the device clock (UTC). Used by tests and by the automation driver.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -19,7 +19,7 @@ public sealed class HeadlessHost
         Input = new ScriptedInput();
         Log = log ?? new DebugLog(null);
         Urls = opener as RecordingUrlOpener ?? new RecordingUrlOpener();
-        Notifications = notifications ?? new RecordingNotificationService();
+        Notifications = notifications ?? new NotificationScheduler(new NotificationRecorder());
         Engine = new Engine(new EngineServices
         {
             Clock = Clock,
@@ -40,7 +40,10 @@ public sealed class HeadlessHost
     public ScriptedInput Input { get; }
     public DebugLog Log { get; }
     public RecordingUrlOpener Urls { get; }
+    /// <summary>The notifications the game schedules; unless a test gave its own, a scheduler that hands what falls due to a recorder.</summary>
     public INotificationService Notifications { get; }
+    /// <summary>The sounds the game started; nothing is played headless.</summary>
+    public RecordingSoundService Sounds => (RecordingSoundService)Engine.Sounds;
     public Scene Scene => Engine.Scene!;
 
     /// <summary>Runs one frame (or, in the background, lets one frame's worth of time pass).</summary>
@@ -48,7 +51,7 @@ public sealed class HeadlessHost
     {
         if (Engine.FrameCount > 0 || Engine.IsPaused) Clock.AdvanceTo(Math.Max(Clock.Peek, _lastFrameStart + FrameSeconds));
         _lastFrameStart = Clock.Peek;
-        Engine.Notifications.Update(Clock.LocalNow);
+        Engine.Notifications.Update(Clock.UtcNow);
         if (!Engine.IsPaused) Engine.RunFrame(render);
     }
 

@@ -4,6 +4,16 @@ using System.Reflection;
 namespace Casus.Platform;
 
 /// <summary>
+/// Declares a routine that the controller starts by name (<see cref="Controller.StartCoroutine(string)"/>): the
+/// scene loader checks that the controller has it, so a misspelt name fails the load instead of a later frame.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+public sealed class StartsRoutineAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
+/// <summary>
 /// Base of the game's controllers. The engine calls <see cref="Awake"/> once at creation (before any
 /// controller of the scene is started), <see cref="OnEnable"/> each time it becomes enabled,
 /// <see cref="Start"/> once before its first frame, <see cref="Update"/> every frame while it is enabled and
@@ -18,6 +28,17 @@ public abstract class Controller : Component
     internal bool Started { get; set; }
     internal bool StartPending { get; set; }
 
+    /// <summary>True once game code of this controller threw: the engine calls it no more and its routines are stopped.</summary>
+    public bool Faulted { get; private set; }
+
+    /// <summary>Turns the controller off after a fault, without calling it again (its own disable step included).</summary>
+    internal void MarkFaulted()
+    {
+        Faulted = true;
+        _enabled = false;
+        StartPending = false;
+    }
+
     /// <summary>The engine this controller runs in.</summary>
     public Engine Engine => Object.Scene?.Engine ?? throw new InvalidOperationException($"{GetType().Name} on {Object.Path} is not in a running scene");
 
@@ -26,7 +47,7 @@ public abstract class Controller : Component
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            if (_enabled == value || Faulted) return;
             _enabled = value;
             if (!Created) return;
             if (value)
@@ -56,20 +77,40 @@ public abstract class Controller : Component
     internal void RunOnDisable() => OnDisable();
     internal void RunStart() => Start();
     internal void RunUpdate() => Update();
+    private Action? _updateStep;
+    /// <summary>The per-frame step as one delegate made once, so that a frame makes none per controller.</summary>
+    internal Action UpdateStep => _updateStep ??= RunUpdate;
     internal void RunPause(bool pause) => OnApplicationPause(pause);
 
     /// <summary>Starts a routine hosted by this controller; its first step runs at once.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Engine.Routines.Start(this, routine, routine.GetType().Name);
 
-    /// <summary>Starts the routine returned by this controller's operation of that name (no arguments).</summary>
+    /// <summary>
+    /// Starts the routine returned by this controller's operation of that name (no arguments). The name must be
+    /// declared on the class with <see cref="StartsRoutineAttribute"/>, so that the scene loader has checked it.
+    /// </summary>
     public Routine StartCoroutine(string methodName)
     {
-        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new MissingMethodException($"{GetType().Name} has no routine named {methodName}");
-        if (!typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
-            throw new MissingMethodException($"{GetType().Name}.{methodName} is not a routine");
+        var type = GetType();
+        if (!type.GetCustomAttributes<StartsRoutineAttribute>().Any(a => a.Name == methodName))
+            throw new InvalidOperationException($"{type.Name} starts the routine \"{methodName}\" by name without declaring it with [StartsRoutine(\"{methodName}\")]");
+        var m = RoutineMethod(type, methodName) ?? throw new MissingMethodException($"{type.Name} has no routine named {methodName}");
         var enumerator = (IEnumerator)m.Invoke(this, null)!;
         return Engine.Routines.Start(this, enumerator, methodName);
+    }
+
+    /// <summary>The routines a controller type declares it starts by name but does not have (no such operation without arguments returning a routine).</summary>
+    public static IEnumerable<string> MissingRoutines(Type controllerType) =>
+        controllerType.GetCustomAttributes<StartsRoutineAttribute>().Select(a => a.Name).Where(n => RoutineMethod(controllerType, n) == null);
+
+    private static MethodInfo? RoutineMethod(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Controller); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return typeof(IEnumerator).IsAssignableFrom(m.ReturnType) ? m : null;
+        }
+        return null;
     }
 
     public void StopCoroutine(Routine routine) => routine.Stop();

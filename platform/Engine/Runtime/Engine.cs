@@ -14,7 +14,8 @@ public sealed class EngineServices
     public RandomService Random { get; init; } = new();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
-    public INotificationService Notifications { get; init; } = new RecordingNotificationService();
+    public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
+    public ISoundService Sounds { get; init; } = new RecordingSoundService();
 }
 
 /// <summary>
@@ -47,6 +48,7 @@ public sealed class Engine
         InputSource = services.Input;
         Random = services.Random;
         Notifications = services.Notifications;
+        Sounds = services.Sounds;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -64,6 +66,7 @@ public sealed class Engine
     public PointerDispatch Pointer { get; }
     public RandomService Random { get; }
     public INotificationService Notifications { get; }
+    public ISoundService Sounds { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
@@ -90,6 +93,9 @@ public sealed class Engine
     public event Action<FramePhase>? PhaseStarted;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Starts a short sound by name, stamped with the game time now.</summary>
+    public void PlaySound(string name) => Sounds.Play(name, Time);
 
     /// <summary>Whether the scene has a UI event system (touch hit tests answer false without one).</summary>
     public bool HasEventSystem { get; set; } = true;
@@ -149,7 +155,7 @@ public sealed class Engine
         _controllerPass.AddRange(_controllers);
         foreach (var c in _controllerPass)
         {
-            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.RunUpdate);
+            if (c.Created && c.Started && c.IsActiveAndEnabled && _controllers.Contains(c)) Guard(c, "Update", c.UpdateStep);
         }
 
         Phase = FramePhase.Routines;
@@ -186,7 +192,7 @@ public sealed class Engine
             if (!_controllers.Contains(c) || c.Created) continue;
             c.Created = true;
             Guard(c, "Awake", c.RunAwake);
-            if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
+            if (c.Enabled && !c.Faulted) Guard(c, "OnEnable", c.RunOnEnable);
             _created.Add(c);
         }
         foreach (var c in _created)
@@ -224,7 +230,7 @@ public sealed class Engine
         }
         foreach (var c in _controllers.ToArray())
         {
-            if (c.Created && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
+            if (c.Created && !c.Faulted && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
         }
         SavePreferences();
     }
@@ -241,9 +247,33 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Runs game code; an exception is logged with the controller and operation and the game goes on.</summary>
-    public void Guard(Controller c, string operation, Action action) => Guard($"{c.GetType().Name}.{operation}", action);
+    /// <summary>
+    /// Runs game code of a controller. An exception is logged once, with the controller, the operation and its
+    /// stack trace; the controller is then disabled for good (its routines stopped, the engine calls it no more)
+    /// and the game goes on. Tests rethrow instead (<see cref="RethrowExceptions"/>).
+    /// </summary>
+    public void Guard(Controller c, string operation, Action action)
+    {
+        if (c.Faulted) return;
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            // The texts are made only now: the guard runs for every controller every frame.
+            Report($"{c.GetType().Name}.{operation}", e, $"; {c.GetType().Name} on {c.Object.Path} is disabled");
+            c.MarkFaulted();
+            Routines.StopAll(c);
+        }
+    }
 
+    /// <summary>Runs game code that belongs to no one controller (a button's handler, a completion action); an exception is logged with its stack trace.</summary>
     public void Guard(string what, Action action)
     {
         if (RethrowExceptions)
@@ -257,9 +287,16 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            CaughtExceptions++;
-            Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}");
+            Report(what, e, "");
         }
+    }
+
+    private void Report(string what, Exception caught, string consequence)
+    {
+        CaughtExceptions++;
+        // An operation called by name (a button binding, an animation event) arrives wrapped.
+        var e = caught is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : caught;
+        Log.Write($"Exception in {what}: {e.GetType().Name}: {e.Message}{consequence}{Environment.NewLine}{e.StackTrace}");
     }
 
     /// <summary>A canvas point for a touch, clamped to the canvas.</summary>

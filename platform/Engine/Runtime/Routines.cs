@@ -35,6 +35,9 @@ public sealed class Routine
     internal double Anchor { get; set; }
     internal long Frame { get; set; }
     public bool IsRunning { get; internal set; } = true;
+    /// <summary>Held routines do not resume until released (<see cref="RoutineScheduler.Hold"/>).</summary>
+    public bool IsHeld { get; internal set; }
+    internal double HeldAt { get; set; }
 
     public void Stop() => IsRunning = false;
 }
@@ -72,6 +75,28 @@ public sealed class RoutineScheduler
         return more;
     }
 
+    /// <summary>
+    /// Holds a routine where it stands: it does not resume until <see cref="Release"/>, and a wait of
+    /// seconds it is in the middle of keeps what was left of it, so the routine runs on as if the held
+    /// time had not been.
+    /// </summary>
+    public void Hold(Routine r)
+    {
+        if (!r.IsRunning || r.IsHeld) return;
+        r.IsHeld = true;
+        r.HeldAt = _engine.Time;
+    }
+
+    /// <summary>Lets a held routine go on; its waits are moved on by the time it was held.</summary>
+    public void Release(Routine r)
+    {
+        if (!r.IsHeld) return;
+        r.IsHeld = false;
+        double held = _engine.Time - r.HeldAt;
+        r.Due += held;
+        r.Anchor += held;
+    }
+
     internal void StopAll(Controller owner)
     {
         foreach (var r in _routines)
@@ -87,7 +112,7 @@ public sealed class RoutineScheduler
         _pass.AddRange(_routines);
         foreach (var r in _pass)
         {
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning || r.IsHeld) continue;
             if (r.Kind == Routine.WaitKind.Seconds && _engine.Time + Epsilon >= r.Due)
             {
                 r.Anchor = r.Due;
@@ -109,7 +134,7 @@ public sealed class RoutineScheduler
         _pass.AddRange(_routines);
         foreach (var r in _pass)
         {
-            if (r.IsRunning && r.Kind == Routine.WaitKind.EndOfFrame && r.Frame <= _engine.FrameCount)
+            if (r.IsRunning && !r.IsHeld && r.Kind == Routine.WaitKind.EndOfFrame && r.Frame <= _engine.FrameCount)
             {
                 r.Anchor = _engine.Time;
                 Step(r);

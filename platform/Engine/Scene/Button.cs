@@ -10,6 +10,13 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// A control that a player could press, were it not switched off now (a stepper at its limit): drawn
+    /// dimmed. A button with nothing bound to it that cannot be pressed (a picture that opens no link) is no
+    /// control at all and is drawn as it is.
+    /// </summary>
+    public bool IsDisabledControl => !Interactable && _onClick.Count > 0;
+
     /// <summary>Set by the event system: the pointer is over the button.</summary>
     public bool IsHovered { get; internal set; }
     /// <summary>Set by the event system: a touch that began on the button is still down.</summary>

@@ -455,6 +455,8 @@ public sealed class SceneLoader
     {
         var typeName = e.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
         if (!_controllerTypes.TryGetValue(typeName, out var type)) throw Fail(o.Path, $"unknown controller type \"{typeName}\"");
+        foreach (var missing in Controller.MissingRoutines(type))
+            throw Fail(o.Path, $"{typeName} starts the routine \"{missing}\" by name, but has no such routine (an operation without arguments returning IEnumerator)");
         Controller ctl;
         try
         {

@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>Keys the game knows; <see cref="Back"/> is the back key (Escape on the desktop).</summary>
-public enum Key { Back, Space, Enter, Tab, Left, Right, F11, Shift }
+public enum Key { Back, Space, Enter, Tab, Left, Right, F11, Shift, P }
 
 /// <summary>What the host read from its devices for one frame, in canvas coordinates.</summary>
 /// <remarks>

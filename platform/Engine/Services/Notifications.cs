@@ -18,12 +18,13 @@ public sealed record NotificationChannel
     public int LockScreenVisibility { get; init; }
 }
 
-/// <summary>A notification to show at a date-time; fields the game leaves unset stay empty, false or zero.</summary>
+/// <summary>A notification to show at a date-time (UTC); fields the game leaves unset stay empty, false or zero.</summary>
 public sealed record NotificationRequest
 {
     public string Title { get; init; } = "";
     public string Text { get; init; } = "";
     public string SmallIcon { get; init; } = "";
+    /// <summary>When it is shown, in UTC: a daylight-saving change meanwhile moves it neither way.</summary>
     public DateTime FireTime { get; init; }
     public string LargeIcon { get; init; } = "";
     public int Number { get; init; }
@@ -52,71 +53,16 @@ public interface INotificationService
     int Schedule(NotificationRequest request, string channelId);
     /// <summary>Afterwards nothing of the app is pending or shown.</summary>
     void CancelAll();
-    /// <summary>Delivers what has fallen due; the host calls it often, also while the app is in the background.</summary>
-    void Update(DateTime localNow);
+    /// <summary>Delivers what has fallen due by <paramref name="utcNow"/>; the host calls it often, also while the app is in the background.</summary>
+    void Update(DateTime utcNow);
 }
 
-/// <summary>
-/// Keeps channels and scheduled requests in the app and hands each to <see cref="Post"/> at its fire time.
-/// Permissions: the desktop has none to ask for, so every permission counts as granted.
-/// </summary>
-public class RecordingNotificationService : INotificationService
+/// <summary>Where notifications go once they fall due: the desktop, or a record for tests.</summary>
+public interface INotificationSender
 {
-    private int _nextId = 1;
+    /// <summary>Shows a notification that has fallen due; <paramref name="channel"/> is its registered channel, if any.</summary>
+    void Show(ScheduledNotification notification, NotificationChannel? channel);
 
-    public List<string> Requested { get; } = new();
-    public List<NotificationChannel> Channels { get; } = new();
-    public List<ScheduledNotification> Scheduled { get; } = new();
-    /// <summary>The most recent notifications posted at their fire time, at most <see cref="DeliveredKept"/>.</summary>
-    public List<ScheduledNotification> Delivered { get; } = new();
-
-    /// <summary>How many delivered notifications are remembered: a session of many rounds must not grow without end.</summary>
-    public const int DeliveredKept = 100;
-    public int CancelAllCount { get; private set; }
-    public Dictionary<string, bool> Permissions { get; } = new();
-
-    public bool IsPermissionGranted(string permission) => Permissions.TryGetValue(permission, out var g) ? g : true;
-
-    public void RequestPermission(string permission)
-    {
-        Requested.Add(permission);
-        Permissions[permission] = true;
-    }
-
-    public void RegisterChannel(NotificationChannel channel)
-    {
-        Channels.RemoveAll(c => c.Id == channel.Id);
-        Channels.Add(channel);
-    }
-
-    public int Schedule(NotificationRequest request, string channelId)
-    {
-        var n = new ScheduledNotification(_nextId++, request, channelId);
-        Scheduled.Add(n);
-        return n.Id;
-    }
-
-    public virtual void CancelAll()
-    {
-        CancelAllCount++;
-        Scheduled.Clear();
-    }
-
-    public void Update(DateTime localNow)
-    {
-        // Called every frame: nothing is allocated unless something has fallen due.
-        bool due = false;
-        foreach (var n in Scheduled) due |= n.Request.FireTime <= localNow;
-        if (!due) return;
-        foreach (var n in Scheduled.Where(n => n.Request.FireTime <= localNow).ToList())
-        {
-            Scheduled.Remove(n);
-            Delivered.Add(n);
-            if (Delivered.Count > DeliveredKept) Delivered.RemoveAt(0);
-            Post(n);
-        }
-    }
-
-    /// <summary>Shows a notification that fell due; the recorder only keeps it in <see cref="Delivered"/>.</summary>
-    protected virtual void Post(ScheduledNotification notification) { }
+    /// <summary>Takes back everything shown so far.</summary>
+    void WithdrawAll();
 }

@@ -67,12 +67,15 @@ public sealed class JsonFilePreferences : MemoryPreferences
     private bool _dirty;
     private bool _failed;
     private readonly IReadOnlyDictionary<string, Type>? _expected;
+    private readonly IClock _clock;
 
     /// <param name="expected">Keys whose kind the game relies on (typeof(int) or typeof(string)); a stored value of
     /// another kind is set aside like a value that is neither.</param>
-    public JsonFilePreferences(string directory, DebugLog log, IReadOnlyDictionary<string, Type>? expected = null)
+    /// <param name="clock">Dates the name a broken file is set aside under; the machine's clock unless given.</param>
+    public JsonFilePreferences(string directory, DebugLog log, IReadOnlyDictionary<string, Type>? expected = null, IClock? clock = null)
     {
         _expected = expected;
+        _clock = clock ?? new SystemClock();
         Directory.CreateDirectory(directory);
         FilePath = System.IO.Path.Combine(directory, FileName);
         foreach (var stale in Directory.GetFiles(directory, FileName + ".tmp*")) File.Delete(stale);
@@ -234,7 +237,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     private string AsideName()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var name = $"{FilePath}.broken-{stamp}";
         for (int n = 1; File.Exists(name) || Directory.Exists(name); n++) name = $"{FilePath}.broken-{stamp}-{n}";
         return name;

@@ -4,20 +4,22 @@ using Tmds.DBus.Protocol;
 namespace Casus.Desktop;
 
 /// <summary>
-/// Local notifications on the desktop: the requests wait inside the game (see <see cref="RecordingNotificationService"/>)
-/// and, once due, are shown by the desktop's notification server over the session bus; <see cref="CancelAll"/>
-/// withdraws the shown ones again. Without a session bus or a notification server one line goes to the debug log
-/// and the game keeps scheduling and delivering inside itself, as if nothing had happened.
+/// Shows notifications on the desktop: the requests wait inside the game (see <see cref="NotificationScheduler"/>)
+/// and, once due, this hands them to the desktop's notification server over the session bus;
+/// <see cref="WithdrawAll"/> closes the shown ones again. Without a session bus or a notification server one line
+/// goes to the debug log and nothing is shown; the game goes on as if nothing had happened.
 /// </summary>
 /// <remarks>
 /// Called on the main thread only. The bus calls go out in the order they were made, one at a time, on a pool
 /// thread; a close asked for while a notification's id is still on its way waits for the id and then closes it.
 /// </remarks>
-public sealed class DBusNotificationService : RecordingNotificationService, IDisposable
+public sealed class DBusNotificationSender : INotificationSender, IDisposable
 {
     public const string BusName = "org.freedesktop.Notifications";
     public const string ObjectPath = "/org/freedesktop/Notifications";
     public const string AppName = "Casus";
+    /// <summary>The installed menu entry (casus.desktop), so the desktop can tie a notification to it.</summary>
+    public const string DesktopEntry = "casus";
 
     /// <summary>The channel importance from which a notification is sent as critical.</summary>
     private const int HighImportance = 4;
@@ -29,14 +31,14 @@ public sealed class DBusNotificationService : RecordingNotificationService, IDis
     private readonly List<uint> _shown = new();
 
     /// <summary>Uses the user's session bus and the icons shipped beside the program.</summary>
-    public DBusNotificationService(DebugLog log)
+    public DBusNotificationSender(DebugLog log)
         : this(log, DBusAddress.Session, DefaultIconDirectory)
     {
     }
 
     /// <param name="busAddress">The session bus; null or empty: there is none.</param>
     /// <param name="iconDirectory">Holds the icons as NAME.png.</param>
-    public DBusNotificationService(DebugLog log, string? busAddress, string iconDirectory)
+    public DBusNotificationSender(DebugLog log, string? busAddress, string iconDirectory)
     {
         _iconDirectory = Path.GetFullPath(iconDirectory);
         _bus = new SessionBusLink(log, "Notifications", BusName, "notifications stay inside the game", busAddress);
@@ -50,19 +52,15 @@ public sealed class DBusNotificationService : RecordingNotificationService, IDis
     /// <summary>Completes when every bus call asked for so far has been answered (or given up on).</summary>
     public Task Idle => _bus.Idle;
 
-    /// <summary>Drops what is still waiting and closes every notification the desktop has shown.</summary>
-    public override void CancelAll()
-    {
-        base.CancelAll();
-        _bus.Enqueue(CloseShownAsync);
-    }
+    /// <summary>Closes every notification the desktop has shown, also one whose id is still on its way.</summary>
+    public void WithdrawAll() => _bus.Enqueue(CloseShownAsync);
 
     public void Dispose() => _bus.Dispose();
 
-    protected override void Post(ScheduledNotification notification)
+    public void Show(ScheduledNotification notification, NotificationChannel? channel)
     {
         var request = notification.Request;
-        var importance = Channels.Find(c => c.Id == notification.Channel)?.Importance ?? 0;
+        var importance = channel?.Importance ?? 0;
         var shown = new DesktopNotification(
             AppIcon: IconPath(request.SmallIcon),
             Summary: request.Title,
@@ -124,6 +122,9 @@ public sealed class DBusNotificationService : RecordingNotificationService, IDis
         writer.WriteDictionaryEntryStart();
         writer.WriteString("urgency");
         writer.WriteVariantByte(shown.Urgency);
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("desktop-entry");
+        writer.WriteVariantString(DesktopEntry);
         if (shown.ImagePath.Length > 0)
         {
             writer.WriteDictionaryEntryStart();
