@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Casus.Platform;
+using Casus.Platform.Automation;
 
 namespace Casus.Game;
 

@@ -1,6 +1,7 @@
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Platform;
+using Casus.Platform.Automation;
 
 namespace Casus.Desktop;
 

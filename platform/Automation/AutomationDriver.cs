@@ -6,7 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Casus.Platform;
+namespace Casus.Platform.Automation;
 
 /// <summary>The window an automation run may draw into (with --window).</summary>
 public interface IAutomationWindow

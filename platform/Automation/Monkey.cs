@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Casus.Platform;
+namespace Casus.Platform.Automation;
 
 /// <summary>
 /// Game rules a monkey run checks after every event, supplied by the game. A type in a loaded assembly that
