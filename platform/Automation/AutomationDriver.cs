@@ -144,31 +144,16 @@ public sealed class AutomationDriver
         return (int)d;
     }
 
-    /// <summary>Runs frames one by one, stopping early if the game quits.</summary>
-    private void RunFrames(int n)
-    {
-        for (int i = 0; i < n && !Engine.App.QuitRequested; i++) _host.Frame(_render);
-    }
-
     private JsonObject Frames(int n)
     {
-        RunFrames(n);
+        _host.Frames(n, _render);
         return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
     }
 
     private JsonObject Wait(double seconds)
     {
         if (seconds < 0 || seconds > 24 * 3600) throw new CommandException("\"seconds\" must be from 0 to 86400");
-        if (Engine.IsPaused)
-        {
-            var until = _host.Clock.Peek + seconds - 1e-9;
-            while (_host.Clock.Peek < until) _host.Frame(_render);
-        }
-        else
-        {
-            var end = Engine.Time + seconds - 1e-9;
-            while (Engine.Time < end && !Engine.App.QuitRequested) _host.Frame(_render);
-        }
+        _host.Wait(seconds, _render);
         return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
     }
 
@@ -216,9 +201,7 @@ public sealed class AutomationDriver
         {
             var o = _host.Scene.FindByPathOrName(target) ?? throw new CommandException($"no object \"{target}\"");
             if (!o.ActiveInHierarchy) throw new CommandException($"\"{o.Path}\" is not shown");
-            _host.Scene.UpdateLayout();
-            var r = _host.Scene.CanvasRect(o);
-            return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+            return _host.Scene.Centre(o);
         }
         var point = new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
         // A number too large for a canvas coordinate would come back as infinity, which JSON cannot carry.
@@ -229,11 +212,7 @@ public sealed class AutomationDriver
     private JsonObject Tap(JsonObject cmd)
     {
         var p = PointOf(cmd);
-        _host.Input.PointerPosition = p;
-        _host.Input.PointerDown = true;
-        RunFrames(1);
-        _host.Input.PointerDown = false;
-        RunFrames(1);
+        _host.Tap(p, _render);
         return Ok(new JsonObject { ["x"] = p.X, ["y"] = p.Y });
     }
 
@@ -244,16 +223,7 @@ public sealed class AutomationDriver
         var seconds = Num(cmd, "seconds");
         if (seconds < 0 || seconds > 600) throw new CommandException("\"seconds\" must be from 0 to 600");
         int steps = Math.Max(1, (int)Math.Round(seconds / HeadlessHost.FrameSeconds));
-        _host.Input.PointerPosition = from;
-        _host.Input.PointerDown = true;
-        RunFrames(1);
-        for (int i = 1; i <= steps; i++)
-        {
-            _host.Input.PointerPosition = Vector2.Lerp(from, to, i / (float)steps);
-            RunFrames(1);
-        }
-        _host.Input.PointerDown = false;
-        RunFrames(1);
+        _host.Drag(from, to, steps, _render);
         return Ok();
     }
 
@@ -266,10 +236,7 @@ public sealed class AutomationDriver
     private JsonObject KeyPress(string name)
     {
         if (!KeyNames.TryGetValue(name, out var keys)) throw new CommandException($"unknown key \"{name}\" (one of {string.Join(", ", KeyNames.Keys)})");
-        foreach (var key in keys) _host.Input.SetKey(key, true);
-        RunFrames(1);
-        foreach (var key in keys) _host.Input.SetKey(key, false);
-        RunFrames(1);
+        _host.Keys(keys, _render);
         return Ok();
     }
 

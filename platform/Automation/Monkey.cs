@@ -87,7 +87,6 @@ public sealed class Monkey
     private string Event(Random rng, Action? render)
     {
         var scene = _host.Scene;
-        var input = _host.Input;
         if (_burst is { } burst)
         {
             _host.Tap(burst.Point, render);
@@ -98,7 +97,7 @@ public sealed class Monkey
         if (kind < 35 && Targets(scene) is { Count: > 0 } targets)
         {
             var target = targets[rng.Next(targets.Count)];
-            var p = Centre(scene, target);
+            var p = scene.Centre(target);
             _host.Tap(p, render);
             if (kind >= 30)
             {
@@ -120,16 +119,7 @@ public sealed class Monkey
             var a = RandomPoint(rng, scene);
             var b = RandomPoint(rng, scene);
             int steps = rng.Next(2, 40);
-            input.PointerPosition = a;
-            input.PointerDown = true;
-            _host.Frame(render);
-            for (int s = 1; s <= steps; s++)
-            {
-                input.PointerPosition = Vector2.Lerp(a, b, s / (float)steps);
-                _host.Frame(render);
-            }
-            input.PointerDown = false;
-            _host.Frame(render);
+            _host.Drag(a, b, steps, render);
             return $"drag {a.X:0},{a.Y:0} -> {b.X:0},{b.Y:0} in {steps} frames";
         }
         if (kind < 76)
@@ -141,9 +131,7 @@ public sealed class Monkey
         {
             var key = PlayKeys[rng.Next(PlayKeys.Length)];
             bool shift = key == Key.Tab && rng.Next(3) == 0;
-            if (shift) input.SetKey(Key.Shift, true);
-            _host.Key(key, render);
-            input.SetKey(Key.Shift, false);
+            _host.Keys(shift ? [Key.Shift, key] : [key], render);
             return shift ? "key shift+tab" : $"key {key.ToString().ToLowerInvariant()}";
         }
         if (kind < 91)
@@ -175,13 +163,6 @@ public sealed class Monkey
             if (o.GetComponent<Button>() is { Interactable: true } || (o.Tag.Length > 0 && o.RaycastTarget && o.GetComponent<Image>() != null)) targets.Add(o);
         }
         return targets;
-    }
-
-    private static Vector2 Centre(Scene scene, UIObject o)
-    {
-        scene.UpdateLayout();
-        var r = scene.CanvasRect(o);
-        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
     }
 
     // A little past the canvas on every side: the bars of a window of another shape can be clicked too.

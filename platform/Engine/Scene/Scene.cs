@@ -221,6 +221,16 @@ public sealed class Scene
         return Bounds(l.Size, l.World);
     }
 
+    /// <summary>The centre of a rectangle [x, y, w, h].</summary>
+    public static Vector2 CentreOf(Vector4 rect) => new(rect.X + rect.Z / 2, rect.Y + rect.W / 2);
+
+    /// <summary>The centre of the canvas rectangle the object covers, on the layout brought up to date: where a tap on it lands.</summary>
+    public Vector2 Centre(UIObject o)
+    {
+        UpdateLayout();
+        return CentreOf(CanvasRect(o));
+    }
+
     /// <summary>Whether a canvas point lies on the object's (transformed, clipped) rectangle.</summary>
     public bool Contains(UIObject o, Vector2 point)
     {
