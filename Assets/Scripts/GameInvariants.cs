@@ -1,12 +1,18 @@
 using System.Globalization;
 using System.Text;
 using Casus.Platform;
-using Casus.Platform.Automation;
 
 namespace Casus.Game;
 
 // The rules of the game that hold after any sequence of taps, drags, back keys, trips to the background
 // and clock changes. A monkey run checks them after every event it sends.
+
+/// <summary>The rules of the game, one instance of each, for registering with a monkey run.</summary>
+public static class GameInvariants
+{
+    public static IReadOnlyList<IInvariantCheck> All() =>
+        [new OnePageShown(), new SpiesAsDealt(), new CountdownNotBelowZero(), new EveryCharacterDrawable()];
+}
 
 /// <summary>Exactly one of the four pages is shown.</summary>
 public sealed class OnePageShown : IInvariantCheck

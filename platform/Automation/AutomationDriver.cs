@@ -33,11 +33,14 @@ public sealed class AutomationDriver
     private readonly HeadlessHost _host;
     private readonly IAutomationWindow? _window;
     private readonly Action? _render;
+    private readonly IReadOnlyList<IInvariantCheck> _checks;
 
-    public AutomationDriver(HeadlessHost host, IAutomationWindow? window)
+    /// <param name="checks">The game's rule checks for the monkey command; without them it refuses to run.</param>
+    public AutomationDriver(HeadlessHost host, IAutomationWindow? window, IReadOnlyList<IInvariantCheck>? checks = null)
     {
         _host = host;
         _window = window;
+        _checks = checks ?? [];
         if (window != null) _render = () => window.Render(host.Scene);
     }
 
@@ -373,8 +376,8 @@ public sealed class AutomationDriver
 
     private JsonObject RunMonkey(int seed, int events)
     {
-        var checks = Monkey.ChecksIn(AppDomain.CurrentDomain.GetAssemblies());
-        var result = new Monkey(_host, checks).Run(seed, events, _render);
+        if (_checks.Count == 0) throw new CommandException(Monkey.NoChecks);
+        var result = new Monkey(_host, _checks).Run(seed, events, _render);
         return Ok(new JsonObject
         {
             ["seed"] = result.Seed,

@@ -1,17 +1,6 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Casus.Platform.Automation;
-
-/// <summary>
-/// Game rules a monkey run checks after every event, supplied by the game. A type in a loaded assembly that
-/// implements this and has a parameterless constructor is picked up by the automation driver.
-/// </summary>
-public interface IInvariantCheck
-{
-    /// <summary>Describes the first broken rule, or returns null when all hold.</summary>
-    string? Check(Engine engine);
-}
 
 /// <summary>The outcome of a monkey run: how many events ran, and the first broken rule if one broke.</summary>
 public sealed record MonkeyResult(int Seed, int EventsRun, int? BrokenAt, string? Broken, string? LastEvent);
@@ -27,31 +16,17 @@ public sealed class Monkey
     private readonly HeadlessHost _host;
     private readonly IReadOnlyList<IInvariantCheck> _checks;
 
+    /// <param name="checks">The rules to check, registered by whoever starts the run; a run with none would
+    /// prove nothing, so it is refused.</param>
     public Monkey(HeadlessHost host, IReadOnlyList<IInvariantCheck> checks)
     {
+        if (checks.Count == 0) throw new ArgumentException(NoChecks, nameof(checks));
         _host = host;
         _checks = checks;
     }
 
-    /// <summary>One instance of every invariant check type in the assemblies that has a parameterless constructor.</summary>
-    public static IReadOnlyList<IInvariantCheck> ChecksIn(IEnumerable<Assembly> assemblies) =>
-        assemblies
-            .Where(a => !a.IsDynamic)
-            .SelectMany(a =>
-            {
-                try
-                {
-                    return a.GetTypes();
-                }
-                catch (ReflectionTypeLoadException e)
-                {
-                    return e.Types.OfType<Type>().ToArray();
-                }
-            })
-            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
-            .ToList();
+    /// <summary>Why a run without rule checks is refused.</summary>
+    public const string NoChecks = "a monkey run needs the game's rule checks, and none are registered: pass them when the run is set up";
 
     public MonkeyResult Run(int seed, int events, Action? render = null)
     {

@@ -125,10 +125,10 @@ public static class Program
     {
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
         host.Engine.DrawableCharacters = parts.Faces.Drawable;
-        if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
+        if (!options.Window) return new AutomationDriver(host, null, Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
         return WithRenderer(parts,
-            renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
+            renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log), Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out));
     }
 
     private static int RunWindow(GameParts parts, string soundsDir)

@@ -175,6 +175,16 @@ public class AutomationDriverTests
         Assert.False(answer.ContainsKey("exited"));
         Assert.True((bool)Send(d, "{\"cmd\":\"key\",\"key\":\"f11\"}")["ok"]!);
     }
+
+    [Fact]
+    public void The_monkey_command_refuses_to_run_without_registered_rule_checks()
+    {
+        var (d, host, _) = Make();
+        var answer = Send(d, "{\"cmd\":\"monkey\",\"seed\":1,\"events\":50}");
+        Assert.False((bool)answer["ok"]!);
+        Assert.Equal(Monkey.NoChecks, (string)answer["error"]!);
+        Assert.Equal(0, host.Engine.FrameCount);
+    }
 }
 
 public class AppServicesTests
