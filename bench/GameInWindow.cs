@@ -45,7 +45,9 @@ internal static class GameInWindow
         var prefsDir = Directory.CreateTempSubdirectory("casus-bench-prefs-");
         try
         {
-            var prefs = new JsonFilePreferences(prefsDir.FullName, log, StoredKeys.Kinds);
+            // As the desktop program has it: the preferences written by a background writer.
+            using var writer = StoreWriter.Background();
+            var prefs = new JsonFilePreferences(prefsDir.FullName, log, StoredKeys.Kinds, writer, folderLocked: true);
             var faces = new FontFaces(fonts);
             var failure = GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
             if (failure != null)

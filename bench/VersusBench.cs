@@ -199,7 +199,7 @@ internal static class VersusBench
     private static void WordFrames(GameResult game)
     {
         if (!game.Segments.TryGetValue(BenchDriver.Word, out var word) || !game.Segments.TryGetValue(BenchDriver.WordRest, out var rest)) return;
-        Console.WriteLine($"(6) The frame of a new round (a word drawn, the pool stored and the preferences file written at the frame's end), {word.Work.Length} times,");
+        Console.WriteLine($"(6) The frame of a new round (a word drawn, the pool stored, the preferences handed to the background writer at the frame's end), {word.Work.Length} times,");
         Console.WriteLine("    against the frames of the same page that draw no word (median / p99):");
         Console.WriteLine("                                     work               input (the click)  drawing            cleanup (the save)");
         Console.WriteLine($"    draws a word and stores the pool {Pair(word.Work),-18} {Pair(word.Input),-18} {Pair(word.Draw),-18} {Pair(word.Cleanup),-18}");

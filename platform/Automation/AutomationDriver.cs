@@ -46,19 +46,80 @@ public sealed class AutomationDriver
 
     private Engine Engine => _host.Engine;
 
+    /// <summary>The longest command line read, in characters; a longer one is refused and skipped without being kept.</summary>
+    public const int MaxLineChars = 1 << 20;
+
     /// <summary>Answers commands until quit or end of input; returns the process exit code.</summary>
     public int Run(TextReader input, TextWriter output)
     {
-        while (input.ReadLine() is { } line)
+        var lines = new LineReader(input, MaxLineChars);
+        while (lines.Next(out var tooLong) is { } line)
         {
-            if (line.Trim().Length == 0) continue;
-            var answer = Handle(line, out var exited);
-            output.WriteLine(answer.ToJsonString(Compact));
+            if (!tooLong && line.Trim().Length == 0) continue;
+            int? exited = null;
+            string text;
+            try
+            {
+                text = (tooLong
+                    ? Refusal($"the line is longer than {MaxLineChars} characters (1 MiB); it was skipped unread")
+                    : Handle(line, out exited)).ToJsonString(Compact);
+            }
+            catch (Exception e)
+            {
+                // An answer that cannot be written as JSON (a value that is not a finite number) is itself an error.
+                text = Refusal($"the answer cannot be written: {e.GetType().Name}: {e.Message}").ToJsonString(Compact);
+            }
+            output.WriteLine(text);
             output.Flush();
             if (exited is { } code) return code;
         }
-        Engine.SavePreferences();
+        Engine.FlushPreferences();
         return 0;
+    }
+
+    private static JsonObject Refusal(string why) => new() { ["ok"] = false, ["error"] = why };
+
+    /// <summary>Reads lines of at most a given length; the rest of a longer line is read past in pieces, never kept.</summary>
+    private sealed class LineReader(TextReader input, int max)
+    {
+        private readonly char[] _buffer = new char[8192];
+        private readonly System.Text.StringBuilder _line = new();
+        private int _pos, _length;
+
+        /// <summary>The next line without its end, or null at the end of input; <paramref name="tooLong"/> when it was over the limit (then empty).</summary>
+        public string? Next(out bool tooLong)
+        {
+            _line.Clear();
+            tooLong = false;
+            bool any = false;
+            while (true)
+            {
+                if (_pos == _length)
+                {
+                    _pos = 0;
+                    _length = Math.Max(0, input.Read(_buffer, 0, _buffer.Length));
+                    if (_length == 0) return any ? Line(tooLong) : null;
+                }
+                any = true;
+                int newline = Array.IndexOf(_buffer, '\n', _pos, _length - _pos);
+                int end = newline < 0 ? _length : newline;
+                if (!tooLong && _line.Length + (end - _pos) > max)
+                {
+                    tooLong = true;
+                    _line.Clear();
+                }
+                if (!tooLong) _line.Append(_buffer, _pos, end - _pos);
+                _pos = newline < 0 ? _length : newline + 1;
+                if (newline >= 0) return Line(tooLong);
+            }
+        }
+
+        private string Line(bool tooLong)
+        {
+            if (tooLong) return "";
+            if (_line.Length > 0 && _line[^1] == '\r') _line.Length--;
+            return _line.ToString();
+        }
     }
 
     /// <summary>Handles one command line; <paramref name="exited"/> is set when the game ended during it.</summary>
@@ -88,7 +149,7 @@ public sealed class AutomationDriver
                 "get" => Get(Str(cmd, "controller"), Str(cmd, "field")),
                 "opened" => Ok(new JsonObject { ["urls"] = new JsonArray(_host.Urls.Opened.Select(u => (JsonNode)u!).ToArray()) }),
                 "screenshot" => Screenshot(Str(cmd, "path")),
-                "monkey" => RunMonkey(Int(cmd, "seed"), Int(cmd, "events")),
+                "monkey" => RunMonkey(Seed(cmd), Int(cmd, "events")),
                 "quit" => Quit(),
                 _ => throw new CommandException($"unknown command \"{name}\""),
             };
@@ -96,7 +157,7 @@ public sealed class AutomationDriver
         catch (Exception e)
         {
             // A bad command, or one the game could not carry out, never ends the run.
-            return new JsonObject { ["ok"] = false, ["error"] = e is CommandException or JsonException ? e.Message : $"{e.GetType().Name}: {e.Message}" };
+            return Refusal(e is CommandException or JsonException ? e.Message : $"{e.GetType().Name}: {e.Message}");
         }
         if (answer.ContainsKey("exited"))
         {
@@ -104,7 +165,7 @@ public sealed class AutomationDriver
         }
         else if (Engine.App.QuitRequested)
         {
-            Engine.SavePreferences();
+            Engine.FlushPreferences();
             answer["exited"] = Engine.App.ExitCode;
             exited = Engine.App.ExitCode;
         }
@@ -131,7 +192,24 @@ public sealed class AutomationDriver
         cmd[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new CommandException($"\"{key}\" must be a string");
 
     private static double Num(JsonObject cmd, string key) =>
-        cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new CommandException($"\"{key}\" must be a number");
+        cmd[key] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : throw new CommandException($"\"{key}\" must be a finite number");
+
+    /// <summary>The farthest from the canvas's corner a point may be given, in canvas pixels.</summary>
+    public const double MaxCoordinate = 1_000_000;
+
+    private static float Coordinate(JsonObject cmd, string key)
+    {
+        var d = Num(cmd, key);
+        if (Math.Abs(d) > MaxCoordinate) throw new CommandException($"\"{key}\" is {d.ToString(CultureInfo.InvariantCulture)}, beyond the {MaxCoordinate.ToString(CultureInfo.InvariantCulture)} canvas pixels a point may be from the canvas");
+        return (float)d;
+    }
+
+    private static int Seed(JsonObject cmd)
+    {
+        var d = Num(cmd, "seed");
+        if (d < int.MinValue || d > int.MaxValue || d != Math.Floor(d)) throw new CommandException($"\"seed\" must be a whole number from {int.MinValue} to {int.MaxValue}");
+        return (int)d;
+    }
 
     private static bool OptionalBool(JsonObject cmd, string key) => cmd[key] switch
     {
@@ -206,10 +284,7 @@ public sealed class AutomationDriver
             if (!o.ActiveInHierarchy) throw new CommandException($"\"{o.Path}\" is not shown");
             return _host.Scene.Centre(o);
         }
-        var point = new Vector2((float)Num(cmd, xKey), (float)Num(cmd, yKey));
-        // A number too large for a canvas coordinate would come back as infinity, which JSON cannot carry.
-        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) throw new CommandException($"\"{xKey}\" and \"{yKey}\" must be canvas coordinates");
-        return point;
+        return new Vector2(Coordinate(cmd, xKey), Coordinate(cmd, yKey));
     }
 
     private JsonObject Tap(JsonObject cmd)
@@ -222,7 +297,7 @@ public sealed class AutomationDriver
     private JsonObject Drag(JsonObject cmd)
     {
         var from = PointOf(cmd);
-        var to = new Vector2((float)Num(cmd, "x2"), (float)Num(cmd, "y2"));
+        var to = new Vector2(Coordinate(cmd, "x2"), Coordinate(cmd, "y2"));
         var seconds = Num(cmd, "seconds");
         if (seconds < 0 || seconds > 600) throw new CommandException("\"seconds\" must be from 0 to 600");
         int steps = Math.Max(1, (int)Math.Round(seconds / HeadlessHost.FrameSeconds));
@@ -367,9 +442,11 @@ public sealed class AutomationDriver
     private JsonObject Screenshot(string path)
     {
         if (_window == null) throw new CommandException("screenshot needs --window");
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CommandException($"the screenshot \"{path}\" must be named NAME.png: screenshots are PNG files");
         var full = System.IO.Path.GetFullPath(path);
-        var dir = System.IO.Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
+        var dir = System.IO.Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) throw new CommandException($"the folder {dir} does not exist; a screenshot is written only into a folder that exists");
+        if (StoreFile.Refusal(full) is { } why) throw new CommandException($"{full} {why}; a screenshot replaces only a file");
         _window.SaveScreenshot(full);
         return Ok(new JsonObject { ["path"] = full });
     }
@@ -391,7 +468,7 @@ public sealed class AutomationDriver
 
     private JsonObject Quit()
     {
-        Engine.SavePreferences();
+        Engine.FlushPreferences();
         return Ok(new JsonObject { ["exited"] = 0 });
     }
 }

@@ -31,8 +31,6 @@ internal sealed class AutomationWindow : IAutomationWindow
     {
         if (_last == null) throw new InvalidOperationException("no frame has been drawn yet; run a frame first");
         var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         // Once a frame is shown the back buffer's content is undefined, so the frame (unchanged since) is
         // drawn again and read back before it is shown.
         Raylib.BeginDrawing();

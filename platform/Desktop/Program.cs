@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Platform;
@@ -28,6 +29,35 @@ public static class Program
             return 0;
         }
 
+        // One copy per preferences folder: a second start asks the first to come forward and ends.
+        var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir, out var noFolder);
+        InstanceLock? instance = null;
+        if (prefsDir != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(prefsDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder asked for by name is a mistake to mend; one found from the user's environment is
+                // said in the log and on the page, and the game plays on without saving.
+                if (options.PrefsDir != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASUS_PREFS_DIR")))
+                {
+                    return Fail($"cannot use the preferences in {prefsDir} ({OneLine(e.Message)}); choose another directory with --prefs-dir DIR or CASUS_PREFS_DIR");
+                }
+            }
+            instance = InstanceLock.Acquire(prefsDir);
+            if (instance.HeldByAnother)
+            {
+                var who = instance.Holder is { } pid ? $" (process {pid})" : "";
+                Console.Error.WriteLine(instance.AskHolderToComeForward(out var failure)
+                    ? $"casus: already running with the preferences in {prefsDir}{who}; asked it to come to the front"
+                    : $"casus: already running with the preferences in {prefsDir}{who}; could not ask it to come to the front ({failure})");
+                return 0;
+            }
+        }
+
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fontsDir = Path.Combine(assets, "Fonts");
         var spritesDir = Path.Combine(assets, "Sprites");
@@ -46,8 +76,15 @@ public static class Program
         var echo = options.Verbose || options.Automation || logFile == null ? Console.Error : null;
         var log = new DebugLog(echo, logFile, alerts: Console.Error);
         if (logProblem != null) Console.Error.WriteLine("casus: " + logProblem);
-        var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir);
-        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, log);
+        if (instance?.Problem is { } lockProblem) log.Write($"Instance: {lockProblem}; another copy on the same preferences would not be noticed");
+        // Without a window there is nothing to bring forward: the request is only noted.
+        instance?.WatchForRequests(options.Automation && !options.Window
+            ? () => log.Write("Instance: another start on the same preferences was turned away")
+            : null);
+        using var writer = StoreWriter.Background();
+        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, noFolder, log, writer, instance?.Held == true);
+        // However the process ends, what was handed to the writer is written first.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => parts.PrefsOrNull?.DrainAtExit();
 
         if (options.Automation && !options.Window)
         {
@@ -58,7 +95,7 @@ public static class Program
         // read meanwhile on another thread. A problem with them is still the one reported, window or not.
         var reader = new Thread(parts.Read) { Name = "start-up reader", IsBackground = true };
         reader.Start();
-        var saved = options.Automation || options.SizeGiven ? null : WindowPlacement.Load(prefsDir, log);
+        var saved = options.Automation || options.SizeGiven || prefsDir == null ? null : WindowPlacement.Load(prefsDir, log);
         var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved, log);
         reader.Join();
         if (parts.Failure is { } problem)
@@ -71,20 +108,23 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, soundsDir);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, instance, soundsDir);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
-    private sealed class GameParts(string fontsDir, string spritesDir, string scenePath, string prefsDir, DebugLog log)
+    private sealed class GameParts(string fontsDir, string spritesDir, string scenePath, string? prefsDir, string? noFolder, DebugLog log,
+        StoreWriter writer, bool folderLocked)
     {
         public const string Rebuild = "rebuild the game (dotnet build platform/Desktop) so that Assets/Fonts holds the bundled fonts";
 
         public DebugLog Log => log;
-        public string PrefsDir => prefsDir;
+        public string? PrefsDir => prefsDir;
+        public StoreWriter Writer => writer;
         public string SpritesDir => spritesDir;
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
         public JsonFilePreferences Prefs { get; private set; } = null!;
+        public JsonFilePreferences? PrefsOrNull => Prefs;
 
         /// <summary>Set by <see cref="Read"/> when a part cannot be used: what is wrong and what to do.</summary>
         public string? Failure { get; private set; }
@@ -110,20 +150,19 @@ public static class Program
                 Failure = $"cannot load the scene: {OneLine(e.Message)}; fix the scene file or pass another with --scene FILE";
                 return;
             }
-            try
-            {
-                Prefs = new JsonFilePreferences(prefsDir, log, Casus.Game.StoredKeys.Kinds);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Failure = $"cannot use the preferences in {prefsDir} ({OneLine(e.Message)}); choose another directory with --prefs-dir DIR or CASUS_PREFS_DIR";
-            }
+            // A folder that cannot be used is said in the log and on the page; the game plays on without saving.
+            Prefs = prefsDir == null
+                ? JsonFilePreferences.WithoutFolder(noFolder!, log)
+                : new JsonFilePreferences(prefsDir, log, Casus.Game.StoredKeys.Kinds, writer, folderLocked);
         }
     }
 
     private static int RunAutomation(Options options, GameParts parts)
     {
-        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log);
+        // A termination signal ends an automation run at once (it waits for input, not in a loop of its own):
+        // what was handed to the writer is written, a failed save tried once more, before it goes.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => parts.Prefs.DrainAtExit());
+        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer);
         host.Engine.DrawableCharacters = parts.Faces.Drawable;
         if (!options.Window) return new AutomationDriver(host, null, Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
@@ -131,12 +170,13 @@ public static class Program
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log), Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts, string soundsDir)
+    private static int RunWindow(GameParts parts, InstanceLock? instance, string soundsDir)
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, soundsDir: soundsDir);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer, soundsDir: soundsDir);
             var code = host.Run();
+            if (parts.PrefsDir == null) return code;
             try
             {
                 GameWindow.Placement().Save(parts.PrefsDir);

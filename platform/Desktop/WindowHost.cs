@@ -25,11 +25,16 @@ internal sealed class WindowHost : IDisposable
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly RaylibInput? _ownInput;
+    private readonly InstanceLock? _instance;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
+    /// <param name="instance">The preferences folder's lock, whose requests from later starts bring the window forward.</param>
+    /// <param name="writer">The writer of store files the game shares with its preferences.</param>
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
-    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, string? soundsDir = null)
+    public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
+        StoreWriter? writer = null, string? soundsDir = null)
     {
+        _instance = instance;
         _renderer = renderer;
         _log = log;
         _notifications = new DBusNotificationSender(log);
@@ -44,6 +49,7 @@ internal sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
+            Writer = writer ?? StoreWriter.Inline(),
             Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
         });
         _engine.Load(scene);
@@ -71,9 +77,10 @@ internal sealed class WindowHost : IDisposable
         {
             if (_stopRequested || Raylib.WindowShouldClose())
             {
-                _engine.SavePreferences();
+                _engine.FlushPreferences();
                 return 0;
             }
+            if (_instance?.TakeRequest() == true) ComeForward();
             if (Raylib.IsWindowMinimized())
             {
                 BackgroundTurn();
@@ -92,7 +99,7 @@ internal sealed class WindowHost : IDisposable
             }
             if (_engine.App.QuitRequested)
             {
-                _engine.SavePreferences();
+                _engine.FlushPreferences();
                 return _engine.App.ExitCode;
             }
         }
@@ -103,8 +110,18 @@ internal sealed class WindowHost : IDisposable
     {
         _engine.SetPaused(true);
         _engine.Notifications.Update(_clock.UtcNow);
+        // No frame runs, but a failed save is still tried again on its back-off.
+        _engine.SavePreferences();
         Thread.Sleep(BackgroundPollMilliseconds);
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>Another start on the same preferences asked for this window: restored and raised, where the desktop lets it.</summary>
+    private void ComeForward()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        _log.Write("Window: another start on the same preferences asked for the window; brought it to the front");
     }
 
     private void RequestStop(PosixSignalContext context)

@@ -25,6 +25,20 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public static WindowPlacement? Load(string directory, DebugLog log)
     {
         var path = PathIn(directory);
+        // What a write cut short by a killed copy left (never another live copy's).
+        StoreFile.RemoveStaleTemporaries(path, all: false);
+        // Nothing but a regular file is opened: a named pipe would wait for a writer forever.
+        if (StoreFile.IsLinkToBeMade(path))
+        {
+            log.Write($"Window: {path} {StoreFile.Refusal(path)}; opening at the default size, and the place at quit is written there");
+            return null;
+        }
+        if (StoreFile.Refusal(path) is { } refusal)
+        {
+            var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var failure);
+            log.Write($"Window: ignored {path}, which {refusal}; " + (aside != null ? $"moved it to {aside}" : $"could not move it aside ({failure})") + "; opening at the default size");
+            return null;
+        }
         if (!File.Exists(path)) return null;
         string? problem;
         try

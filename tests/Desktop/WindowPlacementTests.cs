@@ -21,14 +21,14 @@ public sealed class WindowPlacementTests
         var prefs = new JsonFilePreferences(dir.Path, log);
         prefs.SetInt("Language", 1);
         prefs.Save();
-        var before = File.ReadAllText(prefs.FilePath);
+        var before = File.ReadAllText(prefs.FilePath!);
 
         new WindowPlacement(x, y, w, h).Save(dir.Path);
         new WindowPlacement(x, y, w, h).Save(dir.Path);
 
         Assert.Equal(new WindowPlacement(x, y, w, h), WindowPlacement.Load(dir.Path, log));
         Assert.Empty(log.TakeLines());
-        Assert.Equal(before, File.ReadAllText(prefs.FilePath));
+        Assert.Equal(before, File.ReadAllText(prefs.FilePath!));
         Assert.Equal(new Dictionary<string, object> { ["Language"] = 1 }, new JsonFilePreferences(dir.Path, log).Snapshot());
         Assert.Equal(new[] { "preferences.json", "window.json" }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
     }
@@ -40,6 +40,19 @@ public sealed class WindowPlacementTests
         var log = new DebugLog(null);
         Assert.Null(WindowPlacement.Load(dir.Path, log));
         Assert.Empty(log.TakeLines());
+    }
+
+    [Fact]
+    public void A_temporary_file_of_a_copy_that_is_gone_is_removed_and_one_of_a_live_copy_is_left()
+    {
+        using var dir = new TempDir("place");
+        var gone = WindowPlacement.PathIn(dir.Path) + ".tmp99999999";
+        var live = WindowPlacement.PathIn(dir.Path) + ".tmp" + Environment.ProcessId;
+        File.WriteAllText(gone, "{");
+        File.WriteAllText(live, "{");
+        Assert.Null(WindowPlacement.Load(dir.Path, new DebugLog(null)));
+        Assert.False(File.Exists(gone));
+        Assert.True(File.Exists(live));
     }
 
     [Theory]
@@ -62,6 +75,53 @@ public sealed class WindowPlacementTests
         var line = Assert.Single(log.TakeLines());
         Assert.StartsWith("Window: ignored " + WindowPlacement.PathIn(dir.Path), line);
         Assert.Equal(text, File.ReadAllText(WindowPlacement.PathIn(dir.Path)));
+    }
+
+    public static TheoryData<string, string> NotFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", WindowPlacement.FileName, StringComparison.Ordinal));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task Anything_but_a_file_in_its_place_is_named_moved_aside_unopened_and_the_window_opens_at_the_default_size(string kind, string says)
+    {
+        using var dir = new TempDir("place");
+        var path = WindowPlacement.PathIn(dir.Path);
+        using var made = StoreEntries.Make(kind, path);
+        var log = new DebugLog(null);
+
+        // Opening a named pipe would wait for ever: the load is given a few seconds.
+        var load = Task.Run(() => WindowPlacement.Load(dir.Path, log));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "the load hung on " + kind);
+
+        Assert.Null(await load);
+        var line = Assert.Single(log.TakeLines());
+        Assert.StartsWith($"Window: ignored {path}, which {says}; moved it to {path}.broken-", line);
+        Assert.EndsWith("; opening at the default size", line);
+        Assert.False(Path.Exists(path) || File.Exists(path) && new FileInfo(path).LinkTarget != null);
+        new WindowPlacement(1, 2, 540, 960).Save(dir.Path);
+        Assert.Equal(new WindowPlacement(1, 2, 540, 960), WindowPlacement.Load(dir.Path, log));
+    }
+
+    [Fact]
+    public void A_link_to_a_placement_not_made_yet_is_kept_and_the_placement_written_through_it()
+    {
+        using var dir = new TempDir("place");
+        using var elsewhere = new TempDir("dotfiles");
+        var path = WindowPlacement.PathIn(dir.Path);
+        File.CreateSymbolicLink(path, elsewhere["window.json"]);
+        var log = new DebugLog(null);
+
+        Assert.Null(WindowPlacement.Load(dir.Path, log));
+        Assert.Contains("is a dangling link", Assert.Single(log.TakeLines()));
+        new WindowPlacement(1, 2, 540, 960).Save(dir.Path);
+
+        Assert.Equal(elsewhere["window.json"], new FileInfo(path).LinkTarget);
+        Assert.Equal(new WindowPlacement(1, 2, 540, 960), WindowPlacement.Load(dir.Path, log));
+        Assert.Empty(log.TakeLines());
     }
 
     [WindowFact]

@@ -14,10 +14,13 @@ internal sealed class GameProcess : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
 
-    public GameProcess(string prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null)
+    /// <param name="prefsDir">The --prefs-dir to pass; none when null (the game finds its folder itself).</param>
+    /// <param name="asNobody">Run as the unprivileged user nobody (through setpriv; the tests run as root).</param>
+    public GameProcess(string? prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null,
+        bool asNobody = false, string? workingDirectory = null)
     {
         PrefsDir = prefsDir;
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -26,11 +29,19 @@ internal sealed class GameProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
+        if (asNobody)
+        {
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(ProgramPath);
         psi.ArgumentList.Add("--automation");
         if (window) psi.ArgumentList.Add("--window");
-        psi.ArgumentList.Add("--prefs-dir");
-        psi.ArgumentList.Add(prefsDir);
+        if (prefsDir != null)
+        {
+            psi.ArgumentList.Add("--prefs-dir");
+            psi.ArgumentList.Add(prefsDir);
+        }
         if (scene != null)
         {
             psi.ArgumentList.Add("--scene");
@@ -54,7 +65,13 @@ internal sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public string PrefsDir { get; }
+    public string? PrefsDir { get; }
+
+    /// <summary>The process id, for reading what the kernel knows of it (/proc).</summary>
+    public int Id => _process.Id;
+
+    /// <summary>Writes raw text to standard input (no line end added) without waiting for an answer.</summary>
+    public void Write(string text) => _process.StandardInput.Write(text);
 
     public string StandardError
     {
@@ -104,7 +121,19 @@ internal sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
-    public void Kill() => _process.Kill(entireProcessTree: true);
+    /// <summary>Kills the process and waits until it is gone (so its lock on the folder is too).</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    /// <summary>Sends SIGTERM, as a session ending does.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
 
     public void Dispose()
     {

@@ -126,27 +126,77 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_fails_is_logged_once_and_tried_again_at_the_next_change()
+    public void A_save_that_fails_is_logged_once_tried_again_on_a_back_off_and_said_again_when_it_succeeds()
     {
         var prefs = new JsonFilePreferences(_dir, _log);
         var scene = new Scene(Scene.DefaultCanvas);
         var host = new HeadlessHost(scene, prefs, log: _log);
-        int value = 0;
-        scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => prefs.SetInt("Language", value) });
         // A directory where the file goes: the rename over it fails, as on a full or broken disk.
-        Directory.CreateDirectory(Path.Combine(PrefsFile, "inside"));
-
+        var obstacle = Path.Combine(PrefsFile, "inside");
+        Directory.CreateDirectory(obstacle);
+        prefs.SetInt("Language", 1);
         host.Frame();
-        scene.Controllers.OfType<Probe>().Single().OnUpdate = null;
-        host.Frames(30);
-        var afterOne = _log.TakeLines();
-        scene.Controllers.OfType<Probe>().Single().OnUpdate = () => prefs.SetInt("Language", ++value);
-        host.Frames(2);
+        Assert.NotNull(prefs.SaveProblem);
 
-        Assert.Single(afterOne, l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
-        Assert.Equal(2, _log.TakeLines().Count(l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal)));
+        // The first retry comes a second later and fails; the next waits two seconds more, whatever the frames do.
+        host.Wait(1.5);
+        Directory.Delete(PrefsFile, recursive: true);
+        host.Wait(1.3);
+        Assert.False(File.Exists(PrefsFile));
+        Assert.NotNull(prefs.SaveProblem);
+        host.Wait(0.4);
+        Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+        Assert.Null(prefs.SaveProblem);
+        Assert.False(prefs.IsDirty);
+
+        var lines = _log.TakeLines();
+        Assert.Single(lines, l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
+        Assert.Single(lines, l => l == "Preferences: saved again");
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
-        Assert.True(prefs.IsDirty);
+    }
+
+    [Fact]
+    public void The_background_writer_keeps_the_order_lets_the_last_bytes_of_a_file_win_and_tells_each_outcome()
+    {
+        using var writer = StoreWriter.Background();
+        var outcomes = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        string a = Path.Combine(_dir, "a.json"), b = Path.Combine(_dir, "b.json"), blocked = Path.Combine(_dir, "blocked.json");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        for (int i = 0; i < 200; i++)
+        {
+            var n = i;
+            writer.Write(a, System.Text.Encoding.UTF8.GetBytes($"a{n}"), e => outcomes.Enqueue(e == null ? $"a{n}" : "failed"));
+            if (n % 50 == 0) writer.Write(b, System.Text.Encoding.UTF8.GetBytes($"b{n}"), e => outcomes.Enqueue(e == null ? $"b{n}" : "failed"));
+        }
+        writer.Write(blocked, [1], e => outcomes.Enqueue(e is IOException ? "blocked" : "?"));
+
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+        Assert.False(writer.Pending);
+        Assert.Equal("a199", File.ReadAllText(a));
+        Assert.Equal("b150", File.ReadAllText(b));
+        // Every write is told, in the order handed over (writes of one file next to each other told together).
+        var told = outcomes.ToList();
+        Assert.Equal(205, told.Count);
+        Assert.Equal("blocked", told[^1]);
+        Assert.Equal(new[] { "b0", "b50", "b100", "b150" }, told.Where(t => t.StartsWith("b", StringComparison.Ordinal) && t != "blocked"));
+        Assert.True(told.IndexOf("b50") > told.IndexOf("a49") && told.IndexOf("b50") < told.IndexOf("a51"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+    }
+
+    [Fact]
+    public void Quitting_tries_a_failed_save_once_more()
+    {
+        var prefs = new JsonFilePreferences(_dir, _log);
+        var host = new HeadlessHost(new Scene(Scene.DefaultCanvas), prefs, log: _log);
+        Directory.CreateDirectory(Path.Combine(PrefsFile, "inside"));
+        prefs.SetInt("Language", 1);
+        host.Frame();
+        Directory.Delete(PrefsFile, recursive: true);
+
+        host.Engine.FlushPreferences();
+
+        Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+        Assert.Null(prefs.SaveProblem);
     }
 
     [Fact]
@@ -201,6 +251,33 @@ public sealed class PreferencesTests : IDisposable
         host.Frame();
         Assert.False(prefs.IsDirty);
         Assert.Equal(1, new JsonFilePreferences(_dir, _log).GetInt("Language"));
+    }
+
+    [Theory]
+    [InlineData("/home/ana", "/home/ana-pw", "/home/ana")]
+    [InlineData("/gone", "/home/ana-pw", "/home/ana-pw")]
+    [InlineData("relative", "/home/ana-pw", "/home/ana-pw")]
+    [InlineData("", "/home/ana-pw", "/home/ana-pw")]
+    [InlineData("/gone", "/gone-too", null)]
+    [InlineData("relative", "also-relative", null)]
+    [InlineData(null, null, null)]
+    public void The_home_is_home_when_it_exists_else_the_passwd_entry_s_and_never_a_relative_path(string? home, string? entry, string? expected)
+    {
+        var folders = new HashSet<string> { "/home/ana", "/home/ana-pw", "relative", "also-relative" };
+        var chosen = JsonFilePreferences.ChooseHome(home, entry, folders.Contains, out var why);
+        Assert.Equal(expected, chosen);
+        if (expected == null) Assert.Contains("set XDG_CONFIG_HOME or pass --prefs-dir DIR", why);
+    }
+
+    [Fact]
+    public void The_passwd_entry_s_home_is_the_one_the_account_database_gives()
+    {
+        // getent reads the same database, by the user's number.
+        var psi = new System.Diagnostics.ProcessStartInfo("getent", ["passwd", Environment.UserName]) { RedirectStandardOutput = true };
+        using var getent = System.Diagnostics.Process.Start(psi)!;
+        var fields = getent.StandardOutput.ReadToEnd().Trim().Split(':');
+        getent.WaitForExit();
+        Assert.Equal(fields[5], UserAccount.HomeFromPasswd());
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class HeadlessHost
     private double _lastFrameStart;
 
     public HeadlessHost(Scene scene, IPreferences? prefs = null, int? seed = 1, bool rethrow = true, INotificationService? notifications = null,
-        IUrlOpener? opener = null, DebugLog? log = null)
+        IUrlOpener? opener = null, DebugLog? log = null, StoreWriter? writer = null)
     {
         Clock = new VirtualClock();
         Input = new ScriptedInput();
@@ -32,6 +32,7 @@ public sealed class HeadlessHost
             Random = new RandomService(seed),
             UrlOpener = opener ?? Urls,
             Notifications = Notifications,
+            Writer = writer ?? StoreWriter.Inline(),
         })
         { RethrowExceptions = rethrow };
         Engine.Load(scene);

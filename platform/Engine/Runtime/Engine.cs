@@ -15,6 +15,8 @@ public sealed class EngineServices
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
     public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
+    /// <summary>Where store files (the preferences and any other file the game keeps) are written; at once unless the host gives a background one.</summary>
+    public StoreWriter Writer { get; init; } = StoreWriter.Inline();
     public ISoundService Sounds { get; init; } = new RecordingSoundService();
 }
 
@@ -48,6 +50,7 @@ public sealed class Engine
         InputSource = services.Input;
         Random = services.Random;
         Notifications = services.Notifications;
+        Writer = services.Writer;
         Sounds = services.Sounds;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
@@ -66,6 +69,12 @@ public sealed class Engine
     public PointerDispatch Pointer { get; }
     public RandomService Random { get; }
     public INotificationService Notifications { get; }
+
+    /// <summary>
+    /// The writer of store files: each written atomically, in the order handed over, off the main thread when
+    /// the host runs a background one. Drained at quit with the preferences.
+    /// </summary>
+    public StoreWriter Writer { get; }
     public ISoundService Sounds { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
@@ -235,6 +244,18 @@ public sealed class Engine
         SavePreferences();
     }
 
+    /// <summary>The wait before the first retry of a failed save; each further one waits twice as long, up to <see cref="MaxSaveRetrySeconds"/>.</summary>
+    public const double FirstSaveRetrySeconds = 1;
+    public const double MaxSaveRetrySeconds = 30;
+    private SaveProblem? _reportedProblem;
+    private double _retryDelay = FirstSaveRetrySeconds;
+    private double _retryAt;
+
+    /// <summary>
+    /// Hands changed preferences to the store (at the end of every frame; the store writes in the
+    /// background). While saves fail, says so once in the log and tries again on a back-off on the real
+    /// clock, not once per frame; says so again when a save succeeds.
+    /// </summary>
     public void SavePreferences()
     {
         try
@@ -243,8 +264,42 @@ public sealed class Engine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Preferences: could not save ({e.Message}); will try again after the next change");
+            Log.Write($"Preferences: could not save ({e.Message})");
         }
+        var problem = Preferences.SaveProblem;
+        if (problem != _reportedProblem)
+        {
+            // Having no folder at all is said once by the store itself; there is nothing to try again.
+            if (problem is { Kind: not SaveProblemKind.NoFolder }) Log.Write($"Preferences: could not save ({problem.Message}); trying again now and then and at quit");
+            else Log.Write("Preferences: saved again");
+            if (_reportedProblem == null) _retryDelay = FirstSaveRetrySeconds;
+            _reportedProblem = problem;
+            _retryAt = Clock.RealSeconds + _retryDelay;
+        }
+        else if (problem != null && Clock.RealSeconds >= _retryAt)
+        {
+            Preferences.RetrySave();
+            _retryDelay = Math.Min(_retryDelay * 2, MaxSaveRetrySeconds);
+            _retryAt = Clock.RealSeconds + _retryDelay;
+        }
+    }
+
+    /// <summary>At quit, on a termination signal: saves what changed and waits until it is written, trying a failed save once more.</summary>
+    public void FlushPreferences()
+    {
+        try
+        {
+            Preferences.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Preferences: could not save ({e.Message})");
+        }
+        // Other store files handed to the same writer are written before the game goes too.
+        Writer.Drain(TimeSpan.FromSeconds(10));
+        if (Preferences.SaveProblem is { Kind: not SaveProblemKind.NoFolder } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
+        else if (_reportedProblem != null) Log.Write("Preferences: saved again");
+        _reportedProblem = Preferences.SaveProblem;
     }
 
     /// <summary>

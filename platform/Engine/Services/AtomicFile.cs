@@ -5,14 +5,19 @@ namespace Casus.Platform;
 /// <summary>
 /// Writes a file so that it is never left half-written: the bytes go to a temporary file beside it, are
 /// flushed to disk, and the temporary file is renamed over the old one; then the directory is synced, so
-/// the rename itself survives a power cut.
+/// the rename itself survives a power cut. A link is followed: its target is replaced, in the target's own
+/// folder, and the link stays. The temporary file is named <see cref="TemporaryName"/>.
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>The temporary file a write by this process makes beside <paramref name="path"/>.</summary>
+    public static string TemporaryName(string path) => path + ".tmp" + Environment.ProcessId;
+
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        var tmp = path + ".tmp" + Environment.ProcessId;
+        path = StoreFile.WriteTarget(path);
+        var dir = System.IO.Path.GetDirectoryName(path)!;
+        var tmp = TemporaryName(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

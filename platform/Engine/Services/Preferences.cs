@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -15,8 +16,20 @@ public interface IPreferences
     void SetString(string key, string value);
     /// <summary>Every key with its value (int or string), for inspection.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
-    /// <summary>Writes pending changes to lasting storage.</summary>
+    /// <summary>Hands the changes made since the last call to lasting storage (a file store writes them in the background).</summary>
     void Save();
+
+    /// <summary>
+    /// Saves what changed and waits until everything handed over is written, trying a failed write once
+    /// more; called at quit, on a termination signal and before the process exits.
+    /// </summary>
+    void Flush() => Save();
+
+    /// <summary>Tries a failed save again with the latest state (the engine calls it on a back-off while saves fail).</summary>
+    void RetrySave() { }
+
+    /// <summary>Why the changes cannot be kept, while they cannot (the last write failed, or there is nowhere to write); null otherwise. Read from any thread.</summary>
+    SaveProblem? SaveProblem => null;
 }
 
 /// <summary>A store in memory, for tests.</summary>
@@ -51,53 +64,122 @@ public class MemoryPreferences : IPreferences
 
 /// <summary>
 /// A store in one JSON file. Changes are held until <see cref="Save"/> (the engine saves at the end of every
-/// frame that changed something, and on quit). A save writes a temporary file in the same directory, flushes
-/// it to disk, renames it over the old file and flushes the directory, so the file is always either the old
-/// or the new state. A file that cannot be read is moved aside and the store starts empty.
+/// frame that changed something), which hands the new text to a <see cref="StoreWriter"/>: in the game a
+/// background thread, so the frame never waits for the disk. A write goes to a temporary file in the same
+/// directory, is flushed to disk, renamed over the old file and the directory flushed, so the file is
+/// always either the old or the new state; a link is followed and its target replaced. A file that cannot
+/// be read, or anything but a regular file in its place, is moved aside and the store starts empty. While
+/// writes fail, <see cref="SaveProblem"/> says why; <see cref="RetrySave"/> and <see cref="Flush"/> try again.
 /// </summary>
-public sealed class JsonFilePreferences : MemoryPreferences
+public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
 {
     public const string FileName = "preferences.json";
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    private static readonly JsonWriterOptions WriteOptions = new()
     {
-        WriteIndented = true,
+        Indented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private bool _dirty;
-    private bool _failed;
+    /// <summary>The longest one write may take at quit before the game stops waiting for it.</summary>
+    private static readonly TimeSpan StallAtQuit = TimeSpan.FromSeconds(10);
+
+    private readonly StoreWriter _writer;
     private readonly IReadOnlyDictionary<string, Type>? _expected;
+    private readonly Action<Exception?> _completed;
+    private bool _dirty;
+    private byte[]? _lastBytes;
+    private volatile SaveProblem? _writeProblem;
+    // Set when nothing may be written at all: no folder, or a file that could not be set aside.
+    private SaveProblem? _fixedProblem;
     private readonly IClock _clock;
 
     /// <param name="expected">Keys whose kind the game relies on (typeof(int) or typeof(string)); a stored value of
     /// another kind is set aside like a value that is neither.</param>
+    /// <param name="writer">Where writes go; at once on the saving thread unless given.</param>
+    /// <param name="folderLocked">Whether this process holds the folder's <see cref="InstanceLock"/>: then every
+    /// temporary file left in it is stale, else only those of processes that no longer run.</param>
     /// <param name="clock">Dates the name a broken file is set aside under; the machine's clock unless given.</param>
-    public JsonFilePreferences(string directory, DebugLog log, IReadOnlyDictionary<string, Type>? expected = null, IClock? clock = null)
+    public JsonFilePreferences(string directory, DebugLog log, IReadOnlyDictionary<string, Type>? expected = null,
+        StoreWriter? writer = null, bool folderLocked = false, IClock? clock = null)
     {
         _expected = expected;
         _clock = clock ?? new SystemClock();
-        Directory.CreateDirectory(directory);
-        FilePath = System.IO.Path.Combine(directory, FileName);
-        foreach (var stale in Directory.GetFiles(directory, FileName + ".tmp*")) File.Delete(stale);
-        Load(log);
+        _writer = writer ?? StoreWriter.Inline();
+        _completed = Completed;
+        FilePath = System.IO.Path.Combine(System.IO.Path.GetFullPath(directory), FileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            StoreFile.RemoveStaleTemporaries(FilePath, all: folderLocked);
+            // A store behind a link is written in its target's folder, which the lock does not cover.
+            var target = StoreFile.WriteTarget(FilePath);
+            if (target != FilePath) StoreFile.RemoveStaleTemporaries(target, all: false);
+            Load(log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _fixedProblem = SaveProblem.From(e, FilePath);
+            log.Write($"Preferences: cannot use {FilePath} ({_fixedProblem.Message}); playing on without saving");
+        }
     }
 
-    public string FilePath { get; }
+    private JsonFilePreferences(SaveProblem problem)
+    {
+        _clock = new SystemClock();
+        _writer = StoreWriter.Inline();
+        _completed = Completed;
+        _fixedProblem = problem;
+        FilePath = null;
+    }
+
+    /// <summary>A store with no folder to live in: it holds values for this run only and says so through <see cref="SaveProblem"/>.</summary>
+    public static JsonFilePreferences WithoutFolder(string why, DebugLog log)
+    {
+        log.Write($"Preferences: no folder to keep them in ({why}); playing on without saving");
+        return new JsonFilePreferences(new SaveProblem(SaveProblemKind.NoFolder, "", why));
+    }
+
+    /// <summary>The store's file; null when there is no folder for it.</summary>
+    public string? FilePath { get; }
 
     /// <summary>Where an unreadable file was moved, if one was.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>The preference directory: an explicit one, else $CASUS_PREFS_DIR, else $XDG_CONFIG_HOME/casus, else ~/.config/casus.</summary>
-    public static string ResolveDirectory(string? explicitDir)
+    /// <summary>
+    /// The preference directory: an explicit one, else $CASUS_PREFS_DIR, else $XDG_CONFIG_HOME/casus when that is
+    /// absolute, else .config/casus in the user's home (see <see cref="UserHome"/>); null, with the reason, when
+    /// there is no home to find.
+    /// </summary>
+    public static string? ResolveDirectory(string? explicitDir) => ResolveDirectory(explicitDir, out _);
+
+    public static string? ResolveDirectory(string? explicitDir, out string? why)
     {
+        why = null;
         if (!string.IsNullOrEmpty(explicitDir)) return System.IO.Path.GetFullPath(explicitDir);
         var env = Environment.GetEnvironmentVariable("CASUS_PREFS_DIR");
         if (!string.IsNullOrEmpty(env)) return System.IO.Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var config = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "casus");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "casus");
+        var home = UserHome(out why);
+        return home == null ? null : System.IO.Path.Combine(home, ".config", "casus");
+    }
+
+    /// <summary>
+    /// The user's home folder: $HOME when it is an absolute path to a folder that exists, else the home of the
+    /// user's passwd entry when that is; never a relative path. Null, with the reason, when neither is.
+    /// </summary>
+    public static string? UserHome(out string? why) =>
+        ChooseHome(Environment.GetEnvironmentVariable("HOME"), UserAccount.HomeFromPasswd(), Directory.Exists, out why);
+
+    /// <summary>The choice of <see cref="UserHome"/>, given HOME, the passwd entry's home and a test for folders.</summary>
+    public static string? ChooseHome(string? home, string? entry, Func<string, bool> exists, out string? why)
+    {
+        why = null;
+        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && exists(home)) return home;
+        if (!string.IsNullOrEmpty(entry) && System.IO.Path.IsPathRooted(entry) && exists(entry)) return entry;
+        var said = string.IsNullOrEmpty(home) ? "HOME is not set" : System.IO.Path.IsPathRooted(home) ? $"HOME ({home}) does not exist" : $"HOME ({home}) is not an absolute path";
+        why = $"{said} and the user's passwd entry gives {(string.IsNullOrEmpty(entry) ? "no home" : $"the home {entry}, which does not exist")}; set XDG_CONFIG_HOME or pass --prefs-dir DIR";
+        return null;
     }
 
     /// <summary>A file larger than this is not a store the game wrote; it is set aside unread.</summary>
@@ -108,22 +190,30 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     private void Load(DebugLog log)
     {
-        if (Directory.Exists(FilePath))
+        var path = FilePath!;
+        // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
+        if (StoreFile.IsLinkToBeMade(path))
         {
-            SetAside(log, "is a directory, not a file");
+            // The link stays: the first save makes its target, as a dotfile kept elsewhere means.
+            log.Write($"Preferences: {path} {StoreFile.Refusal(path)}; started with empty preferences, which the first save writes there");
             return;
         }
-        if (!File.Exists(FilePath)) return;
+        if (StoreFile.Refusal(path) is { } refusal)
+        {
+            SetAside(log, refusal);
+            return;
+        }
+        if (!File.Exists(path)) return;
         byte[] bytes;
         try
         {
-            long length = new FileInfo(FilePath).Length;
+            long length = new FileInfo(StoreFile.WriteTarget(path)).Length;
             if (length > MaxFileBytes)
             {
                 SetAside(log, $"is {length} bytes, more than a store of preferences ever holds");
                 return;
             }
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -153,19 +243,33 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             // The file breaks off or goes wrong part way: what came before the fault is kept.
             var kept = string.Join(", ", Values.Keys.Select(k => '"' + k + '"'));
-            var aside = AsideName();
-            File.Move(FilePath, aside);
+            var aside = StoreFile.SetAside(path, _clock.UtcNow, out var failure);
             SetAsidePath = aside;
-            log.Write($"Preferences: {FilePath} breaks off ({problem}); kept {kept}, set aside {(named.Length > 0 ? named + " and " : "")}everything after them; moved the file to {aside}");
+            log.Write($"Preferences: {path} breaks off ({problem}); kept {kept}, set aside {(named.Length > 0 ? named + " and " : "")}everything after them; "
+                + (aside != null ? $"moved the file to {aside}" : NotMoved(path, failure)));
         }
         else if (skipped.Count > 0)
         {
             // Keep a copy of the file as it was, so nothing the user had is lost, and go on with the rest.
-            var copy = AsideName();
-            File.Copy(FilePath, copy);
-            SetAsidePath = copy;
-            log.Write($"Preferences: set aside {named} of {FilePath}; the file as it was is kept at {copy}");
+            var copy = StoreFile.AsideName(path, _clock.UtcNow);
+            try
+            {
+                File.Copy(path, copy);
+                SetAsidePath = copy;
+                log.Write($"Preferences: set aside {named} of {path}; the file as it was is kept at {copy}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Preferences: set aside {named} of {path}; " + NotMoved(path, e.Message));
+            }
         }
+    }
+
+    /// <summary>What is said, and done, when a file that cannot be used cannot be moved aside either: nothing is written over it.</summary>
+    private string NotMoved(string path, string? failure)
+    {
+        _fixedProblem = new SaveProblem(SaveProblemKind.NotWritable, System.IO.Path.GetDirectoryName(path)!, $"{path} could not be kept aside: {failure}");
+        return $"could not keep it aside ({failure}), so nothing is saved over it; playing on without saving";
     }
 
     /// <summary>
@@ -228,44 +332,72 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     private void SetAside(DebugLog log, string why)
     {
-        var aside = AsideName();
-        if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
-        else File.Move(FilePath, aside);
+        var path = FilePath!;
+        var aside = StoreFile.SetAside(path, _clock.UtcNow, out var failure);
         SetAsidePath = aside;
-        log.Write($"Preferences: {FilePath} {why}; moved it to {aside} and started with empty preferences");
+        log.Write(aside != null
+            ? $"Preferences: {path} {why}; moved it to {aside} and started with empty preferences"
+            : $"Preferences: {path} {why}; started with empty preferences and " + NotMoved(path, failure));
     }
 
-    private string AsideName()
-    {
-        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var name = $"{FilePath}.broken-{stamp}";
-        for (int n = 1; File.Exists(name) || Directory.Exists(name); n++) name = $"{FilePath}.broken-{stamp}-{n}";
-        return name;
-    }
+    protected override void Changed() => _dirty = true;
 
-    protected override void Changed()
-    {
-        _dirty = true;
-        _failed = false;
-    }
+    /// <summary>Whether some change is not known to be on disk yet (not handed over, being written, or failed).</summary>
+    public bool IsDirty => _dirty || _writer.Pending || SaveProblem != null;
 
-    public bool IsDirty => _dirty;
+    public SaveProblem? SaveProblem => _fixedProblem ?? _writeProblem;
 
-    /// <summary>
-    /// Writes the store if it changed. When a write fails (a full disk, a directory that went away) the
-    /// error is thrown once, and the next attempt waits for the next change instead of coming every frame.
-    /// </summary>
+    /// <summary>Hands the store to the writer if it changed; a failed write comes back through <see cref="SaveProblem"/>.</summary>
     public override void Save()
     {
-        if (!_dirty || _failed) return;
-        _failed = true;
-        var obj = new JsonObject();
-        foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-        {
-            obj[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
-        }
-        AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n"));
+        if (!_dirty) return;
         _dirty = false;
-        _failed = false;
+        if (FilePath == null || _fixedProblem != null) return;
+        _lastBytes = Serialise();
+        _writer.Write(FilePath, _lastBytes, _completed);
+    }
+
+    public void RetrySave()
+    {
+        if (FilePath == null || _fixedProblem != null || _writeProblem == null || _lastBytes == null || _writer.Pending) return;
+        _writer.Write(FilePath, _lastBytes, _completed);
+    }
+
+    public void Flush()
+    {
+        Save();
+        DrainAtExit();
+    }
+
+    /// <summary>
+    /// Waits until what was handed over is written, trying a failed write once more, without reading the
+    /// values: safe from any thread, for the moment the process ends (a termination signal).
+    /// </summary>
+    public void DrainAtExit()
+    {
+        _writer.Drain(StallAtQuit);
+        if (_writeProblem == null || FilePath == null || _fixedProblem != null || _lastBytes is not { } bytes) return;
+        _writer.Write(FilePath, bytes, _completed);
+        _writer.Drain(StallAtQuit);
+    }
+
+    // On the writer's thread, in the order of the writes.
+    private void Completed(Exception? error) => _writeProblem = error == null ? null : SaveProblem.From(error, FilePath!);
+
+    private byte[] Serialise()
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                if (value is int i) w.WriteNumber(key, i);
+                else w.WriteString(key, (string)value);
+            }
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 }

@@ -1,0 +1,326 @@
+using System.Text.Json.Nodes;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+/// <summary>Tests that need root: a small file system mounted for them, or the game run as the nobody user.</summary>
+public sealed class RootFactAttribute : FactAttribute
+{
+    public RootFactAttribute()
+    {
+        if (!StoreEntries.IsRoot) Skip = "needs root (to mount a small tmpfs and to run the game as nobody through setpriv)";
+        else if (!File.Exists("/usr/bin/setpriv")) Skip = "needs setpriv (util-linux) to run the game as nobody";
+    }
+}
+
+/// <summary>
+/// The store in the ways users' machines go wrong, through the real program: two copies on one folder, a disk
+/// that fills up, a folder it may not write, something that is not a file where the store belongs, no home.
+/// </summary>
+public class StoreProcessTests
+{
+    private const string Standart = "Canvas/MainPage/Modes/StandartMode";
+    private const string Start = "Canvas/SettingsPage/SettingsPanel/StartButton";
+    private const string NewGame = "Canvas/InGamePage/NewGameButton";
+    private const string NoticeText = "Canvas/SaveNotice/Panel/Text";
+
+    private static void Ok(JsonObject answer) => Assert.True((bool)answer["ok"]!, answer.ToJsonString());
+
+    /// <summary>Past the intro, into a round of the Standart mode: one word dealt.</summary>
+    private static void FirstRound(GameProcess game)
+    {
+        Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":2.6}"));
+        Ok(game.Send($"{{\"cmd\":\"tap\",\"target\":\"{Standart}\"}}"));
+        Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":0.6}"));
+        Ok(game.Send($"{{\"cmd\":\"tap\",\"target\":\"{Start}\"}}"));
+    }
+
+    private static void NextRound(GameProcess game) => Ok(game.Send($"{{\"cmd\":\"tap\",\"target\":\"{NewGame}\"}}"));
+
+    private static List<string> Pool(JsonObject prefs, string key = "_standartWord") =>
+        JsonNode.Parse((string)prefs[key]!)!["list"]!.AsArray().Select(w => (string)w!).ToList();
+
+    private static List<string> MemoryPool(GameProcess game) => Pool(game.Send("{\"cmd\":\"prefs\"}")["prefs"]!.AsObject());
+
+    private static List<string> DiskPool(string dir) => Pool(JsonNode.Parse(File.ReadAllText(Path.Combine(dir, JsonFilePreferences.FileName)))!.AsObject());
+
+    private static List<string> Log(GameProcess game) => game.Send("{\"cmd\":\"log\"}")["lines"]!.AsArray().Select(l => (string)l!).ToList();
+
+    /// <summary>The save notice's text when it is shown, else null.</summary>
+    private static string? Notice(GameProcess game) =>
+        game.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().FirstOrDefault(o => (string)o!["path"]! == NoticeText)?["text"]?.GetValue<string>();
+
+    /// <summary>Runs a frame at a time until the condition holds (a background write finishes in real time); false after five seconds.</summary>
+    private static bool Within(GameProcess game, Func<bool> condition)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            if (condition()) return true;
+            Thread.Sleep(100);
+            Ok(game.Send("{\"cmd\":\"frames\",\"n\":1}"));
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_says_so_in_one_line_and_leaves_the_first_one_s_progress_whole()
+    {
+        using var dir = new TempDir("two");
+        using var first = new GameProcess(dir.Path);
+        FirstRound(first);
+        // A temporary file a live copy could own: a second start must not take it away.
+        var tmp = Path.Combine(dir.Path, JsonFilePreferences.FileName + ".tmp999999");
+        File.WriteAllText(tmp, "{");
+
+        var second = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path]);
+
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal("", second.StandardOutput);
+        var line = Assert.Single(second.ErrorLines);
+        Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", line);
+        Assert.True(File.Exists(tmp));
+        Assert.True(Within(first, () => Log(first).Contains("Instance: another start on the same preferences was turned away")));
+
+        var dealt = new List<string>();
+        var before = MemoryPool(first);
+        for (int round = 0; round < 10; round++)
+        {
+            NextRound(first);
+            var after = MemoryPool(first);
+            dealt.AddRange(before.Except(after));
+            before = after;
+        }
+        Assert.Equal(0, first.CloseAndWait());
+        Assert.Equal(10, dealt.Distinct().Count());
+        var onDisk = DiskPool(dir.Path);
+        Assert.Equal(before, onDisk);
+        Assert.Empty(dealt.Intersect(onDisk));
+        // The copy that held the folder removed every temporary file only at its own start; a killed copy blocks nothing.
+        using var third = new GameProcess(dir.Path);
+        Ok(third.Send("{\"cmd\":\"frames\",\"n\":1}"));
+        third.Kill();
+        using var fourth = new GameProcess(dir.Path);
+        Ok(fourth.Send("{\"cmd\":\"frames\",\"n\":1}"));
+        Assert.False(File.Exists(tmp));
+        Assert.Equal(0, fourth.CloseAndWait());
+    }
+
+    [WindowFact]
+    public void A_second_start_beside_the_game_in_its_window_brings_that_window_forward_and_ends()
+    {
+        using var dir = new TempDir("front");
+        using var state = new TempDir("state");
+        var logFile = Path.Combine(state.Path, "casus", "casus.log");
+        string Logged() => File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { GameProcess.ProgramPath, "--scene", DesktopProgram.FixtureScene, "--prefs-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = state.Path;
+        using var first = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromSeconds(60)), "the window never showed a frame");
+
+            var second = DesktopProgram.Run(["--prefs-dir", dir.Path], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
+
+            Assert.Equal(0, second.ExitCode);
+            Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            Assert.True(first.WaitForExit(60_000));
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+    }
+
+    public static TheoryData<string, string> NotFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", JsonFilePreferences.FileName, StringComparison.Ordinal));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Anything_but_a_file_in_the_store_s_place_is_named_moved_aside_unopened_and_the_game_starts_afresh(string kind, string says)
+    {
+        using var dir = new TempDir("notfile");
+        var file = dir[JsonFilePreferences.FileName];
+        using var made = StoreEntries.Make(kind, file);
+
+        using var game = new GameProcess(dir.Path);
+        Ok(game.Send("{\"cmd\":\"frames\",\"n\":1}"));
+        var line = Assert.Single(Log(game), l => l.StartsWith("Preferences:", StringComparison.Ordinal));
+        Assert.StartsWith($"Preferences: {file} {says}; moved it to {file}.broken-", line);
+        FirstRound(game);
+        Assert.Equal(0, game.CloseAndWait());
+
+        // What stood there is kept as it was, beside a new store of the round just played.
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, JsonFilePreferences.FileName + ".broken-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(File.GetAttributes(aside).HasFlag(FileAttributes.ReparsePoint), kind.StartsWith("link", StringComparison.Ordinal) || kind.StartsWith("dangling", StringComparison.Ordinal));
+        Assert.Equal(39, DiskPool(dir.Path).Count);
+        Assert.Null(new FileInfo(file).LinkTarget);
+    }
+
+    [Fact]
+    public void A_store_kept_elsewhere_behind_a_link_is_read_and_written_there_and_the_link_stays()
+    {
+        using var dir = new TempDir("link");
+        using var elsewhere = new TempDir("dotfiles");
+        var target = elsewhere["casus-preferences.json"];
+        File.WriteAllText(target, "{ \"Language\": 1, \"_standartWord\": \"{\\\"list\\\":[\\\"Apple\\\",\\\"Pear\\\",\\\"Plum\\\"]}\" }");
+        var link = dir[JsonFilePreferences.FileName];
+        File.CreateSymbolicLink(link, Path.GetRelativePath(dir.Path, target));
+        var unmade = elsewhere["later.json"];
+
+        using var game = new GameProcess(dir.Path);
+        FirstRound(game);
+        Assert.Equal(2, MemoryPool(game).Count);
+        Assert.DoesNotContain(Log(game), l => l.StartsWith("Preferences:", StringComparison.Ordinal));
+        Assert.Equal(0, game.CloseAndWait());
+
+        Assert.Equal(Path.GetRelativePath(dir.Path, target), new FileInfo(link).LinkTarget);
+        Assert.Equal(2, DiskPool(dir.Path).Count);
+        Assert.Equal(2, Pool(JsonNode.Parse(File.ReadAllText(target))!.AsObject()).Count);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp*").Concat(Directory.GetFiles(elsewhere.Path, "*.tmp*")));
+
+        File.Delete(target);
+        File.CreateSymbolicLink(target, unmade);
+        using var again = new GameProcess(dir.Path);
+        Ok(again.Send("{\"cmd\":\"frames\",\"n\":1}"));
+        Assert.Contains(Log(again), l => l == $"Preferences: {link} is a dangling link (to {unmade}, which does not exist); started with empty preferences, which the first save writes there");
+        Assert.Equal(0, again.CloseAndWait());
+        // A link whose target is not there yet: the first save makes the target, and the links stay.
+        Assert.Equal(40, Pool(JsonNode.Parse(File.ReadAllText(unmade))!.AsObject()).Count);
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+    }
+
+    /// <summary>A tmpfs of 24 KiB: room for the store twice over, and not much more.</summary>
+    private sealed class SmallDisk : IDisposable
+    {
+        private readonly TempDir _mount = new("small");
+
+        public SmallDisk()
+        {
+            Run("mount", "-t", "tmpfs", "-o", "size=24k", "tmpfs", _mount.Path);
+            Directory.CreateDirectory(Prefs);
+        }
+
+        public string Prefs => _mount["prefs"];
+        private string Filler => _mount["filler"];
+
+        /// <summary>Fills what room is left.</summary>
+        public void Fill()
+        {
+            using var f = new FileStream(Filler, FileMode.Append, FileAccess.Write, FileShare.None, 1);
+            var block = new byte[512];
+            try
+            {
+                while (true) f.Write(block);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        public void Free() => File.Delete(Filler);
+
+        private static void Run(params string[] args)
+        {
+            using var p = System.Diagnostics.Process.Start(args[0], args[1..])!;
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+
+        public void Dispose()
+        {
+            Run("umount", "-l", _mount.Path);
+            _mount.Dispose();
+        }
+    }
+
+    [RootFact]
+    public void A_full_disk_shows_a_notice_and_what_was_dealt_is_saved_once_there_is_room_again()
+    {
+        using var disk = new SmallDisk();
+        using var game = new GameProcess(disk.Prefs);
+        FirstRound(game);
+
+        // Filled mid-game: the round goes on, the notice says why progress is not kept.
+        disk.Fill();
+        NextRound(game);
+        NextRound(game);
+        Assert.True(Within(game, () => Notice(game) != null));
+        Assert.Equal($"İrəliləyiş saxlanıla bilmir: {disk.Prefs} qovluğunun diski doludur. Saxlamaq üçün köhnə və yeni fayla yer lazımdır.", Notice(game));
+        var failed = Assert.Single(Log(game), l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
+        Assert.Contains("needs room for both", failed);
+        Assert.Equal(39, DiskPool(disk.Prefs).Count);
+
+        // Room again: a retry on the back-off saves it and the notice goes, with nothing else changing.
+        disk.Free();
+        Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":8}"));
+        Assert.True(Within(game, () => Notice(game) == null));
+        Assert.Equal(MemoryPool(game), DiskPool(disk.Prefs));
+        Assert.Contains("Preferences: saved again", Log(game));
+
+        // Full again, freed just before quitting: the quit saves it.
+        disk.Fill();
+        NextRound(game);
+        NextRound(game);
+        var dealt = MemoryPool(game);
+        Assert.Equal(35, dealt.Count);
+        disk.Free();
+        Assert.Equal(0, (int)game.Send("{\"cmd\":\"quit\"}")["exited"]!);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(dealt, DiskPool(disk.Prefs));
+
+        // And at SIGTERM the same.
+        using var second = new GameProcess(disk.Prefs);
+        FirstRound(second);
+        disk.Fill();
+        NextRound(second);
+        var last = MemoryPool(second);
+        Assert.Equal(33, last.Count);
+        disk.Free();
+        second.Terminate();
+        second.WaitForExit();
+        Assert.Equal(last, DiskPool(disk.Prefs));
+    }
+
+    [RootFact]
+    public void A_folder_the_player_may_not_write_shows_the_notice_in_the_stored_language_and_the_game_plays_on()
+    {
+        using var dir = new TempDir("readonly");
+        File.WriteAllText(dir[JsonFilePreferences.FileName], "{ \"Language\": 1 }");
+        // Owned by root, so the nobody user may read it but not write.
+        using var game = new GameProcess(dir.Path, asNobody: true);
+        FirstRound(game);
+        Assert.True(Within(game, () => Notice(game) != null));
+        Assert.Equal($"Progress cannot be saved: {dir.Path} cannot be written to.", Notice(game));
+        Assert.Contains(Log(game), l => l.StartsWith($"Preferences: could not save ({dir.Path} cannot be written", StringComparison.Ordinal));
+        NextRound(game);
+        Assert.Equal(0, game.CloseAndWait());
+        Assert.Equal("{ \"Language\": 1 }", File.ReadAllText(dir[JsonFilePreferences.FileName]));
+    }
+
+    [RootFact]
+    public void With_no_home_to_find_the_game_plays_without_saving_says_so_and_never_writes_where_it_was_started()
+    {
+        // nobody's passwd home is /nonexistent, so neither HOME nor the passwd entry gives a folder.
+        using var cwd = new TempDir("cwd");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(cwd.Path, (UnixFileMode)0x1FF);
+        foreach (var home in new[] { "/nonexistent-casus-home", "relative-home" })
+        {
+            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, ["CASUS_PREFS_DIR"] = null };
+            using var game = new GameProcess(null, env: env, asNobody: true, workingDirectory: cwd.Path);
+            FirstRound(game);
+            Assert.Equal("İrəliləyiş saxlanıla bilmir: onu saxlamaq üçün qovluq tapılmadı.", Notice(game));
+            Assert.Contains(Log(game), l => l.StartsWith("Preferences: no folder to keep them in (HOME (" + home, StringComparison.Ordinal));
+            Assert.Equal(0, game.CloseAndWait());
+            Assert.Empty(Directory.GetFileSystemEntries(cwd.Path));
+        }
+    }
+}
