@@ -14,13 +14,15 @@ public static class GameInvariants
         [new OnePageShown(), new SpiesAsDealt(), new CountdownNotBelowZero(), new EveryCharacterDrawable()];
 }
 
-/// <summary>Exactly one of the four pages is shown.</summary>
+/// <summary>Exactly one page is shown: one of the four, or the names page, or the own word list's page.</summary>
 public sealed class OnePageShown : IInvariantCheck
 {
     public string? Check(Engine engine)
     {
         if (engine.Scene?.FindController<GameManager>() is not { } gm) return null;
-        var pages = new[] { gm.MainPage, gm.SettingsPage, gm.InfoPage, gm.InGamePage };
+        var pages = new List<UIObject> { gm.MainPage, gm.SettingsPage, gm.InfoPage, gm.InGamePage };
+        if (engine.Scene.FindController<PlayerNames>() is { } names) pages.Add(names.NamesPage);
+        if (engine.Scene.FindController<OwnWords>() is { } own) pages.Add(own.WordsPage);
         var shown = pages.Where(p => p.ActiveInHierarchy).Select(p => p.Name).ToList();
         return shown.Count == 1 ? null : $"{shown.Count} pages shown ({string.Join(", ", shown)})";
     }

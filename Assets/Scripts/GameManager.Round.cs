@@ -20,6 +20,8 @@ public sealed partial class GameManager
     /// <summary>Starts a round: in-game page, the roles dealt, the round's word drawn.</summary>
     public void StartGame()
     {
+        // The own list keeps its draw pool itself; a round of it needs enough words, and the start button says so.
+        if (GameMode == Mode.Own && OwnList() is not { CanStartRound: true }) return;
         ChangePage(InGamePage);
         IsStartGame = true;
         _inlinePlayerCount = PlayerCount;

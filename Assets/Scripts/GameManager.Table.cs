@@ -61,9 +61,12 @@ public sealed partial class GameManager
     /// <summary>
     /// The name a player goes by on the table lines: the whose-turn line, the first asker, the reveal and
     /// the re-check picker. <paramref name="index"/> counts from 0 in the order the cards are shown, so the
-    /// player who saw the first card is index 0, "Player 1".
+    /// player who saw the first card is index 0, "Player 1". A name typed on the names page for that seat
+    /// shows instead.
     /// </summary>
-    public string PlayerName(int index) => string.Format(CultureInfo.InvariantCulture, Texts.Player, index + 1);
+    public string PlayerName(int index) =>
+        Engine.Scene?.FindController<PlayerNames>()?.NameOf(index + 1)
+        ?? string.Format(CultureInfo.InvariantCulture, Texts.Player, index + 1);
 
     /// <summary>The role of a player by <see cref="PlayerName"/> index: cards are taken from the end of the role array.</summary>
     private bool IsSpy(int index) => _revealRoles![_revealRoles.Length - 1 - index] == 2;

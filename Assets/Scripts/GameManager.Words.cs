@@ -114,6 +114,11 @@ public sealed partial class GameManager
     /// <summary>The round's word: a uniformly chosen entry of the draw pool is shown, removed and the pool stored.</summary>
     private void DrawWord()
     {
+        if (GameMode == Mode.Own)
+        {
+            WordUi.Text = OwnList()?.DrawWord() ?? "";
+            return;
+        }
         // A round can start without a mode being chosen (the in-game new-game button), right after the pool
         // ran out or a language pick emptied it; it is prepared the way choosing the mode would prepare it.
         PrepareDrawPool(GameMode);
@@ -125,6 +130,8 @@ public sealed partial class GameManager
         WritePool(PoolKey(GameMode), pool);
         if (GameMode == Mode.Standart) Log("EmptyCount:" + pool.Count.ToString(CultureInfo.InvariantCulture));
     }
+
+    private OwnWords? OwnList() => Engine.Scene?.FindController<OwnWords>();
 
     /// <summary>Forgets the class-wide draw pools, as a new process starts; for tests that run several games.</summary>
     internal static void ResetDrawPools()

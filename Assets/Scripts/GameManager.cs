@@ -17,6 +17,8 @@ public sealed partial class GameManager : Controller
         Standart = 0,
         Premium = 1,
         Child = 2,
+        /// <summary>The group's own word list ("My words", <see cref="OwnWords"/>); its card carries the tag "Own".</summary>
+        Own = 3,
     }
 
     // The scene fills in the references and the start values; the field order is the game's data layout.
@@ -180,6 +182,9 @@ public sealed partial class GameManager : Controller
             case "Child":
                 PrepareDrawPool(Mode.Child);
                 GameMode = Mode.Child;
+                break;
+            case "Own":
+                GameMode = Mode.Own;
                 break;
             default:
                 GameMode = Mode.Standart;

@@ -15,5 +15,6 @@ public static class StoredKeys
         ["_standartWord"] = typeof(string),
         ["_proModeWord"] = typeof(string),
         ["_childModeWord"] = typeof(string),
+        ["PlayerNames"] = typeof(string),
     };
 }

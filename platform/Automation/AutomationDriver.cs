@@ -139,6 +139,8 @@ public sealed class AutomationDriver
                 "tap" => Tap(cmd),
                 "drag" => Drag(cmd),
                 "key" => KeyPress(Str(cmd, "key")),
+                "type" => Type(Str(cmd, "text")),
+                "drop" => Drop(Str(cmd, "path")),
                 "pause" => Pause(true),
                 "resume" => Pause(false),
                 "clock" => MoveClock(Num(cmd, "seconds"), OptionalBool(cmd, "wall")),
@@ -266,6 +268,11 @@ public sealed class AutomationDriver
                 item["bindings"] = new JsonArray(button.Bindings.Select(b => (JsonNode)b!).ToArray());
                 if (button.IsFocused) item["focused"] = true;
             }
+            if (o.GetComponent<TextField>() is { } field)
+            {
+                item["field"] = field.Text;
+                if (field.IsFocused) item["typing"] = true;
+            }
             if (o.GetComponent<Toggle>() is { } toggle) item["isOn"] = toggle.IsOn;
             if (o.LocalScale != Vector3.One) item["scale"] = new JsonArray(Round(o.LocalScale.X, 3), Round(o.LocalScale.Y, 3), Round(o.LocalScale.Z, 3));
             if (o.LocalEulerAngles != Vector3.Zero) item["rotation"] = new JsonArray(Round(o.LocalEulerAngles.X, 2), Round(o.LocalEulerAngles.Y, 2), Round(o.LocalEulerAngles.Z, 2));
@@ -311,11 +318,48 @@ public sealed class AutomationDriver
         ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11], ["p"] = [Key.P],
     };
 
+    // Editing keys that exist only for text fields; they reach the focused field as typing does.
+    private static readonly Dictionary<string, TextEdit> EditKeyNames = new()
+    {
+        ["backspace"] = TextEdit.Backspace, ["delete"] = TextEdit.Delete, ["home"] = TextEdit.Home, ["end"] = TextEdit.End,
+    };
+
     private JsonObject KeyPress(string name)
     {
+        if (EditKeyNames.TryGetValue(name, out var edit))
+        {
+            _host.Input.Type(new TextInputEvent(edit));
+            _host.Frames(2, _render);
+            return Ok();
+        }
         if (!KeyNames.TryGetValue(name, out var keys)) throw new CommandException($"unknown key \"{name}\" (one of {string.Join(", ", KeyNames.Keys)})");
         _host.Keys(keys, _render);
         return Ok();
+    }
+
+    /// <summary>Types into the focused text field, one character a frame, as a person's key presses would.</summary>
+    private JsonObject Type(string text)
+    {
+        if (Engine.Text.Focused is not { } field) throw new CommandException("no text field has the focus; tap a field (or Tab to it) first");
+        var refused = new JsonArray();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Engine.Text.Focused != field) throw new CommandException($"the field lost the focus before \"{rune}\" could be typed");
+            int before = field.RefusedCount;
+            _host.Input.Type(TextInputEvent.Character(rune.Value));
+            _host.Frames(1, _render);
+            if (field.RefusedCount > before) refused.Add(rune.ToString());
+        }
+        return Ok(new JsonObject { ["text"] = field.Text, ["field"] = field.Object.Path, ["refused"] = refused });
+    }
+
+    /// <summary>A file dropped on the window: the game takes it in its next frames, as it would from the window.</summary>
+    private JsonObject Drop(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        Engine.App.DropFiles([full]);
+        _host.Frames(2, _render);
+        return Ok(new JsonObject { ["path"] = full });
     }
 
     private JsonObject Pause(bool paused)

@@ -15,6 +15,8 @@ internal sealed record Options
     public bool Verbose { get; init; }
     public string? PrefsDir { get; init; }
     public string? Scene { get; init; }
+    /// <summary>A word file to add to the game's own word list at start.</summary>
+    public string? ImportWords { get; init; }
     public int Width { get; init; } = GameWindow.DefaultWidth;
     public int Height { get; init; } = GameWindow.DefaultHeight;
     /// <summary>The size was given on the command line: it wins over the size the window had last time.</summary>
@@ -29,6 +31,8 @@ internal sealed record Options
           --prefs-dir DIR      keep the preferences in DIR (default: $CASUS_PREFS_DIR, else
                                $XDG_CONFIG_HOME/casus, else ~/.config/casus)
           --scene FILE         load this scene instead of Assets/Scenes/Main.scene.json
+          --import-words FILE  add the words of a UTF-8 text file (one a line, # starts a comment
+                               line) to the "My words" list, as dropping it on the window does
           --window-size WxH    open the window at this size (default: as large and where it was last
                                time, kept in window.json in the preference directory; else 540x960)
           --verbose            also print the debug log on standard error (it is always kept in
@@ -60,6 +64,7 @@ internal sealed record Options
                 case "--help": case "-h": o = o with { Help = true }; break;
                 case "--prefs-dir": o = o with { PrefsDir = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
+                case "--import-words": o = o with { ImportWords = Path.GetFullPath(Value()) }; break;
                 case "--window-size":
                     var text = Value();
                     var parts = text.Split('x');

@@ -82,7 +82,12 @@ public static class Program
             ? () => log.Write("Instance: another start on the same preferences was turned away")
             : null);
         using var writer = StoreWriter.Background();
-        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, noFolder, log, writer, instance?.Held == true);
+        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, noFolder, log, writer, instance?.Held == true)
+        {
+            Files = DirectoryUserFiles.ResolveDirectory(options.PrefsDir) is { } filesDir
+                ? new DirectoryUserFiles(filesDir, DirectoryUserFiles.ResolveDocuments())
+                : new MemoryUserFiles(),
+        };
         // However the process ends, what was handed to the writer is written first.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => parts.PrefsOrNull?.DrainAtExit();
 
@@ -108,7 +113,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, instance, soundsDir);
+        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, instance, soundsDir, options.ImportWords);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -121,6 +126,7 @@ public static class Program
         public string? PrefsDir => prefsDir;
         public StoreWriter Writer => writer;
         public string SpritesDir => spritesDir;
+        public required IUserFiles Files { get; init; }
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
         public JsonFilePreferences Prefs { get; private set; } = null!;
@@ -162,19 +168,30 @@ public static class Program
         // A termination signal ends an automation run at once (it waits for input, not in a loop of its own):
         // what was handed to the writer is written, a failed save tried once more, before it goes.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => parts.Prefs.DrainAtExit());
-        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer);
-        host.Engine.DrawableCharacters = parts.Faces.Drawable;
+        var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer, files: parts.Files);
+        UseFonts(host.Engine, parts);
+        if (options.ImportWords != null) host.Engine.App.DropFiles([options.ImportWords]);
         if (!options.Window) return new AutomationDriver(host, null, Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
         return WithRenderer(parts,
             renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log), Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out));
     }
 
-    private static int RunWindow(GameParts parts, InstanceLock? instance, string soundsDir)
+    // Text fields take only what the fonts draw, and place their caret by the fonts' advances.
+    private static void UseFonts(Engine engine, GameParts parts)
+    {
+        engine.DrawableCharacters = parts.Faces.Drawable;
+        engine.TextMeasurer = new FontMeasurer(parts.Faces);
+    }
+
+    private static int RunWindow(GameParts parts, InstanceLock? instance, string soundsDir, string? importWords)
     {
         return WithRenderer(parts, renderer =>
         {
-            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer, soundsDir: soundsDir);
+            using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer,
+                soundsDir: soundsDir, files: parts.Files);
+            UseFonts(host.Engine, parts);
+            if (importWords != null) host.Engine.App.DropFiles([importWords]);
             var code = host.Run();
             if (parts.PrefsDir == null) return code;
             try

@@ -6,13 +6,25 @@ namespace Casus.Desktop;
 
 /// <summary>
 /// The window's pointer and keys, once per frame, in canvas coordinates. The first point of a touch screen
-/// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift.
+/// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift. Typing
+/// comes from the window's character queue (so the keyboard layout decides the letter: ə, ş, İ and the
+/// rest), Ctrl+V pastes the clipboard's text.
 /// Where the X server's raw button events can be read, the mouse button's presses and releases come from
 /// them (a click between two frames counts; a press counts only while the pointer is over the window);
 /// elsewhere the button is read from the window once a frame.
 /// </summary>
-internal sealed class RaylibInput : IInputSource, IDisposable
+internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
+    // Editing keys: each press (from the window's queue of presses, which keeps a press that was let go
+    // before the frame looked) and each repeat of a held key. Left and Right arrive as keys on their first
+    // press, so only their repeats are typing events.
+    private static readonly (KeyboardKey Raw, TextEdit Edit, bool RepeatsOnly)[] EditMap =
+    [
+        (KeyboardKey.Backspace, TextEdit.Backspace, false), (KeyboardKey.Delete, TextEdit.Delete, false),
+        (KeyboardKey.Home, TextEdit.Home, false), (KeyboardKey.End, TextEdit.End, false),
+        (KeyboardKey.Left, TextEdit.Left, true), (KeyboardKey.Right, TextEdit.Right, true),
+    ];
+
     private static readonly (KeyboardKey Raw, Key Key)[] KeyMap =
     [
         (KeyboardKey.Escape, Key.Back), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
@@ -60,6 +72,28 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     }
 
     public void Dispose() => _buttons?.Dispose();
+
+    public void ReadText(List<TextInputEvent> into)
+    {
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            foreach (var (raw, edit, repeatsOnly) in EditMap)
+            {
+                if (raw == k && !repeatsOnly) into.Add(new TextInputEvent(edit));
+            }
+        }
+        foreach (var (raw, edit, _) in EditMap)
+        {
+            if (Raylib.IsKeyPressedRepeat(raw)) into.Add(new TextInputEvent(edit));
+        }
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+        {
+            into.Add(new TextInputEvent(TextEdit.Paste, Text: clip));
+        }
+        // The window gives no character for a key pressed with Control, so Ctrl+V types no "v".
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(TextInputEvent.Character(c));
+    }
 
     private static HashSet<Key> KeysOf(int mask)
     {

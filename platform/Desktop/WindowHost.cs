@@ -31,8 +31,9 @@ internal sealed class WindowHost : IDisposable
     /// <param name="instance">The preferences folder's lock, whose requests from later starts bring the window forward.</param>
     /// <param name="writer">The writer of store files the game shares with its preferences.</param>
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
+    /// <param name="files">The player's own files (the word list); kept in memory only when not given (benchmarks).</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
-        StoreWriter? writer = null, string? soundsDir = null)
+        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null)
     {
         _instance = instance;
         _renderer = renderer;
@@ -50,6 +51,7 @@ internal sealed class WindowHost : IDisposable
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
             Writer = writer ?? StoreWriter.Inline(),
+            Files = files ?? new MemoryUserFiles(),
             Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
         });
         _engine.Load(scene);
@@ -89,6 +91,7 @@ internal sealed class WindowHost : IDisposable
             if (_engine.IsPaused) _engine.SetPaused(false);
             ApplyFrameRate(_engine.App);
             _engine.Notifications.Update(_clock.UtcNow);
+            if (Raylib.IsFileDropped()) _engine.App.DropFiles(Raylib.GetDroppedFiles());
             _engine.RunFrame(Render);
             if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
             if (!shown)

@@ -117,6 +117,8 @@ public sealed partial class PageScreenshotTests
             foreach (var part in path.Split('/').Skip(1))
             {
                 var name = CopySuffix().Replace(part, "");
+                // The rows of the word list and the name fields are copies the game names by their place.
+                name = NumberedCopy().Match(part) is { Success: true } m ? (m.Groups[1].Value == "Row" ? "RowTemplate" : "FieldTemplate") : name;
                 o = o.Children.FirstOrDefault(c => c.Name == part) ?? Styles.Root.DepthFirst().FirstOrDefault(c => c.Name == name);
                 if (o == null) return null;
             }
@@ -126,6 +128,9 @@ public sealed partial class PageScreenshotTests
 
     [GeneratedRegex(@" \(\d+\)$")]
     private static partial Regex CopySuffix();
+
+    [GeneratedRegex(@"^(Row|Name)\d+$")]
+    private static partial Regex NumberedCopy();
 
     [WindowTheory]
     [InlineData(0)]
@@ -187,6 +192,34 @@ public sealed partial class PageScreenshotTests
         v.Send(new { cmd = "key", key = "f11" });
         var back = v.Page("windowed", "Canvas/InfoPage/Caption");
         Assert.Equal((GameWindow.DefaultWidth, GameWindow.DefaultHeight), (back.Width, back.Height));
+
+        // The own list's pages and the names page, with a word being typed: the caret is drawn after it.
+        v.Send(new { cmd = "key", key = "back" });
+        v.Send(new { cmd = "tap", target = Main + "/Modes/OwnMode" });
+        v.Page("own-settings", "Canvas/SettingsPage/SettingsPanel/StartHint");
+        v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/EditWordsButton" });
+        v.Send(new { cmd = "tap", target = "Canvas/WordsPage/Field" });
+        v.Send(new { cmd = "type", text = "Şəki" });
+        var caretFile = System.IO.Path.Combine(dir.Path, "caret.png");
+        v.Send(new { cmd = "screenshot", path = caretFile });
+        var caret = v.Tree().SingleOrDefault(o => o.Path == "Canvas/WordsPage/Field/Caret");
+        if (caret == null) v.Problems.Add("words: no caret shown in the focused field");
+        else
+        {
+            var caretShot = new Screenshot(caretFile);
+            float s = caretShot.Width / 1080f;
+            var at = caretShot.At((caret.Rect.X + caret.Rect.Z / 2) * s, (caret.Rect.Y + caret.Rect.W / 2) * s);
+            if (Screenshot.Distance(at, Rgba.Parse("#F2B33D")) > 60) v.Problems.Add($"words: the caret is not drawn (found {at})");
+        }
+        v.Send(new { cmd = "key", key = "enter" });
+        v.Page("words", "Canvas/WordsPage/Rows/Row0/Word");
+        // The first Escape lets the field go, the second leaves the page.
+        v.Send(new { cmd = "key", key = "back" });
+        v.Send(new { cmd = "key", key = "back" });
+        v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/NamesButton" });
+        v.Send(new { cmd = "tap", target = "Canvas/NamesPage/Grid/Name1" });
+        v.Send(new { cmd = "type", text = "İlahə Məmmədova" });
+        v.Page("names", "Canvas/NamesPage/Grid/Name4/Text");
 
         v.Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());

@@ -16,8 +16,9 @@ internal sealed class GameProcess : IDisposable
 
     /// <param name="prefsDir">The --prefs-dir to pass; none when null (the game finds its folder itself).</param>
     /// <param name="asNobody">Run as the unprivileged user nobody (through setpriv; the tests run as root).</param>
+    /// <param name="args">More arguments for the program, after the others.</param>
     public GameProcess(string? prefsDir, bool window = false, string? scene = null, IDictionary<string, string?>? env = null,
-        bool asNobody = false, string? workingDirectory = null)
+        bool asNobody = false, string? workingDirectory = null, IEnumerable<string>? args = null)
     {
         PrefsDir = prefsDir;
         var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
@@ -47,6 +48,7 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add("--scene");
             psi.ArgumentList.Add(scene);
         }
+        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
         DesktopProgram.IsolateLog(psi, env);
         if (env != null)
         {

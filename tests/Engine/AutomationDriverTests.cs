@@ -185,6 +185,33 @@ public class AutomationDriverTests
         Assert.Equal(Monkey.NoChecks, (string)answer["error"]!);
         Assert.Equal(0, host.Engine.FrameCount);
     }
+
+    [Fact]
+    public void Type_fills_the_focused_field_a_character_a_frame_and_names_what_it_refused()
+    {
+        var (d, host, _) = Make();
+        host.Engine.DrawableCharacters = Enumerable.Range(0x20, 0x5F).Concat("İıəş".Select(c => (int)c)).ToHashSet();
+        var field = TestScene.Box(host.Scene, "Name", 0, 400, 600, 100);
+        field.AddComponent(new Button());
+        var text = field.AddComponent(new TextField { MaxLength = 16 });
+
+        var none = Send(d, "{\"cmd\":\"type\",\"text\":\"a\"}");
+        Assert.False((bool)none["ok"]!);
+        Assert.Contains("no text field has the focus", (string)none["error"]!);
+
+        Send(d, "{\"cmd\":\"tap\",\"target\":\"Name\"}");
+        long before = host.Engine.FrameCount;
+        var typed = Send(d, "{\"cmd\":\"type\",\"text\":\"İlkə 漢ş\"}");
+        Assert.True((bool)typed["ok"]!);
+        Assert.Equal(before + 7, host.Engine.FrameCount);
+        Assert.Equal("İlkə ş", (string)typed["text"]!);
+        Assert.Equal(["漢"], typed["refused"]!.AsArray().Select(r => (string)r!));
+        Send(d, "{\"cmd\":\"key\",\"key\":\"backspace\"}");
+        Assert.Equal("İlkə ", text.Text);
+        var item = Send(d, "{\"cmd\":\"tree\"}")["objects"]!.AsArray().Single(o => (string)o!["name"]! == "Name")!;
+        Assert.Equal("İlkə ", (string)item["field"]!);
+        Assert.True((bool)item["typing"]!);
+    }
 }
 
 public class AppServicesTests

@@ -27,6 +27,27 @@ public class SceneTests
     }
 
     [Fact]
+    public void What_lies_under_a_hidden_object_is_laid_out_when_asked_for_as_it_would_be_shown()
+    {
+        var scene = new Scene(Scene.DefaultCanvas);
+        var page = TestScene.Box(scene, "Page", 100, 200, 600, 800);
+        page.ClipChildren = true;
+        var grid = TestScene.Box(scene, "Grid", 10, 20, 500, 700, page);
+        grid.AddComponent(new GridLayout { CellSize = new Vector2(200, 100), Spacing = new Vector2(10, 10), ConstraintCount = 2 });
+        var cells = Enumerable.Range(0, 3).Select(i => TestScene.Box(scene, "Cell" + i, 0, 0, 1, 1, grid)).ToList();
+        var inside = TestScene.Box(scene, "Inside", 5, 5, 50, 50, cells[2]);
+        scene.UpdateLayout();
+        var shown = cells.Append(inside).Select(scene.CanvasRect).ToList();
+        var clip = scene.ClipOf(inside);
+
+        page.SetActive(false);
+        scene.UpdateLayout();
+        Assert.Equal(shown, cells.Append(inside).Select(scene.CanvasRect));
+        Assert.Equal(clip, scene.ClipOf(inside));
+        Assert.Equal(new Vector4(115, 335, 50, 50), scene.CanvasRect(inside));
+    }
+
+    [Fact]
     public void Scale_and_turning_about_the_vertical_axis_shrink_the_drawn_and_touched_area()
     {
         var scene = new Scene(Scene.DefaultCanvas);

@@ -41,7 +41,9 @@ internal sealed class GameWorld
     /// <param name="edit">Changes the scene text before it is loaded (for start values the scene supplies).</param>
     /// <param name="prefs">The store the game starts with; passing the store of an earlier world is a restart.</param>
     /// <param name="rethrow">False: an exception in game code is logged and counted, as in the real program.</param>
-    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true)
+    /// <param name="files">The player's files the game starts with (the own word list); passing those of an earlier world is a restart.</param>
+    public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true,
+        MemoryUserFiles? files = null)
     {
         // A new process starts with unlinked draw pools.
         GameManager.ResetDrawPools();
@@ -56,7 +58,8 @@ internal sealed class GameWorld
         }
         Recorder = new NotificationRecorder();
         Notifications = new NotificationScheduler(Recorder);
-        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications);
+        Files = files ?? new MemoryUserFiles();
+        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications, files: Files);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
     }
 
@@ -66,6 +69,7 @@ internal sealed class GameWorld
     public NotificationScheduler Notifications { get; }
     /// <summary>What the scheduler delivered and how often everything was cancelled.</summary>
     public NotificationRecorder Recorder { get; }
+    public MemoryUserFiles Files { get; }
     public GameManager Manager { get; }
     public Engine Engine => Host.Engine;
     public double Time => Host.Engine.Time;

@@ -39,7 +39,7 @@ public class KeyboardPlayTests
 
     public static TheoryData<string, string[]> PageButtons => new()
     {
-        { "main", [Main + "Modes/StandartMode", Main + "Modes/PremiumMode", Main + "Modes/ChildMode", Main + "BottomRow/InfoButton", LanguageButton] },
+        { "main", [Main + "Modes/StandartMode", Main + "Modes/PremiumMode", Main + "Modes/ChildMode", Main + "Modes/OwnMode", Main + "BottomRow/InfoButton", LanguageButton] },
         {
             "settings",
             [
@@ -47,7 +47,7 @@ public class KeyboardPlayTests
                 // One spy and one minute at the start: their minus buttons cannot act and are passed by.
                 Settings + "SettingsPanel/PlayersRow/Minus", Settings + "SettingsPanel/PlayersRow/Plus",
                 Settings + "SettingsPanel/SpiesRow/Plus", Settings + "SettingsPanel/TimeRow/Plus",
-                Settings + "SettingsPanel/SoundRow/SoundSwitch",
+                Settings + "SettingsPanel/SoundRow/SoundSwitch", Settings + "SettingsPanel/NamesButton",
                 Settings + "SettingsPanel/StartButton",
             ]
         },
@@ -153,7 +153,7 @@ public class KeyboardPlayTests
     {
         var w = new GameWorld();
         w.PastIntro();
-        Press(w, "tab tab tab tab enter");
+        Press(w, "tab tab tab tab tab enter");
         w.Wait(0.5);
         Assert.True(w.Shown("Canvas/InfoPage"));
         var slider = w.Scene.FindController<SliderC>()!;

@@ -16,7 +16,7 @@ public sealed class HeadlessHost
     private double _lastFrameStart;
 
     public HeadlessHost(Scene scene, IPreferences? prefs = null, int? seed = 1, bool rethrow = true, INotificationService? notifications = null,
-        IUrlOpener? opener = null, DebugLog? log = null, StoreWriter? writer = null)
+        IUrlOpener? opener = null, DebugLog? log = null, StoreWriter? writer = null, IUserFiles? files = null)
     {
         Clock = new VirtualClock();
         Input = new ScriptedInput();
@@ -33,6 +33,7 @@ public sealed class HeadlessHost
             UrlOpener = opener ?? Urls,
             Notifications = Notifications,
             Writer = writer ?? StoreWriter.Inline(),
+            Files = files ?? new MemoryUserFiles(),
         })
         { RethrowExceptions = rethrow };
         Engine.Load(scene);

@@ -6,14 +6,14 @@ namespace Casus.Platform;
 /// The scene's event system: where the frame's raw input becomes what the game sees. The engine owns one
 /// and runs it in the input phase of every frame, before any controller steps:
 /// <list type="number">
-/// <item>Keys: the scene's <see cref="KeyboardNavigation"/> may turn a key that went down into a touch at
-/// the point it names (down in this frame, up in the next), so a key press reaches the game as the tap a
-/// finger would make there. A real touch that begins takes the keyboard focus away. (Whatever else is to
-/// receive keys, such as a focused text field, takes them here, before the navigation does.)</item>
+/// <item>Keys: a focused text field takes its typing and the keys it needs first (<see cref="TextInput"/>);
+/// then the scene's <see cref="KeyboardNavigation"/> may turn a key that went down into a touch at the point
+/// it names (down in this frame, up in the next), so a key press reaches the game as the tap a finger would
+/// make there. A real touch that begins takes the keyboard focus away.</item>
 /// <item>The input model (<see cref="Input"/>) takes the frame's state and its queued pointer edges.</item>
 /// <item>Pointer: the button under the pointer is hovered; a touch that begins on an interactable button
-/// presses it; the touch ending on the same button, still interactable and shown, is the click. This is
-/// where a tap becomes a click. A scroll view that turns the touch into a drag cancels the press
+/// presses it (and tells the text input, which gives up its focus to a touch elsewhere); the touch ending
+/// on the same button, still interactable and shown, is the click. This is where a tap becomes a click. A scroll view that turns the touch into a drag cancels the press
 /// (<see cref="CancelPress"/>), so its release clicks nothing.</item>
 /// </list>
 /// Without an event system (<see cref="Engine.HasEventSystem"/> false) no key becomes a touch, nothing is
@@ -51,7 +51,10 @@ public sealed class PointerDispatch
     /// <summary>The input phase of a frame: keys, then the input model, then the pointer.</summary>
     internal void Run(InputState state)
     {
-        _engine.Input.Update(WithKeyboardTouch(state));
+        var keyboard = Keyboard;
+        var keyboardFocus = keyboard?.Focused;
+        _engine.Input.Update(WithKeyboardTouch(_engine.Text.Take(state)));
+        _engine.Text.FollowKeyboard(keyboardFocus, keyboard?.Focused);
         DispatchPointer();
     }
 
@@ -118,6 +121,7 @@ public sealed class PointerDispatch
         if (touch.Phase == TouchPhase.Began)
         {
             _pressed = scene.ButtonAtLaidOut(touch.Position);
+            _engine.Text.TouchBegan(_pressed);
             if (_pressed is { Interactable: false }) _pressed = null;
             if (_pressed != null) _pressed.IsPressed = true;
         }
@@ -127,7 +131,11 @@ public sealed class PointerDispatch
             _pressed = null;
             pressed.IsPressed = false;
             var released = scene.ButtonAtLaidOut(touch.Position);
-            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy) pressed.Click(_engine);
+            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy)
+            {
+                _engine.Text.Clicked(pressed);
+                pressed.Click(_engine);
+            }
         }
     }
 }

@@ -14,6 +14,7 @@ public sealed class EngineServices
     public RandomService Random { get; init; } = new();
     public IUrlOpener UrlOpener { get; init; } = new RecordingUrlOpener();
     public IScreenKeeper? ScreenKeeper { get; init; }
+    public IUserFiles Files { get; init; } = new MemoryUserFiles();
     public INotificationService Notifications { get; init; } = new NotificationScheduler(new NotificationRecorder());
     /// <summary>Where store files (the preferences and any other file the game keeps) are written; at once unless the host gives a background one.</summary>
     public StoreWriter Writer { get; init; } = StoreWriter.Inline();
@@ -51,11 +52,13 @@ public sealed class Engine
         Random = services.Random;
         Notifications = services.Notifications;
         Writer = services.Writer;
+        Files = services.Files;
         Sounds = services.Sounds;
         App = new AppServices(Log, services.UrlOpener, services.ScreenKeeper);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         Input = new Input();
+        Text = new TextInput(this);
         Pointer = new PointerDispatch(this);
     }
 
@@ -75,10 +78,16 @@ public sealed class Engine
     /// the host runs a background one. Drained at quit with the preferences.
     /// </summary>
     public StoreWriter Writer { get; }
+    /// <summary>The player's own files: kept data, files handed in, files saved for the player.</summary>
+    public IUserFiles Files { get; }
     public ISoundService Sounds { get; }
     public AppServices App { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
+    /// <summary>The text field that has the typing focus, and the keys it takes from the game.</summary>
+    public TextInput Text { get; }
+    /// <summary>Measures text as the backend draws it (for the caret of a text field); a rough measure headless.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public Scene? Scene { get; private set; }
 
     /// <summary>Game time in seconds: the sum of frame steps; it does not move while the app is in the background.</summary>
@@ -179,6 +188,8 @@ public sealed class Engine
         Scene.Root.CollectShown(_views);
         foreach (var view in _views) Guard("SnapView.Advance", () => view.Advance(this));
         Scene.UpdateLayout();
+        // The caret and the shake follow the text as laid out; what they moved is laid out again before drawing.
+        if (Text.Refresh(TextMeasurer)) Scene.UpdateLayout();
 
         Phase = FramePhase.Render;
         render?.Invoke();

@@ -10,6 +10,9 @@ public enum GridAxis { Horizontal, Vertical }
 /// </summary>
 public sealed class GridLayout : Component
 {
+    // Reused: layout runs several times a frame.
+    private readonly List<UIObject> _children = new();
+
     public Vector2 CellSize { get; set; } = new(100, 100);
     public Vector2 Spacing { get; set; }
     /// <summary>Cells per line before wrapping; 0 means a single line.</summary>
@@ -21,7 +24,13 @@ public sealed class GridLayout : Component
     /// <summary>Positions the children; run by the engine before hit tests and drawing.</summary>
     public void Apply(Vector2 parentSize)
     {
-        var children = Object.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        var children = _children;
+        children.Clear();
+        var all = Object.Children;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].ActiveSelf && !all[i].IsDestroyed) children.Add(all[i]);
+        }
         int n = children.Count;
         if (n == 0) return;
         int perLine = ConstraintCount > 0 ? ConstraintCount : n;

@@ -80,7 +80,19 @@ public sealed class Scene
     /// <summary>Copies a template with its components and children as the last child of a parent.</summary>
     public UIObject Instantiate(UIObject template, UIObject parent)
     {
-        var copy = Copy(template);
+        var copies = new Dictionary<UIObject, UIObject>();
+        var copy = CopyTree(template, copies);
+        // Components once the whole tree stands, so a reference to an object inside the template points at its
+        // copy; the deepest objects first, so a component that refers to one of a child finds it made.
+        UIObject Map(UIObject o) => copies.TryGetValue(o, out var c) ? c : o;
+        foreach (var (original, made) in copies.Reverse())
+        {
+            foreach (var c in original.Components)
+            {
+                var cc = c.CloneFor(made, Map);
+                if (cc != null) made.AddComponent(cc);
+            }
+        }
         var baseName = template.Name;
         var name = baseName;
         for (int i = 1; parent.Children.Any(c => c.Name == name && !c.IsDestroyed); i++) name = $"{baseName} ({i})";
@@ -89,7 +101,7 @@ public sealed class Scene
         return copy;
     }
 
-    private static UIObject Copy(UIObject t)
+    private static UIObject CopyTree(UIObject t, Dictionary<UIObject, UIObject> copies)
     {
         var o = new UIObject(t.Name)
         {
@@ -98,14 +110,10 @@ public sealed class Scene
             LocalEulerAngles = t.LocalEulerAngles, Alpha = t.Alpha, ClipChildren = t.ClipChildren, RaycastTarget = t.RaycastTarget,
         };
         o.SetActive(t.ActiveSelf);
-        foreach (var c in t.Components)
-        {
-            var cc = c.CloneFor(o, x => x);
-            if (cc != null) o.AddComponent(cc);
-        }
+        copies[t] = o;
         foreach (var child in t.Children)
         {
-            if (!child.IsDestroyed) o.AddChild(Copy(child));
+            if (!child.IsDestroyed) o.AddChild(CopyTree(child, copies));
         }
         return o;
     }
@@ -142,7 +150,10 @@ public sealed class Scene
         return n;
     }
 
-    /// <summary>Lays out grids and computes every object's size and transform to canvas space.</summary>
+    /// <summary>
+    /// Lays out grids and computes every shown object's size and transform to canvas space. What lies under a
+    /// hidden object is laid out only when something asks for it, so hidden pages cost a pass nothing.
+    /// </summary>
     public void UpdateLayout()
     {
         _layout.Clear();
@@ -151,7 +162,17 @@ public sealed class Scene
 
     private void Visit(UIObject o, Vector2 parentSize, Matrix3x2 parentWorld, Vector4? clip)
     {
-        var size = (o.AnchorMax - o.AnchorMin) * parentSize + o.SizeDelta;
+        var childClip = Place(o, parentSize, parentWorld, clip, out var size, out var world);
+        if (!o.ActiveSelf && o != Root) return;
+        // By index: a foreach over the read-only list would box its enumerator for every object, every pass.
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], size, world, childClip);
+    }
+
+    /// <summary>Computes and keeps one object's layout under its parent's; returns the clip its children get.</summary>
+    private Vector4? Place(UIObject o, Vector2 parentSize, Matrix3x2 parentWorld, Vector4? clip, out Vector2 size, out Matrix3x2 world)
+    {
+        size = (o.AnchorMax - o.AnchorMin) * parentSize + o.SizeDelta;
         var pivotPos = (o.AnchorMin + (o.AnchorMax - o.AnchorMin) * o.Pivot) * parentSize + o.AnchoredPosition;
         var e = o.LocalEulerAngles * (MathF.PI / 180f);
         var sx = o.LocalScale.X * EdgeOnIsZero(MathF.Cos(e.Y));
@@ -160,20 +181,28 @@ public sealed class Scene
                     * Matrix3x2.CreateRotation(e.Z) * Matrix3x2.CreateTranslation(pivotPos);
         if (o == Root) local = Matrix3x2.Identity;
         if (o == Root) size = CanvasSize;
-        var world = local * parentWorld;
+        world = local * parentWorld;
         _layout[o] = (size, world, clip);
         o.GetComponent<GridLayout>()?.Apply(size);
-        Vector4? childClip = clip;
-        if (o.ClipChildren)
-        {
-            var b = Bounds(size, world);
-            childClip = clip is { } c
-                ? new Vector4(MathF.Max(c.X, b.X), MathF.Max(c.Y, b.Y), MathF.Min(c.Z, b.X + b.Z), MathF.Min(c.W, b.Y + b.W))
-                : new Vector4(b.X, b.Y, b.X + b.Z, b.Y + b.W);
-        }
-        // By index: a foreach over the read-only list would box its enumerator for every object, every pass.
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], size, world, childClip);
+        return ChildClip(o, size, world, clip);
+    }
+
+    private static Vector4? ChildClip(UIObject o, Vector2 size, Matrix3x2 world, Vector4? clip)
+    {
+        if (!o.ClipChildren) return clip;
+        var b = Bounds(size, world);
+        return clip is { } c
+            ? new Vector4(MathF.Max(c.X, b.X), MathF.Max(c.Y, b.Y), MathF.Min(c.Z, b.X + b.Z), MathF.Min(c.W, b.Y + b.W))
+            : new Vector4(b.X, b.Y, b.X + b.Z, b.Y + b.W);
+    }
+
+    /// <summary>The layout of an object the last pass left out (it lies under a hidden one): its parent's first.</summary>
+    private (Vector2 Size, Matrix3x2 World, Vector4? Clip)? PlaceOnDemand(UIObject o)
+    {
+        if (_layout.TryGetValue(o, out var l)) return l;
+        if (o.Parent is not { } parent || PlaceOnDemand(parent) is not { } p) return null;
+        Place(o, p.Size, p.World, ChildClip(parent, p.Size, p.World, p.Clip), out _, out _);
+        return _layout[o];
     }
 
     // An object turned edge-on has no area: cos(90°) in single precision is -4e-8, not 0.
@@ -200,7 +229,7 @@ public sealed class Scene
         if (!_layout.TryGetValue(o, out var l))
         {
             UpdateLayout();
-            if (!_layout.TryGetValue(o, out l)) return (Vector2.Zero, Matrix3x2.Identity, null);
+            if (!_layout.TryGetValue(o, out l)) return PlaceOnDemand(o) ?? (Vector2.Zero, Matrix3x2.Identity, null);
         }
         return l;
     }

@@ -114,6 +114,7 @@ public sealed class SceneLoader
                 case "snapView": o.AddComponent(ReadSnapView(p.Value, o)); break;
                 case "animator": o.AddComponent(ReadAnimator(p.Value, o)); break;
                 case "keyboard": o.AddComponent(ReadKeyboard(p.Value, o)); break;
+                case "textField": o.AddComponent(ReadTextField(p.Value, o)); break;
                 default: throw Fail(o.Path, $"unknown property \"{p.Name}\"");
             }
         }
@@ -380,6 +381,35 @@ public sealed class SceneLoader
             }
         }
         return s;
+    }
+
+    // "label" and "caret" are paths relative to the field's own object.
+    private TextField ReadTextField(JsonElement e, UIObject o)
+    {
+        var f = new TextField();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "placeholder": f.Placeholder = p.Value.GetString() ?? ""; break;
+                case "maxLength": f.MaxLength = Math.Max(1, p.Value.GetInt32()); break;
+                case "color": f.TextColor = Colour(p.Value, o); break;
+                case "placeholderColor": f.PlaceholderColor = Colour(p.Value, o); break;
+                case "label":
+                case "caret":
+                    var path = p.Value.GetString() ?? "";
+                    var isLabel = p.Name == "label";
+                    _resolve.Add(() =>
+                    {
+                        var target = o.Find(path) ?? throw Fail(o.Path, $"text field {p.Name} \"{path}\" is not a child of the field");
+                        if (!isLabel) f.Caret = target;
+                        else f.TextLabel = target.GetComponent<Label>() ?? throw Fail(o.Path, $"text field label \"{path}\" has no label");
+                    });
+                    break;
+                default: throw Fail(o.Path, $"text field has no property \"{p.Name}\"");
+            }
+        }
+        return f;
     }
 
     private KeyboardNavigation ReadKeyboard(JsonElement e, UIObject o)

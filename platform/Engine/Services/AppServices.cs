@@ -43,6 +43,17 @@ public sealed class AppServices
     /// <summary>Vertical blanks to wait per frame: 0 is vertical sync off.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    private readonly Queue<string> _droppedFiles = new();
+
+    /// <summary>The host hands over files dropped on the window (or named on the command line to be taken in).</summary>
+    public void DropFiles(IEnumerable<string> paths)
+    {
+        foreach (var p in paths) _droppedFiles.Enqueue(p);
+    }
+
+    /// <summary>The next file dropped and not yet taken, if any; the game takes them in its per-frame step.</summary>
+    public string? TakeDroppedFile() => _droppedFiles.Count > 0 ? _droppedFiles.Dequeue() : null;
+
     public void Quit(int exitCode = 0)
     {
         QuitRequested = true;

@@ -137,9 +137,10 @@ public sealed class Input
 }
 
 /// <summary>An input source that scripted callers (tests, automation) set frame by frame.</summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, ITextInputSource
 {
     private readonly HashSet<Key> _keys = new();
+    private readonly Queue<TextInputEvent> _typed = new();
 
     public bool PointerDown { get; set; }
     public Vector2 PointerPosition { get; set; }
@@ -148,6 +149,14 @@ public sealed class ScriptedInput : IInputSource
     {
         if (down) _keys.Add(key);
         else _keys.Remove(key);
+    }
+
+    /// <summary>Queues a typing event for the next frame.</summary>
+    public void Type(TextInputEvent e) => _typed.Enqueue(e);
+
+    public void ReadText(List<TextInputEvent> into)
+    {
+        while (_typed.Count > 0) into.Add(_typed.Dequeue());
     }
 
     /// <summary>Presses of the pointer since the last poll, told with the next poll only (then 0 again).</summary>

@@ -1,0 +1,200 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Casus.Game;
+
+/// <summary>Why a word was not taken into the list.</summary>
+public enum WordRefusal { None, Empty, TooLong, Duplicate, Undrawable, ListFull }
+
+/// <summary>
+/// The group's own word list and its draw pool. Words are trimmed; an empty word, one of more than
+/// <see cref="MaxWordLength"/> characters, one with a character the fonts cannot draw, and one already in the
+/// list (letter case aside, by the rules of the list's language) are refused, as is any word past
+/// <see cref="MaxWords"/>. The draw pool holds the words not yet dealt: a draw takes a word out of it, and an
+/// empty pool is filled again with the whole list, so no word comes twice before every word has come once.
+/// </summary>
+public sealed class OwnWordList
+{
+    public const int MaxWordLength = 40;
+    public const int MaxWords = 2000;
+    public const int MinWordsForRound = 3;
+
+    private static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = true,
+    };
+
+    private readonly List<string> _words = new();
+    private readonly List<string> _pool = new();
+    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<string> Words => _words;
+    public IReadOnlyList<string> Pool => _pool;
+    public int Count => _words.Count;
+
+    /// <summary>Compare words by Azerbaijani letter case (İ with i, I with ı); false: by English letter case (I with i).</summary>
+    public bool Azerbaijani
+    {
+        get => _azerbaijani;
+        set
+        {
+            if (_azerbaijani == value) return;
+            _azerbaijani = value;
+            RebuildKeys();
+        }
+    }
+
+    private bool _azerbaijani = true;
+
+    /// <summary>The form two words share when they differ only in letter case, in the given language.</summary>
+    public static string CaseKey(string word, bool azerbaijani)
+    {
+        var sb = new StringBuilder(word.Length);
+        foreach (var c in word)
+        {
+            sb.Append(c switch
+            {
+                'İ' => 'i',
+                'I' => azerbaijani ? 'ı' : 'i',
+                _ => char.ToLowerInvariant(c),
+            });
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Checks a word (already trimmed) against the list; <see cref="WordRefusal.None"/> when it can go in.</summary>
+    public WordRefusal Check(string word, Func<int, bool> drawable)
+    {
+        if (word.Length == 0) return WordRefusal.Empty;
+        if (word.Length > MaxWordLength) return WordRefusal.TooLong;
+        foreach (var rune in word.EnumerateRunes())
+        {
+            if (rune.Value < 0x20 || !drawable(rune.Value)) return WordRefusal.Undrawable;
+        }
+        if (_keys.Contains(CaseKey(word, Azerbaijani))) return WordRefusal.Duplicate;
+        if (_words.Count >= MaxWords) return WordRefusal.ListFull;
+        return WordRefusal.None;
+    }
+
+    /// <summary>Adds a word (trimmed) at the end of the list and to the draw pool, unless it is refused.</summary>
+    public WordRefusal Add(string word, Func<int, bool> drawable)
+    {
+        word = word.Trim();
+        var refusal = Check(word, drawable);
+        if (refusal != WordRefusal.None) return refusal;
+        _words.Add(word);
+        _keys.Add(CaseKey(word, Azerbaijani));
+        _pool.Add(word);
+        return WordRefusal.None;
+    }
+
+    /// <summary>Takes a word out of the list and out of the draw pool.</summary>
+    public bool Remove(string word)
+    {
+        int i = _words.IndexOf(word);
+        if (i < 0) return false;
+        _words.RemoveAt(i);
+        _pool.Remove(word);
+        RebuildKeys();
+        return true;
+    }
+
+    private void RebuildKeys()
+    {
+        _keys.Clear();
+        foreach (var w in _words) _keys.Add(CaseKey(w, Azerbaijani));
+    }
+
+    /// <summary>The round's word: a uniformly chosen word of the pool, taken out; an empty pool is filled with the whole list first.</summary>
+    public string? Draw(Func<int, int> below)
+    {
+        if (_words.Count == 0) return null;
+        if (_pool.Count == 0) _pool.AddRange(_words);
+        int i = below(_pool.Count);
+        var word = _pool[i];
+        _pool.RemoveAt(i);
+        return word;
+    }
+
+    /// <summary>The file form: <c>{"words":[...],"pool":[...]}</c>, UTF-8.</summary>
+    public byte[] ToFile()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("words");
+            foreach (var word in _words) w.WriteStringValue(word);
+            w.WriteEndArray();
+            w.WriteStartArray("pool");
+            foreach (var word in _pool) w.WriteStringValue(word);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// Reads the file form; false with the problem when it is not one. Pool entries that are not words of the
+    /// list are dropped, so a draw never deals a word the list no longer holds.
+    /// </summary>
+    public static bool TryParse(byte[] bytes, bool azerbaijani, out OwnWordList list, out string problem)
+    {
+        list = new OwnWordList { Azerbaijani = azerbaijani };
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("words", out var words) || words.ValueKind != JsonValueKind.Array)
+            {
+                problem = "it is not an object with a \"words\" array";
+                return false;
+            }
+            foreach (var w in words.EnumerateArray())
+            {
+                if (w.ValueKind != JsonValueKind.String)
+                {
+                    problem = "an entry of \"words\" is not text";
+                    return false;
+                }
+                var word = w.GetString()!;
+                if (list._words.Count < MaxWords && !list._keys.Contains(CaseKey(word, azerbaijani)) && word.Trim().Length > 0)
+                {
+                    list._words.Add(word);
+                    list._keys.Add(CaseKey(word, azerbaijani));
+                }
+            }
+            if (root.TryGetProperty("pool", out var pool) && pool.ValueKind == JsonValueKind.Array)
+            {
+                var left = new HashSet<string>(list._words, StringComparer.Ordinal);
+                foreach (var p in pool.EnumerateArray())
+                {
+                    if (p.ValueKind == JsonValueKind.String && left.Remove(p.GetString()!)) list._pool.Add(p.GetString()!);
+                }
+            }
+            else
+            {
+                list._pool.AddRange(list._words);
+            }
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            problem = "it is not JSON text";
+            return false;
+        }
+    }
+
+    /// <summary>The words as a word file: one a line, after a comment line.</summary>
+    public string ToText(string comment)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# ").Append(comment).Append('\n');
+        foreach (var w in _words) sb.Append(w).Append('\n');
+        return sb.ToString();
+    }
+}

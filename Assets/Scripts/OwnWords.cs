@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Casus.Platform;
+
+namespace Casus.Game;
+
+/// <summary>
+/// The "My words" category: the group's own word list, kept in its own file (<see cref="FileName"/>) with its
+/// draw pool. The main page's fourth card picks it; its settings page adds the button to the list page, where
+/// words are added through a text field, removed, imported from a dropped file and saved as a file. A round
+/// of "My words" needs <see cref="OwnWordList.MinWordsForRound"/> words; with fewer the start button is off
+/// and a line above it says why.
+/// </summary>
+public sealed partial class OwnWords : Controller
+{
+    public const string FileName = "words.json";
+    private const int RowsPerPage = 8;
+
+    // The scene fills in every reference.
+    public GameManager _manager = null!;
+    public GameAnimationsController _menu = null!;
+    public UIObject Card = null!;
+    public Label CardName = null!;
+    public Label CardCount = null!;
+    public UIObject EditButton = null!;
+    public Label EditCaption = null!;
+    public Button StartButton = null!;
+    public Label StartHint = null!;
+    public UIObject WordsPage = null!;
+    public Label Heading = null!;
+    public Label CountLabel = null!;
+    public TextField Field = null!;
+    public Label AddCaption = null!;
+    public Label Message = null!;
+    public UIObject Rows = null!;
+    public UIObject RowTemplate = null!;
+    public Label PageLabel = null!;
+    public Label SaveCaption = null!;
+    public Label DropHint = null!;
+
+    internal OwnWordList _list = new();
+    /// <summary>The list's words and what is left of its draw pool, for checks from outside (the same lists as <see cref="_list"/>'s).</summary>
+    internal IReadOnlyList<string> _words = [];
+    internal IReadOnlyList<string> _pool = [];
+    /// <summary>The last import's report, for the list page and for checks.</summary>
+    internal ImportReport? _lastImport;
+    /// <summary>The file the list was kept in was set aside here at start; null when it was read (or absent).</summary>
+    internal string? _setAside;
+    /// <summary>The last message shown on the list page.</summary>
+    internal string _message = "";
+    private readonly List<(UIObject Row, Label Word)> _rows = new();
+    private int _page;
+    private int _language = -1;
+    private bool _menuSeenEnabled;
+    private bool _saveFailed;
+    private bool _keepOffFile;
+    private bool _showingSetAside;
+
+    private bool English => _language == 1;
+
+    /// <summary>Creation: the list from its file, the field's events.</summary>
+    protected override void Awake()
+    {
+        ReadList();
+        _words = _list.Words;
+        _pool = _list.Pool;
+        Field.MaxLength = OwnWordList.MaxWordLength;
+        Field.Accepted += _ => AddWord();
+    }
+
+    // The rows of the list page, made when it first opens: until then they would only add to every frame's layout.
+    private void MakeRows()
+    {
+        if (_rows.Count > 0) return;
+        for (int i = 0; i < RowsPerPage; i++)
+        {
+            var row = Engine.Scene!.Instantiate(RowTemplate, Rows);
+            row.Name = "Row" + i.ToString(CultureInfo.InvariantCulture);
+            row.SetActive(true);
+            int at = i;
+            row.Find("Remove")!.GetComponent<Button>()!.AddListener(() => RemoveRow(at), $"OwnWords.RemoveRow({at})");
+            _rows.Add((row, row.Find("Word")!.GetComponent<Label>()!));
+        }
+    }
+
+    /// <summary>Per-frame step: texts of the language, the card's entrance, dropped files, the start button, the back key.</summary>
+    protected override void Update()
+    {
+        int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
+        if (language != _language)
+        {
+            _language = language;
+            _list.Azerbaijani = !English;
+            WriteTexts();
+        }
+        if (_menu.Enabled && !_menuSeenEnabled) StartCoroutine(SlideIn());
+        _menuSeenEnabled = _menu.Enabled;
+        if (_manager.Enabled)
+        {
+            while (Engine.App.TakeDroppedFile() is { } path) ImportFile(path);
+        }
+        // Written only when they change, so a still page stays still.
+        bool own = _manager.GameMode == GameManager.Mode.Own;
+        if (EditButton.ActiveSelf != own) EditButton.SetActive(own);
+        bool ready = !own || CanStartRound;
+        if (StartButton.Interactable != ready) StartButton.Interactable = ready;
+        if (StartHint.Object.ActiveSelf == ready) StartHint.Object.SetActive(!ready);
+        if (Engine.Input.BackKeyDown && WordsPage.ActiveInHierarchy) Close();
+    }
+
+    /// <summary>The fourth card joins the menu's entrance a little after the three built-in cards set off.</summary>
+    private IEnumerator SlideIn()
+    {
+        yield return new WaitForSeconds(0.45f);
+        Card.AnimateAnchoredX(0, _menu.Duration, snapping: true);
+    }
+
+    /// <summary>Whether a round of "My words" can start: the list holds enough words.</summary>
+    public bool CanStartRound => _list.Count >= OwnWordList.MinWordsForRound;
+
+    /// <summary>The round's word, taken out of the draw pool, which is kept at once; null with no words.</summary>
+    public string? DrawWord()
+    {
+        var word = _list.Draw(n => Engine.Random.Range(0, n));
+        Save();
+        return word;
+    }
+
+    /// <summary>Opens the list page (from the "My words" settings page).</summary>
+    public void Open()
+    {
+        MakeRows();
+        _manager.ChangePage(WordsPage);
+        ShowList();
+    }
+
+    /// <summary>Back to the settings page of "My words".</summary>
+    public void Close()
+    {
+        Engine.Text.Focus(null);
+        _manager.GameMode = GameManager.Mode.Own;
+        _manager.GoSettings();
+    }
+
+    /// <summary>Adds the field's word; the field is emptied when it went in, and keeps it with a message when it was refused.</summary>
+    public void AddWord()
+    {
+        var word = Field.Text.Trim();
+        var why = _list.Add(word, Drawable);
+        if (why != WordRefusal.None)
+        {
+            Say(Refusal(why, word));
+            return;
+        }
+        Field.SetText("");
+        _page = 0;
+        Save();
+        Say(English ? $"Added “{word}”" : $"“{word}” əlavə edildi");
+    }
+
+    public void NextPage() => TurnPage(1);
+
+    public void PreviousPage() => TurnPage(-1);
+
+    private void TurnPage(int step)
+    {
+        _page = Math.Clamp(_page + step, 0, PageCount - 1);
+        ShowList();
+    }
+
+    private int PageCount => Math.Max(1, (_list.Count + RowsPerPage - 1) / RowsPerPage);
+
+    // Newest first: the word just added is at the top of the first page.
+    private string? WordAtRow(int row)
+    {
+        int i = _list.Count - 1 - (_page * RowsPerPage + row);
+        return i >= 0 ? _list.Words[i] : null;
+    }
+
+    private void RemoveRow(int row)
+    {
+        if (WordAtRow(row) is not { } word || !_list.Remove(word)) return;
+        Save();
+        Say(English ? $"Removed “{word}”" : $"“{word}” silindi");
+    }
+
+    /// <summary>Saves the list as a word file in the documents folder, under a name with today's date that is not yet taken.</summary>
+    public void SaveList()
+    {
+        if (_list.Count == 0)
+        {
+            Say(English ? "The list is empty: there is nothing to save" : "Siyahı boşdur: saxlanılacaq söz yoxdur");
+            return;
+        }
+        var date = Engine.Clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var comment = English ? $"Casus word list, {date}" : $"Casus söz siyahısı, {date}";
+        try
+        {
+            var path = Engine.Files.Export("casus-words-" + date, ".txt", Encoding.UTF8.GetBytes(_list.ToText(comment)));
+            Log($"Word list: saved {_list.Count} words to {path}");
+            Say(English ? $"Saved {_list.Count} words to {path}" : $"{_list.Count} söz saxlanıldı: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"Word list: could not save the list ({e.Message})");
+            Say(English ? $"Could not save the list: {e.Message}" : $"Siyahını saxlamaq olmadı: {e.Message}");
+        }
+    }
+
+    private bool Drawable(int codePoint) => TextField.CanTake(codePoint, Engine.DrawableCharacters);
+
+    private void Say(string message)
+    {
+        _showingSetAside = false;
+        _message = message;
+        ShowList();
+    }
+
+    /// <summary>Writes the count, the rows of the page, the pager and the message.</summary>
+    private void ShowList()
+    {
+        _page = Math.Clamp(_page, 0, PageCount - 1);
+        for (int r = 0; r < _rows.Count; r++)
+        {
+            var word = WordAtRow(r);
+            _rows[r].Row.SetActive(word != null);
+            _rows[r].Word.Text = word ?? "";
+        }
+        string n = _list.Count.ToString(CultureInfo.InvariantCulture);
+        CardCount.Text = (English ? "Word count: " : "Söz sayı: ") + n;
+        CountLabel.Text = (English ? "Words: " : "Sözlər: ") + n + " / " + OwnWordList.MaxWords.ToString(CultureInfo.InvariantCulture);
+        PageLabel.Text = (_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
+        Message.Text = _message;
+    }
+}

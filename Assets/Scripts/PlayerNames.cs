@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Casus.Platform;
+
+namespace Casus.Game;
+
+/// <summary>
+/// The players' names: a names page with one field per player of the players setting, each showing
+/// "Player N" / "Oyunçu N" until a name is typed. Names are kept under <see cref="StoreKey"/> for all
+/// <see cref="GameManager.MaxPlayers"/> seats, so a name stays when the count goes down and comes back with
+/// it. Two fields holding the same name (letter case aside) are both marked; that is allowed.
+/// </summary>
+public sealed class PlayerNames : Controller
+{
+    public const string StoreKey = "PlayerNames";
+    public const int MaxNameLength = 16;
+
+    private static readonly JsonSerializerOptions StoreOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // The scene fills in every reference.
+    public GameManager _manager = null!;
+    public Label NamesCaption = null!;
+    public UIObject NamesPage = null!;
+    public Label Heading = null!;
+    public UIObject Grid = null!;
+    public UIObject FieldTemplate = null!;
+    public Label Note = null!;
+
+    /// <summary>The name of every seat, "" where none is given; always <see cref="GameManager.MaxPlayers"/> long.</summary>
+    internal string[] _names = new string[GameManager.MaxPlayers];
+    private readonly List<TextField> _fields = new();
+    private readonly List<UIObject> _marks = new();
+    private int _language = -1;
+
+    private bool English => _language == 1;
+
+    /// <summary>Creation: the stored names.</summary>
+    protected override void Awake() => ReadNames();
+
+    // One field per seat, made when the page first opens: until then they would only add to every frame's layout.
+    private void MakeFields()
+    {
+        if (_fields.Count > 0) return;
+        for (int i = 0; i < GameManager.MaxPlayers; i++)
+        {
+            var o = Engine.Scene!.Instantiate(FieldTemplate, Grid);
+            o.Name = "Name" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            o.SetActive(true);
+            var field = o.GetComponent<TextField>()!;
+            field.MaxLength = MaxNameLength;
+            field.SetText(_names[i]);
+            int seat = i;
+            field.Changed += f => NameChanged(seat, f.Text);
+            field.Accepted += _ => FocusNext(seat);
+            _fields.Add(field);
+            _marks.Add(o.Find("Same")!);
+            field.Placeholder = PlaceholderOf(i + 1, English);
+        }
+    }
+
+    protected override void Update()
+    {
+        int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
+        if (language != _language)
+        {
+            _language = language;
+            WriteTexts();
+        }
+        if (Engine.Input.BackKeyDown && NamesPage.ActiveInHierarchy) Close();
+    }
+
+    /// <summary>
+    /// The name shown for a player (1 to 16): the name typed for that seat, trimmed, or null when none is.
+    /// </summary>
+    public string? NameOf(int player) =>
+        player >= 1 && player <= _names.Length && _names[player - 1].Trim() is { Length: > 0 } name ? name : null;
+
+    /// <summary>Opens the names page with a field for each player of the players setting.</summary>
+    public void Open()
+    {
+        MakeFields();
+        for (int i = 0; i < _fields.Count; i++) _fields[i].Object.SetActive(i < _manager.PlayerCount);
+        MarkSameNames();
+        _manager.ChangePage(NamesPage);
+    }
+
+    /// <summary>Back to the settings page.</summary>
+    public void Close()
+    {
+        Engine.Text.Focus(null);
+        _manager.GoSettings();
+    }
+
+    private void NameChanged(int seat, string text)
+    {
+        _names[seat] = text;
+        Engine.Preferences.SetString(StoreKey, JsonSerializer.Serialize(_names, StoreOptions));
+        MarkSameNames();
+    }
+
+    // Enter moves on to the next player's field; after the last it lets the focus go.
+    private void FocusNext(int seat)
+    {
+        int next = seat + 1;
+        Engine.Text.Focus(next < _manager.PlayerCount && next < _fields.Count ? _fields[next] : null);
+    }
+
+    /// <summary>Marks every shown field whose name another shown field also holds.</summary>
+    private void MarkSameNames()
+    {
+        bool azerbaijani = !English;
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        int shown = Math.Min(_manager.PlayerCount, _fields.Count);
+        for (int i = 0; i < shown; i++)
+        {
+            if (NameOf(i + 1) is { } n) counts[OwnWordList.CaseKey(n, azerbaijani)] = counts.GetValueOrDefault(OwnWordList.CaseKey(n, azerbaijani)) + 1;
+        }
+        bool any = false;
+        for (int i = 0; i < _fields.Count; i++)
+        {
+            bool same = i < shown && NameOf(i + 1) is { } n && counts[OwnWordList.CaseKey(n, azerbaijani)] > 1;
+            _marks[i].SetActive(same);
+            any |= same;
+        }
+        Note.Object.SetActive(any);
+    }
+
+    /// <summary>The stored names; anything but a JSON array of text reads as no names, with a log line.</summary>
+    private void ReadNames()
+    {
+        Array.Fill(_names, "");
+        if (!Engine.Preferences.HasKey(StoreKey)) return;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<string?[]>(Engine.Preferences.GetString(StoreKey)) ?? [];
+            for (int i = 0; i < Math.Min(stored.Length, _names.Length); i++)
+            {
+                var name = stored[i] ?? "";
+                _names[i] = name.Length > MaxNameLength ? name[..MaxNameLength] : name;
+            }
+        }
+        catch (JsonException e)
+        {
+            Log($"Player names: \"{StoreKey}\" in the preferences is not a list of names ({e.Message}); starting with none");
+        }
+    }
+
+    private void WriteTexts()
+    {
+        NamesCaption.Text = English ? "Names" : "Adlar";
+        Heading.Text = English ? "Names" : "Adlar";
+        Note.Text = English ? "Marked names are the same: allowed, but it may confuse the table" : "İşarələnmiş adlar eynidir: olar, amma oyunçuları çaşdıra bilər";
+        for (int i = 0; i < _fields.Count; i++) _fields[i].Placeholder = PlaceholderOf(i + 1, English);
+        MarkSameNames();
+    }
+
+    /// <summary>"Player N" or "Oyunçu N".</summary>
+    public static string PlaceholderOf(int player, bool english) =>
+        (english ? "Player " : "Oyunçu ") + player.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,211 @@
+namespace Casus.Platform;
+
+/// <summary>
+/// Files the game keeps for the player besides its preferences (by a plain file name in the game's data
+/// folder), files the player hands in, and files it saves for the player to take away.
+/// </summary>
+public interface IUserFiles
+{
+    /// <summary>Where a data file lives, for messages.</summary>
+    string PathOf(string name);
+
+    /// <summary>The bytes of a data file; null when there is none. Throws <see cref="IOException"/> when it cannot be read.</summary>
+    byte[]? Read(string name);
+
+    /// <summary>Replaces a data file as a whole: a reader sees the old bytes or the new, never a mixture.</summary>
+    void Write(string name, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Moves a data file that cannot be used out of the way, under a new name stamped with <paramref name="utc"/>; returns where it went.</summary>
+    string SetAside(string name, DateTime utc);
+
+    /// <summary>
+    /// The bytes of a file the player handed in, when it is a file of at most <paramref name="maxBytes"/>;
+    /// null (and the size) when it is larger. Throws <see cref="IOException"/> when it cannot be read.
+    /// </summary>
+    byte[]? ReadHandedIn(string path, long maxBytes, out long size);
+
+    /// <summary>Saves a file for the player under a name not yet taken (<paramref name="stem"/>, then " (2)" and on); returns its path.</summary>
+    string Export(string stem, string extension, ReadOnlySpan<byte> bytes);
+}
+
+/// <summary>The game's files in one directory; saved files go to the documents folder (or else the home folder).</summary>
+public sealed class DirectoryUserFiles : IUserFiles
+{
+    private readonly string _directory;
+    private readonly string _exportDirectory;
+
+    public DirectoryUserFiles(string directory, string exportDirectory)
+    {
+        _directory = Path.GetFullPath(directory);
+        // Without a home folder (HOME unset) there is nowhere to save to; saving then says so.
+        _exportDirectory = exportDirectory.Length == 0 ? "" : Path.GetFullPath(exportDirectory);
+    }
+
+    public string Directory => _directory;
+
+    /// <summary>
+    /// The data folder: the preferences' folder when one was chosen (option or CASUS_PREFS_DIR), else
+    /// $XDG_DATA_HOME/casus (a relative value is ignored), else ~/.local/share/casus; null when there is no
+    /// home folder to be found (see <see cref="JsonFilePreferences.UserHome"/>): never a relative path.
+    /// </summary>
+    public static string? ResolveDirectory(string? explicitPrefsDir) => ResolveDirectory(explicitPrefsDir, Environment.GetEnvironmentVariable, Home);
+
+    /// <summary>As <see cref="ResolveDirectory(string?)"/>, with the environment and the home folder given.</summary>
+    public static string? ResolveDirectory(string? explicitPrefsDir, Func<string, string?> env, string? home)
+    {
+        if (!string.IsNullOrEmpty(explicitPrefsDir)) return Path.GetFullPath(explicitPrefsDir);
+        var chosen = env("CASUS_PREFS_DIR");
+        if (!string.IsNullOrEmpty(chosen)) return Path.GetFullPath(chosen);
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "casus");
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", "casus");
+    }
+
+    /// <summary>
+    /// The documents folder: $XDG_DOCUMENTS_DIR, else the one named in the user-dirs file of the config
+    /// folder, when it exists; else the home folder.
+    /// </summary>
+    public static string ResolveDocuments() => ResolveDocuments(Environment.GetEnvironmentVariable, Home ?? "");
+
+    /// <summary>As <see cref="ResolveDocuments()"/>, with the environment and the home folder given.</summary>
+    public static string ResolveDocuments(Func<string, string?> env, string home)
+    {
+        var documents = env("XDG_DOCUMENTS_DIR");
+        if (!string.IsNullOrEmpty(documents) && Path.IsPathRooted(documents) && System.IO.Directory.Exists(documents)) return documents;
+        var xdgConfig = env("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(xdgConfig) && Path.IsPathRooted(xdgConfig) ? xdgConfig : Path.Combine(home, ".config");
+        try
+        {
+            var dirs = Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(dirs))
+            {
+                foreach (var line in File.ReadLines(dirs))
+                {
+                    var t = line.Trim();
+                    if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
+                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+                    if (Path.IsPathRooted(value) && System.IO.Directory.Exists(value)) return value;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable user-dirs file: the home folder will do.
+        }
+        return home;
+    }
+
+    private static string? Home => JsonFilePreferences.UserHome(out _);
+
+    public string PathOf(string name) => Path.Combine(_directory, CheckedName(name));
+
+    /// <summary>Also removes what a write cut short (by a crash or a kill) left beside the file.</summary>
+    public byte[]? Read(string name)
+    {
+        var path = PathOf(name);
+        // Only what a copy that no longer runs left behind: a live copy may be writing its own.
+        if (System.IO.Directory.Exists(_directory)) StoreFile.RemoveStaleTemporaries(path, all: false);
+        // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
+        if (StoreFile.IsLinkToBeMade(path)) return null;
+        if (StoreFile.Refusal(path) is { } refusal) throw new IOException($"{path} {refusal}");
+        if (!File.Exists(path)) return null;
+        return File.ReadAllBytes(path);
+    }
+
+    public void Write(string name, ReadOnlySpan<byte> bytes)
+    {
+        System.IO.Directory.CreateDirectory(_directory);
+        AtomicFile.Write(PathOf(name), bytes);
+    }
+
+    public string SetAside(string name, DateTime utc)
+    {
+        return StoreFile.SetAside(PathOf(name), utc, out var failure) ?? throw new IOException(failure);
+    }
+
+    public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
+    {
+        if (System.IO.Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        if (!File.Exists(path)) throw new FileNotFoundException("there is no such file", path);
+        if (StoreFile.Refusal(path) is { } refusal) throw new IOException($"it {refusal}");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        size = stream.Length;
+        if (size > maxBytes) return null;
+        var bytes = new byte[size];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
+    {
+        if (_exportDirectory.Length == 0) throw new IOException("there is no documents or home folder to save to (HOME is not set)");
+        System.IO.Directory.CreateDirectory(_exportDirectory);
+        for (int n = 1; ; n++)
+        {
+            var path = Path.Combine(_exportDirectory, CheckedName(n == 1 ? $"{stem}{extension}" : $"{stem} ({n}){extension}"));
+            try
+            {
+                // CreateNew fails when the name is taken, so an existing file is never written over.
+                using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path) || System.IO.Directory.Exists(path))
+            {
+                if (n >= 1000) throw;
+            }
+        }
+    }
+
+    // A file name only: no folder part, nothing that leads out of the folder.
+    private static string CheckedName(string name)
+    {
+        if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or ".." || name.Contains('\0'))
+        {
+            throw new ArgumentException($"\"{name}\" is not a plain file name", nameof(name));
+        }
+        return name;
+    }
+}
+
+/// <summary>The game's files in memory (tests, and runs that keep nothing).</summary>
+public sealed class MemoryUserFiles : IUserFiles
+{
+    public Dictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, byte[]> HandedIn { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, byte[]> Exported { get; } = new(StringComparer.Ordinal);
+    public List<string> SetAsideNames { get; } = new();
+
+    public string PathOf(string name) => "memory:" + name;
+
+    public byte[]? Read(string name) => Files.TryGetValue(name, out var b) ? b : null;
+
+    public void Write(string name, ReadOnlySpan<byte> bytes) => Files[name] = bytes.ToArray();
+
+    public string SetAside(string name, DateTime utc)
+    {
+        var aside = $"{name}.broken-{SetAsideNames.Count + 1}";
+        if (Files.Remove(name, out var b)) Files[aside] = b;
+        SetAsideNames.Add(aside);
+        return PathOf(aside);
+    }
+
+    public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
+    {
+        if (!HandedIn.TryGetValue(path, out var b)) throw new FileNotFoundException("there is no such file", path);
+        size = b.Length;
+        return size > maxBytes ? null : b;
+    }
+
+    public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
+    {
+        for (int n = 1; ; n++)
+        {
+            var name = n == 1 ? $"{stem}{extension}" : $"{stem} ({n}){extension}";
+            if (Exported.ContainsKey(name)) continue;
+            Exported[name] = bytes.ToArray();
+            return name;
+        }
+    }
+}

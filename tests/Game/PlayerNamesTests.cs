@@ -1,0 +1,148 @@
+using Casus.Desktop.Text;
+using Casus.Game;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+[Collection(GameManagerCollection.Name)]
+public class PlayerNamesTests
+{
+    private const string Grid = "Canvas/NamesPage/Grid/";
+
+    private static GameWorld World(MemoryPreferences? prefs = null)
+    {
+        var w = new GameWorld(prefs: prefs);
+        w.Engine.DrawableCharacters = GlyphSet.CodePoints.ToHashSet();
+        w.PastIntro();
+        w.Tap("Canvas/MainPage/Modes/StandartMode");
+        w.Wait(0.6);
+        return w;
+    }
+
+    private static void OpenNames(GameWorld w) => w.Tap("Canvas/SettingsPage/SettingsPanel/NamesButton");
+
+    private static TextField Field(GameWorld w, int player) => w.Obj(Grid + "Name" + player).GetComponent<TextField>()!;
+
+    private static void Type(GameWorld w, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            w.Host.Input.Type(TextInputEvent.Character(rune.Value));
+            w.Host.Frame();
+        }
+    }
+
+    private static void SetPlayers(GameWorld w, int count)
+    {
+        while (w.Manager.PlayerCount < count) w.Tap("Canvas/SettingsPage/SettingsPanel/PlayersRow/Plus");
+        while (w.Manager.PlayerCount > count) w.Tap("Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus");
+    }
+
+    [Fact]
+    public void One_field_per_player_with_the_seat_as_placeholder_and_names_capped_at_sixteen()
+    {
+        var w = World();
+        OpenNames(w);
+        Assert.True(w.Shown("Canvas/NamesPage"));
+        var shown = w.Obj("Canvas/NamesPage/Grid").Children.Where(c => c.ActiveSelf).Select(c => c.Name);
+        Assert.Equal(["Name1", "Name2", "Name3", "Name4"], shown);
+        Assert.Equal("Oyunçu 3", Field(w, 3).TextLabel!.Text);
+        w.Tap(Grid + "Name1");
+        Type(w, "İLKİN Əliyev Şükürov Çingiz Öz");
+        Assert.Equal("İLKİN Əliyev Şük", Field(w, 1).Text);
+        Assert.Equal(30 - 16, Field(w, 1).RefusedCount);
+        // Enter goes on to the next player's field.
+        w.Host.Key(Key.Enter);
+        Type(w, "ığ");
+        Assert.Equal("ığ", Field(w, 2).Text);
+        var names = w.Scene.FindController<PlayerNames>()!;
+        Assert.Equal("İLKİN Əliyev Şük", names.NameOf(1));
+        Assert.Null(names.NameOf(3));
+        // The back key lets the field go first, then leaves the page.
+        w.Back();
+        Assert.True(w.Shown("Canvas/NamesPage"));
+        w.Back();
+        Assert.True(w.Shown("Canvas/SettingsPage"));
+        w.Prefs.SetInt("Language", 1);
+        w.Host.Frame();
+        Assert.Equal("Player 3", Field(w, 3).TextLabel!.Text);
+        Assert.Equal("Names", w.Obj("Canvas/SettingsPage/SettingsPanel/NamesButton/Caption").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Names_survive_a_restart_and_a_count_going_from_six_to_three_and_back()
+    {
+        var prefs = new MemoryPreferences();
+        var w = World(prefs);
+        SetPlayers(w, 6);
+        OpenNames(w);
+        string[] typed = ["Aysel", "Murad", "Günay", "Elçin", "İlahə", "Orxan"];
+        for (int i = 0; i < 6; i++)
+        {
+            w.Tap(Grid + "Name" + (i + 1));
+            Type(w, typed[i]);
+        }
+        // Enter keeps the last name (Escape would put the field back as it was).
+        w.Host.Key(Key.Enter);
+        w.Back();
+
+        w = World(prefs);
+        SetPlayers(w, 3);
+        OpenNames(w);
+        Assert.Equal(3, w.Obj("Canvas/NamesPage/Grid").Children.Count(c => c.ActiveSelf));
+        w.Back();
+        SetPlayers(w, 6);
+        OpenNames(w);
+        Assert.Equal(typed, Enumerable.Range(1, 6).Select(i => Field(w, i).Text));
+        var names = w.Scene.FindController<PlayerNames>()!;
+        Assert.Equal(typed, Enumerable.Range(1, 6).Select(i => names.NameOf(i)!));
+    }
+
+    [Fact]
+    public void The_same_name_twice_is_allowed_and_both_fields_are_marked()
+    {
+        var w = World();
+        OpenNames(w);
+        w.Tap(Grid + "Name1");
+        Type(w, "Səbinə");
+        w.Tap(Grid + "Name3");
+        Type(w, "SƏBİNƏ ");
+        bool Marked(int player) => w.Obj(Grid + "Name" + player + "/Same").ActiveSelf;
+        Assert.Equal([true, false, true, false], Enumerable.Range(1, 4).Select(Marked));
+        Assert.True(w.Shown("Canvas/NamesPage/Note"));
+        w.Host.Input.Type(new TextInputEvent(TextEdit.Backspace));
+        w.Host.Input.Type(new TextInputEvent(TextEdit.Backspace));
+        w.Host.Frame();
+        Assert.Equal([false, false, false, false], Enumerable.Range(1, 4).Select(Marked));
+        Assert.False(w.Shown("Canvas/NamesPage/Note"));
+    }
+
+    [Fact]
+    public void A_stored_value_that_is_not_a_list_of_names_reads_as_none()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PlayerNames.StoreKey, "{not json");
+        var w = World(prefs);
+        Assert.Null(w.Scene.FindController<PlayerNames>()!.NameOf(1));
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.StartsWith("Player names: \"PlayerNames\" in the preferences is not a list of names", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_given_shows_on_the_turn_line_and_a_seat_without_one_keeps_its_number()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PlayerNames.StoreKey, "[\"Aysel\", \"\", \"  Murad  \"]");
+        var w = World(prefs);
+        w.Back();
+        w.StartRound(players: 3, spies: 1);
+        var lines = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            lines.Add(w.Obj("Canvas/InGamePage/TurnLine/Text").GetComponent<Label>()!.Text);
+            w.Flip();
+            w.Flip();
+        }
+        Assert.Equal(["Aysel / 3", "Oyunçu 2 / 3", "Murad / 3"], lines);
+        Assert.Equal(["Aysel", "Oyunçu 2", "Murad"], Enumerable.Range(0, 3).Select(w.Manager.PlayerName));
+    }
+}
