@@ -16,7 +16,8 @@ namespace Casus.Bench;
 /// <summary>Times of one stretch of frames of the game in its window, in milliseconds per frame.</summary>
 internal sealed record Segment(
     double[] Period, double[] Work, double[] Draw, double[] Wait, double[] Input, double[] Update, double[] Routines,
-    double[] Animation, double[] Cleanup, double[] Loop, double CpuShare, double Seconds);
+    double[] Animation, double[] Cleanup, double[] Loop, double CpuShare, double Seconds, double MainCpuShare, long FramesDrawn,
+    long AllocatedBytes, long MadeInFrame);
 
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
 internal sealed record GameResult(
@@ -65,7 +66,7 @@ internal static class GameInWindow
             GameResult result;
             using (var host = new WindowHost(scene, prefs, log, renderer, input))
             {
-                var timer = new FrameTimer(driver, released);
+                var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;
                 host.Run();
                 host.Engine.PhaseStarted -= timer.OnPhase;
@@ -129,13 +130,14 @@ internal sealed class ScriptedPointer(IInputSource window) : IInputSource
 /// Notes the moment each frame enters each phase, with the name of the stretch of frames it belongs to
 /// (read from the driver when the frame begins) and the process's processor time where a stretch begins.
 /// </summary>
-internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
+internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<long> framesDrawn, Func<long> madeInFrame)
 {
     private const int Capacity = 20000;
     private const int Phases = 9;
     private readonly long[] _at = new long[Capacity * Phases];
     private readonly string[] _labels = new string[Capacity];
-    private readonly List<(int Frame, long Wall, double Cpu)> _starts = new();
+    // Bytes allocated on the loop's thread are read on either side of the other readings, which allocate.
+    private readonly List<(int Frame, long Wall, double Cpu, double MainCpu, long Drawn, long BytesBefore, long BytesAfter, long Made)> _starts = new();
     private int _count;
 
     public void OnPhase(FramePhase phase)
@@ -145,7 +147,13 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
         if (phase == FramePhase.Input)
         {
             var label = driver.Label;
-            if (_count == 0 || !ReferenceEquals(label, _labels[_count - 1])) _starts.Add((_count, now, ProcessCpu.Seconds()));
+            if (_count == 0 || !ReferenceEquals(label, _labels[_count - 1]))
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var start = (_count, now, ProcessCpu.Seconds(), ProcessCpu.MainThreadSeconds(), framesDrawn(), before, 0L, madeInFrame());
+                _starts.Add(start);
+                _starts[^1] = start with { Item7 = GC.GetAllocatedBytesForCurrentThread() };
+            }
             _labels[_count] = label;
         }
         _at[_count * Phases + (int)phase] = now;
@@ -174,13 +182,18 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
         foreach (var (label, list) in frames)
         {
             double[] Of(Func<int, double> f) => list.Select(f).ToArray();
-            double cpu = 0, wall = 0;
+            double cpu = 0, mainCpu = 0, wall = 0;
+            long drawn = 0, bytes = 0, made = 0;
             for (int s = 0; s < _starts.Count; s++)
             {
                 if (_labels[_starts[s].Frame] != label) continue;
-                var (nextWall, nextCpu) = s + 1 < _starts.Count ? (_starts[s + 1].Wall, _starts[s + 1].Cpu) : (_starts[s].Wall, _starts[s].Cpu);
-                cpu += nextCpu - _starts[s].Cpu;
-                wall += Ms(nextWall - _starts[s].Wall) / 1000;
+                var next = s + 1 < _starts.Count ? _starts[s + 1] : _starts[s];
+                cpu += next.Cpu - _starts[s].Cpu;
+                mainCpu += next.MainCpu - _starts[s].MainCpu;
+                drawn += next.Drawn - _starts[s].Drawn;
+                made += next.Made - _starts[s].Made;
+                if (s + 1 < _starts.Count) bytes += next.BytesBefore - _starts[s].BytesAfter;
+                wall += Ms(next.Wall - _starts[s].Wall) / 1000;
             }
             result[label] = new Segment(
                 Period: Of(k => Ms(At(k, released) - At(k - 1, released))),
@@ -194,7 +207,11 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released)
                 Cleanup: Of(k => Ms(At(k, FramePhase.Idle) - At(k, FramePhase.Cleanup))),
                 Loop: Of(k => Ms(At(k + 1, FramePhase.Input) - At(k, FramePhase.Idle))),
                 CpuShare: wall > 0 ? cpu / wall : double.NaN,
-                Seconds: wall);
+                Seconds: wall,
+                MainCpuShare: wall > 0 ? mainCpu / wall : double.NaN,
+                FramesDrawn: drawn,
+                AllocatedBytes: bytes,
+                MadeInFrame: made);
         }
         return result;
     }
@@ -209,6 +226,12 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     public const string Moving = "moving";
     public const string Word = "word";
     public const string WordRest = "card, no word drawn";
+    /// <summary>The frames of a first visit: from the click that opens the page until it has settled.</summary>
+    public const string FirstSettings = "first visit to settings";
+    public const string FirstInformation = "first visit to the rules";
+    public const string FirstCard = "first card page";
+    public const string FirstFlip = "first card turned over";
+    public static readonly string[] FirstVisits = [FirstSettings, FirstInformation, FirstCard, FirstFlip];
 
     /// <summary>The name of the stretch the next frame belongs to.</summary>
     public string Label = Moving;
@@ -237,14 +260,14 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
         foreach (var f in Stretch("menu", longFrames)) yield return f;
         if (!libraryLimiter)
         {
-            foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7, FirstSettings, FirstSettings)) yield return f;
             foreach (var f in Stretch("settings", shortFrames)) yield return f;
             foreach (var f in Tap("Canvas/SettingsPage/BackButton", 0.7)) yield return f;
-            foreach (var f in Tap("Canvas/MainPage/BottomRow/InfoButton", 1.0)) yield return f;
+            foreach (var f in Tap("Canvas/MainPage/BottomRow/InfoButton", 1.0, FirstInformation, FirstInformation)) yield return f;
             foreach (var f in Stretch("information", shortFrames)) yield return f;
             foreach (var f in Tap("Canvas/InfoPage/BackButton", 0.7)) yield return f;
             foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7)) yield return f;
-            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.5)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.5, FirstCard, FirstCard)) yield return f;
             foreach (var f in Stretch("card", shortFrames)) yield return f;
             // Two rounds of every card turned over and back; the second ends in the countdown.
             for (int round = 0; round < 2; round++)
@@ -252,8 +275,9 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
                 int cards = Manager.PlayerCount;
                 for (int i = 0; i < 2 * cards; i++)
                 {
-                    foreach (var f in Tap("Canvas/InGamePage/Card", 0.0)) yield return f;
-                    Label = "flip";
+                    bool first = round == 0 && i == 0;
+                    foreach (var f in Tap("Canvas/InGamePage/Card", 0.0, first ? FirstFlip : Moving)) yield return f;
+                    Label = first ? FirstFlip : "flip";
                     // The turn begins in the frame of the press; the card may still lie flat in the frame after.
                     for (int w = 0; w < 10 && Manager.InGameTest.LocalEulerAngles == Vector3.Zero; w++) yield return null;
                     while (Manager.InGameTest.LocalEulerAngles != Vector3.Zero) yield return null;
@@ -291,7 +315,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     /// A touch on an object's centre: pressed in the next frame, released in the one after (named
     /// <paramref name="releaseLabel"/>: the click runs there), then frames for the given seconds.
     /// </summary>
-    private IEnumerable<object?> Tap(string path, double thenSeconds, string releaseLabel = Moving)
+    private IEnumerable<object?> Tap(string path, double thenSeconds, string releaseLabel = Moving, string thenLabel = Moving)
     {
         var scene = Engine.Scene!;
         var target = scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
@@ -302,9 +326,10 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
         pointer.Down = false;
         Label = releaseLabel;
         yield return null;
-        Label = Moving;
+        Label = thenLabel;
         double until = Engine.Time + thenSeconds;
         while (Engine.Time < until) yield return null;
+        Label = Moving;
     }
 }
 

@@ -49,13 +49,28 @@ internal static class VersusBench
                 Console.WriteLine();
                 return;
             }
-            Periods(game, library, bare);
+            // The processor shares swing with the machine's load: more pairs of runs, interleaved, give the medians.
+            var games = new List<GameResult> { game };
+            var libraries = new List<GameResult> { library };
+            var bares = new List<BareResult> { bare };
+            for (int i = 1; i < Pairs; i++)
+            {
+                var g = Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game", "--frames", $"{longFrames}", "--short-frames", "1"]);
+                var l = Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-library", "--frames", $"{longFrames}", "--short-frames", "1"]);
+                var b = Child<BareResult>(Path.Combine(dir, "casus-bare.dll"), [.. bareArgs, "--pacing-frames", $"{longFrames}", "--work-frames", "1"]);
+                if (g == null || l == null || b == null) break;
+                games.Add(g);
+                libraries.Add(l);
+                bares.Add(b);
+            }
+            Periods(games, libraries, bares);
             Work(game, bare, pages);
             Startup(Path.Combine(dir, "casus.dll"), Path.Combine(dir, "casus-bare.dll"), bareArgs, startups);
             Background(game);
             Console.WriteLine();
             CountdownBench.Run(200, 3);
             WordFrames(game);
+            FirstVisits(game);
         }
         finally
         {
@@ -66,22 +81,47 @@ internal static class VersusBench
 
     private const string GameWindowSize = "540 x 960";
 
-    private static void Periods(GameResult game, GameResult library, BareResult bare)
+    /// <summary>Runs of the game, of the game under the library's limiter and of the bare window, one after another, for the processor shares.</summary>
+    private const int Pairs = 3;
+
+    private static void Periods(List<GameResult> games, List<GameResult> libraries, List<BareResult> bares)
     {
-        Console.WriteLine($"(1) Frame periods, from one moment the frame limiter lets the loop go on to the next (target {F(Period)}), and the process's");
-        Console.WriteLine("    processor share (user + system time over wall time, 100 % = one core)");
-        Console.WriteLine("                                                  frames     mean      p50      p95      p99  max|dev|     CPU");
-        PeriodRow("game, menu, our pacer", game.Segments["menu"].Period, game.Segments["menu"].CpuShare);
-        PeriodRow("game, countdown, our pacer", game.Segments["countdown"].Period, game.Segments["countdown"].CpuShare);
-        PeriodRow("game, menu, library limiter (no pacer)", library.Segments["menu"].Period, library.Segments["menu"].CpuShare);
-        PeriodRow("bare window, menu page, library limiter", bare.Periods, bare.CpuShare);
-        Console.WriteLine($"    (with the pacer the game asked for vertical sync {game.AppliedVSync} and a cap of {game.AppliedCap}: the pacer alone holds the rate;"
-                          + " the processor share counts the software renderer's threads, which run inside the process)");
+        Console.WriteLine($"(1) Frame periods, from one moment the frame limiter lets the loop go on to the next (target {F(Period)}), of {games.Count} runs of each");
+        Console.WriteLine("    (game, game with the library's limiter, bare window, interleaved); the frames drawn (a frame in which nothing drawn changed is");
+        Console.WriteLine("    not drawn again); and the processor share (user + system time over wall time, 100 % = one core) of the process, of its main");
+        Console.WriteLine("    thread and of its other threads (the software renderer's), from /proc: medians of the runs, and the median of the game / bare");
+        Console.WriteLine("    ratios of the runs taken together (with each run's ratio)");
+        Console.WriteLine("                                               frames  drawn     mean      p50      p99  max|dev|     CPU    main  others  CPU/bare");
+        var bareMenu = bares.Select(b => b.Paced.Values.First()).ToList();
+        bool countdown = bares.All(b => b.Paced.ContainsKey("countdown"));
+        var bareCountdown = countdown ? bares.Select(b => b.Paced["countdown"]).ToList() : [];
+        Row("game, menu, our pacer", games.Select(g => g.Segments["menu"]).ToList(), bareMenu);
+        if (countdown)
+            Row("game, countdown, our pacer", games.Select(g => g.Segments["countdown"]).ToList(), bareCountdown);
+        Row("game, menu, library limiter (no pacer)", libraries.Select(g => g.Segments["menu"]).ToList(), bareMenu);
+        BareRow("bare window, menu page, library limiter", bareMenu);
+        if (countdown) BareRow("bare window, countdown page, library limiter", bareCountdown);
+        Console.WriteLine($"    (with the pacer the game asked for vertical sync {games[0].AppliedVSync} and a cap of {games[0].AppliedCap}: the pacer alone holds the rate, and its");
+        Console.WriteLine("    spin through the last 10 ms of every frame is most of the main thread's share; the ratios hold while absolute times vary with the machine's load)");
     }
 
-    private static void PeriodRow(string what, double[] periods, double cpu) =>
-        Console.WriteLine($"    {what,-44} {periods.Length,8} {F(Mean(periods)),8} {F(Percentile(periods, 0.5)),8} {F(Percentile(periods, 0.95)),8} "
-                          + $"{F(Percentile(periods, 0.99)),8} {F(periods.Max(p => Math.Abs(p - Period))),8} {Pct(cpu, 1),7}");
+    private static void Row(string what, List<Segment> runs, List<Paced> bare)
+    {
+        var ratios = runs.Zip(bare, (s, b) => s.CpuShare / b.CpuShare).ToList();
+        PeriodRow(what, runs.SelectMany(s => s.Period).ToArray(), (long)Percentile(runs.Select(s => (double)s.FramesDrawn).ToList(), 0.5),
+            Median(runs, s => s.CpuShare), Median(runs, s => s.MainCpuShare),
+            $"   {F(Percentile(ratios, 0.5), 2)}x ({string.Join(", ", ratios.Select(r => F(r, 2)))})");
+    }
+
+    private static void BareRow(string what, List<Paced> runs) =>
+        PeriodRow(what, runs.SelectMany(p => p.Periods).ToArray(), runs[0].Periods.Length, Median(runs, p => p.CpuShare), Median(runs, p => p.MainCpuShare), "");
+
+    private static double Median<T>(List<T> xs, Func<T, double> f) => Percentile(xs.Select(f).ToList(), 0.5);
+
+    private static void PeriodRow(string what, double[] periods, long drawn, double cpu, double main, string ratio) =>
+        Console.WriteLine($"    {what,-44} {periods.Length,6} {drawn,6} {F(Mean(periods)),8} {F(Percentile(periods, 0.5)),8} "
+                          + $"{F(Percentile(periods, 0.99)),8} {F(periods.Max(p => Math.Abs(p - Period))),8} {Pct(cpu, 1),7} {Pct(main, 1),7} {Pct(cpu - main, 1),7}"
+                          + ratio);
 
     private static void Work(GameResult game, BareResult bare, List<Page> pages)
     {
@@ -97,6 +137,14 @@ internal static class VersusBench
             Console.WriteLine($"    {name,-12} {page.Labels,6} {page.Shapes,6} {page.Pictures,8} {page.Glyphs,6}  {game.DrawCalls[pageName],8} / {bare.TextureChanges[pageName],-3}"
                               + $"  {Pair(s.Work),-16} {Pair(s.Draw),-16} {Pair(b),-16} {F(Percentile(s.Work, 0.5) / Percentile(b, 0.5), 2)}x");
         }
+        Console.Write("    bytes allocated per frame on the loop's thread:");
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        {
+            if (game.Segments.TryGetValue(name, out var s)) Console.Write($" {name} {F(s.AllocatedBytes / (double)Math.Max(1, s.Work.Length), 1)},");
+        }
+        Console.WriteLine(" (the stretches of still pages)");
+        Console.WriteLine($"    and the bare window's: menu {F(bare.Paced.Values.First().BytesPerFrame, 1)}"
+                          + (bare.Paced.TryGetValue("countdown", out var bc) ? $", countdown {F(bc.BytesPerFrame, 1)}" : ""));
         Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");
         foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
         {
@@ -116,7 +164,8 @@ internal static class VersusBench
         var prefs = Directory.CreateTempSubdirectory("casus-bench-start-");
         try
         {
-            string[] gameArgs = [gameDll, "--prefs-dir", prefs.FullName];
+            // The game says when its first frame is shown on its debug log, which --verbose copies to standard error.
+            string[] gameArgs = [gameDll, "--prefs-dir", prefs.FullName, "--verbose"];
             string[] bare = [bareDll, .. bareArgs, "--startup"];
             StartOnce(gameArgs);
             StartOnce(bare);
@@ -206,6 +255,20 @@ internal static class VersusBench
         Console.WriteLine($"    draws no word                    {Pair(rest.Work),-18} {Pair(rest.Input),-18} {Pair(rest.Draw),-18} {Pair(rest.Cleanup),-18}");
         var periods = word.Period;
         Console.WriteLine($"    periods of the word frames: median {F(Percentile(periods, 0.5))}, max {F(periods.Max())} (the pacer's schedule absorbs a frame that runs long)");
+    }
+
+    private static void FirstVisits(GameResult game)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"(7) First visits: the frames from the click that opens a page for the first time until it has settled, against the period ({F(Period)});");
+        Console.WriteLine("    the font atlases and pictures made whole in those frames (instead of ahead of them), and the page's longest drawn frame later");
+        Console.WriteLine("                                     frames   work median      max   period max   made in frame   later, longest work");
+        foreach (var (name, later) in BenchDriver.FirstVisits.Zip(new[] { "settings", "information", "card", "flip" }))
+        {
+            if (!game.Segments.TryGetValue(name, out var s)) continue;
+            var after = game.Segments.TryGetValue(later, out var l) ? F(l.Work.Max()) : "";
+            Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12} {s.MadeInFrame,15}   {after,10}");
+        }
     }
 
     private static ProcessStartInfo Dotnet(IEnumerable<string> args)

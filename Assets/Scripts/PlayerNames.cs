@@ -52,7 +52,11 @@ public sealed class PlayerNames : Controller
             field.SetText(_names[i]);
             int seat = i;
             field.Changed += f => NameChanged(seat, f.Text);
-            field.Accepted += _ => FocusNext(seat);
+            field.Accepted += _ =>
+            {
+                TrimNames();
+                FocusNext(seat);
+            };
             _fields.Add(field);
             _marks.Add(o.Find("Same")!);
             field.Placeholder = PlaceholderOf(i + 1, English);
@@ -80,6 +84,7 @@ public sealed class PlayerNames : Controller
     public void Open()
     {
         MakeFields();
+        TrimNames();
         for (int i = 0; i < _fields.Count; i++) _fields[i].Object.SetActive(i < _manager.PlayerCount);
         MarkSameNames();
         _manager.ChangePage(NamesPage);
@@ -89,6 +94,7 @@ public sealed class PlayerNames : Controller
     public void Close()
     {
         Engine.Text.Focus(null);
+        TrimNames();
         _manager.GoSettings();
     }
 
@@ -97,6 +103,24 @@ public sealed class PlayerNames : Controller
         _names[seat] = text;
         Engine.Preferences.SetString(StoreKey, JsonSerializer.Serialize(_names, StoreOptions));
         MarkSameNames();
+    }
+
+    /// <summary>
+    /// Spaces around a name go once it is accepted or the page is left: a field of spaces only shows its
+    /// seat's placeholder again, as the game goes by the seat's number for it anyway.
+    /// </summary>
+    private void TrimNames()
+    {
+        bool changed = false;
+        for (int i = 0; i < _names.Length; i++)
+        {
+            var trimmed = _names[i].Trim();
+            if (trimmed == _names[i]) continue;
+            _names[i] = trimmed;
+            if (i < _fields.Count) _fields[i].SetText(trimmed);
+            changed = true;
+        }
+        if (changed) Engine.Preferences.SetString(StoreKey, JsonSerializer.Serialize(_names, StoreOptions));
     }
 
     // Enter moves on to the next player's field; after the last it lets the focus go.

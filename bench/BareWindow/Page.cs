@@ -56,10 +56,18 @@ public static class BenchJson
 }
 
 /// <summary>What the bare window measured, printed as one JSON line after <see cref="Marker"/>.</summary>
-public sealed record BareResult(double[] Periods, double CpuShare, Dictionary<string, double[]> Work, Dictionary<string, int> TextureChanges)
+public sealed record BareResult(double[] Periods, double CpuShare, Dictionary<string, double[]> Work, Dictionary<string, int> TextureChanges,
+    Dictionary<string, Paced> Paced)
 {
     public const string Marker = "RESULT ";
 }
+
+/// <summary>
+/// A page drawn at 60 frames a second under the library's limiter: its frame periods, and the processor share
+/// of the whole process and of its main thread (the rest is the software renderer's threads), and the bytes
+/// allocated per frame on the main thread.
+/// </summary>
+public sealed record Paced(double[] Periods, double CpuShare, double MainCpuShare, double BytesPerFrame);
 
 /// <summary>The processor time this process has used so far, from /proc/self/stat (user plus system).</summary>
 public static class ProcessCpu
@@ -68,6 +76,9 @@ public static class ProcessCpu
     private const double TicksPerSecond = 100;
 
     public static double Seconds() => SecondsOf("/proc/self/stat");
+
+    /// <summary>The processor time of this process's main thread (the thread whose id is the process's).</summary>
+    public static double MainThreadSeconds() => SecondsOf($"/proc/self/task/{Environment.ProcessId}/stat");
 
     public static double SecondsOf(string statPath)
     {

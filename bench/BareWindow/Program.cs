@@ -8,7 +8,7 @@
 //   casus-bare --pages FILE --fonts DIR --sprites DIR --screenshot PNG
 //       draws each page once into PNG (the page's name put before the extension), to look at
 //   casus-bare --pages FILE --fonts DIR --sprites DIR --pacing-frames N --work-frames M
-//       N frames of the first page held to 60 a second by the library's limiter (frame periods and the
+//       N frames of the first page (and of the countdown page) held to 60 a second by the library's limiter (frame periods and the
 //       process's processor share), then M frames of every page with the limiter off, timing each frame's
 //       drawing and showing; prints one JSON line after "RESULT "
 
@@ -93,20 +93,30 @@ if (startup)
 }
 
 // Frame periods under the library's own limiter, from one return from showing a frame (where that limiter
-// waits) to the next.
-var periods = new double[pacingFrames];
+// waits) to the next, with the processor share of the process and of its main thread: the first page (the
+// menu), and the countdown page when there is one.
 Raylib.SetTargetFPS(60);
-for (int i = 0; i < 30; i++) window.DrawFrame(pages[0]);
-double cpu0 = ProcessCpu.Seconds();
-long wall0 = Stopwatch.GetTimestamp(), last = wall0;
-for (int i = 0; i < pacingFrames; i++)
+var paced = new Dictionary<string, Paced>();
+foreach (var page in pages.Where((p, i) => i == 0 || p.Name == "countdown"))
 {
-    window.DrawFrame(pages[0]);
-    long now = Stopwatch.GetTimestamp();
-    periods[i] = Ms(now - last);
-    last = now;
+    var periods = new double[pacingFrames];
+    for (int i = 0; i < 30; i++) window.DrawFrame(page);
+    double cpu0 = ProcessCpu.Seconds(), main0 = ProcessCpu.MainThreadSeconds();
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    long wall0 = Stopwatch.GetTimestamp(), last = wall0;
+    for (int i = 0; i < pacingFrames; i++)
+    {
+        window.DrawFrame(page);
+        long now = Stopwatch.GetTimestamp();
+        periods[i] = Ms(now - last);
+        last = now;
+    }
+    double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, pacingFrames);
+    double seconds = Ms(last - wall0) / 1000;
+    paced[page.Name] = pacingFrames == 0
+        ? new Paced(periods, double.NaN, double.NaN, double.NaN)
+        : new Paced(periods, (ProcessCpu.Seconds() - cpu0) / seconds, (ProcessCpu.MainThreadSeconds() - main0) / seconds, bytes);
 }
-double cpuShare = pacingFrames == 0 ? double.NaN : (ProcessCpu.Seconds() - cpu0) / (Ms(last - wall0) / 1000);
 
 // Drawing and showing each page, the limiter off and the frames held to 60 a second here, between the timings.
 Raylib.SetTargetFPS(0);
@@ -132,7 +142,7 @@ foreach (var page in pages)
 }
 window.Dispose();
 Raylib.CloseWindow();
-Console.WriteLine(BareResult.Marker + JsonSerializer.Serialize(new BareResult(periods, cpuShare, work, changes), BenchJson.Options));
+Console.WriteLine(BareResult.Marker + JsonSerializer.Serialize(new BareResult(paced[pages[0].Name].Periods, paced[pages[0].Name].CpuShare, work, changes, paced), BenchJson.Options));
 return 0;
 
 static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -35,9 +35,12 @@ internal sealed class LogFile : ILogFile, IDisposable
     /// <summary>The older file, which a full <see cref="Path"/> is moved to.</summary>
     public string OlderPath => Path + ".1";
 
-    /// <summary>Where the log goes by the XDG rules; null when no absolute folder can be found.</summary>
+    /// <summary>
+    /// Where the log goes by the XDG rules, in the same home the preferences use (HOME when it exists, else the
+    /// passwd entry's home); null when no absolute folder can be found.
+    /// </summary>
     public static string? DefaultPath() =>
-        DefaultPath(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        DefaultPath(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), JsonFilePreferences.UserHome(out _));
 
     /// <summary>The log's place for the given XDG_STATE_HOME and home folder: a relative value of either is ignored.</summary>
     public static string? DefaultPath(string? state, string? home)

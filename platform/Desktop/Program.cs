@@ -227,7 +227,7 @@ public static class Program
         problem = null;
         if (LogFile.DefaultPath() is not { } path)
         {
-            problem = "no absolute folder for the debug log (set XDG_STATE_HOME or HOME); its lines go to standard error";
+            problem = "no absolute folder for the debug log (set XDG_STATE_HOME, or HOME to a folder that exists); its lines go to standard error";
             return null;
         }
         var file = LogFile.Open(path, out var why);

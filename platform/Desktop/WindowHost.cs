@@ -25,6 +25,16 @@ internal sealed class WindowHost : IDisposable
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly RaylibInput? _ownInput;
+    private readonly RedrawGate _gate = new();
+    private bool _focused;
+    // The library's time at which its frame limiter last let the loop go on.
+    private double _limiterMark;
+    private const double PrepareAfterResizeSeconds = 0.5;
+    private float _preparedScale = float.NaN, _preparedPixelsPerUnit = float.NaN;
+    private float _seenScale = float.NaN, _seenPixelsPerUnit = float.NaN;
+    private double _seenAt;
+    private long _preparedChanges = -1;
+    private long _madeByFirstFrame;
     private readonly InstanceLock? _instance;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
@@ -64,12 +74,8 @@ internal sealed class WindowHost : IDisposable
     public int Run()
     {
         var scene = _engine.Scene!;
-        void Render()
-        {
-            Raylib.BeginDrawing();
-            _renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
-            Raylib.EndDrawing();
-        }
+        // Allocated once: a lambda made inside the loop would be a new object every frame.
+        Action render = () => Render(scene);
 
         // A signal only asks; the loop stops at the top of its next turn, so no frame is cut in half.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
@@ -80,6 +86,7 @@ internal sealed class WindowHost : IDisposable
             if (_stopRequested || Raylib.WindowShouldClose())
             {
                 _engine.FlushPreferences();
+                LogDrawn();
                 return 0;
             }
             if (_instance?.TakeRequest() == true) ComeForward();
@@ -88,12 +95,20 @@ internal sealed class WindowHost : IDisposable
                 BackgroundTurn();
                 continue;
             }
-            if (_engine.IsPaused) _engine.SetPaused(false);
+            if (_engine.IsPaused)
+            {
+                _engine.SetPaused(false);
+                _gate.Force();
+            }
             ApplyFrameRate(_engine.App);
             _engine.Notifications.Update(_clock.UtcNow);
             if (Raylib.IsFileDropped()) _engine.App.DropFiles(Raylib.GetDroppedFiles());
-            _engine.RunFrame(Render);
-            if (_engine.Input.GetKeyDown(Key.F11)) GameWindow.ToggleFullScreen(_log);
+            _engine.RunFrame(render);
+            if (_engine.Input.GetKeyDown(Key.F11))
+            {
+                GameWindow.ToggleFullScreen(_log);
+                _gate.Force();
+            }
             if (!shown)
             {
                 shown = true;
@@ -103,10 +118,76 @@ internal sealed class WindowHost : IDisposable
             if (_engine.App.QuitRequested)
             {
                 _engine.FlushPreferences();
+                LogDrawn();
                 return _engine.App.ExitCode;
             }
         }
     }
+
+    /// <summary>Frames run and frames drawn so far (a still window is not drawn again every frame).</summary>
+    internal RedrawGate Redraws => _gate;
+
+    /// <summary>
+    /// The frame's drawing: the scene drawn and shown when it has changed since the frame on screen (or the
+    /// window asks for it, see <see cref="RedrawGate"/>); otherwise the picture on screen stays, and only what
+    /// showing a frame does besides is done.
+    /// </summary>
+    private void Render(Scene scene)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        var viewport = GameWindow.Viewport(scene.CanvasSize);
+        float pixelsPerUnit = GameWindow.PixelsPerUnit();
+        if (Raylib.IsWindowResized() || focused != _focused) _gate.Force();
+        _focused = focused;
+        double now = _clock.RealSeconds;
+        // Glyphs and pictures for every page at this window's size, made on other threads before a page needs
+        // them: at once for the first frame, and for a new size once the window has kept it for a moment (not
+        // for every size a window passes through while it is dragged larger).
+        if (viewport.Scale != _seenScale || pixelsPerUnit != _seenPixelsPerUnit)
+        {
+            (_seenScale, _seenPixelsPerUnit, _seenAt) = (viewport.Scale, pixelsPerUnit, now);
+        }
+        bool settled = viewport.Scale == _preparedScale && pixelsPerUnit == _preparedPixelsPerUnit;
+        // Not before the first frame is shown: that frame makes what it draws itself, as soon as it can.
+        bool newSize = !settled && _gate.Drawn > 0 && (float.IsNaN(_preparedScale) || now - _seenAt >= PrepareAfterResizeSeconds);
+        if (newSize || (settled && scene.Changes != _preparedChanges))
+        {
+            _renderer.Prepare(scene, viewport, pixelsPerUnit, newSize);
+            (_preparedScale, _preparedPixelsPerUnit, _preparedChanges) = (viewport.Scale, pixelsPerUnit, scene.Changes);
+        }
+        if (_gate.ShouldDraw(scene.Changes, now))
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(scene, viewport, pixelsPerUnit);
+            Raylib.EndDrawing();
+            // The first frame makes what it draws itself; every later one should find it made.
+            if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
+        }
+        else
+        {
+            StillFrame();
+        }
+        // After the frame is shown: one made texture uploaded a frame, well within the frame's spare time.
+        if (_renderer.PreparingCount > 0) _renderer.UploadPrepared();
+        _limiterMark = Raylib.GetTime();
+    }
+
+    /// <summary>
+    /// A frame that is not drawn does the rest of what showing one does: the library's frame limiter waits
+    /// out the frame (from where it let the last one go), then window events are read.
+    /// </summary>
+    private void StillFrame()
+    {
+        double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
+        if (left > 0) Raylib.WaitTime(left);
+        // The limiter measures a frame from the last beginning of drawing: one begun here, with nothing drawn,
+        // makes it measure the next drawn frame from this one instead of from the last frame drawn.
+        Raylib.BeginDrawing();
+        Raylib.PollInputEvents();
+    }
+
+    private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames; {_renderer.FontAtlasCount} font atlases held, "
+                                          + $"{_renderer.MadeInFrame - _madeByFirstFrame} textures made in the frame that drew them after the first frame");
 
     /// <summary>One turn of the loop while the window is minimised: no frame, due notifications, a short sleep, window events.</summary>
     internal void BackgroundTurn()

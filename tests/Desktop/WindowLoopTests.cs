@@ -104,6 +104,9 @@ public sealed class WindowLoopTests
         Assert.Equal("", game.StandardError);
         var log = File.ReadAllLines(game.LogPath);
         Assert.Contains(log, l => l.StartsWith("EmptyCount:", StringComparison.Ordinal));
+        // The settings page, the card page and the card's faces were first shown here: their glyphs and pictures
+        // had been made ahead, none in a frame that showed them.
+        Assert.Contains(log, l => l.StartsWith("Window: drew", StringComparison.Ordinal) && l.EndsWith(" 0 textures made in the frame that drew them after the first frame", StringComparison.Ordinal));
         // The round was dealt: one word left the Standart pool and the shortened pool was stored.
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["prefs"], "preferences.json")))!;
         var pool = JsonNode.Parse((string)prefs["_standartWord"]!)!["list"]!.AsArray();

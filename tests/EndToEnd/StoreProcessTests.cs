@@ -50,6 +50,17 @@ public class StoreProcessTests
     private static string? Notice(GameProcess game) =>
         game.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().FirstOrDefault(o => (string)o!["path"]! == NoticeText)?["text"]?.GetValue<string>();
 
+    /// <summary>The buttons the shown save notice lies over, by path.</summary>
+    private static List<string> UnderNotice(GameProcess game)
+    {
+        var objects = game.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().Select(o => o!.AsObject()).ToList();
+        static double[] Rect(JsonObject o) => o["rect"]!.AsArray().Select(v => (double)v!).ToArray();
+        var panel = Rect(Assert.Single(objects, o => (string)o["path"]! == "Canvas/SaveNotice/Panel"));
+        return objects.Where(o => o["interactable"] is not null && !((string)o["path"]!).StartsWith("Canvas/SaveNotice", StringComparison.Ordinal))
+            .Where(o => Rect(o) is var r && r[0] < panel[0] + panel[2] && panel[0] < r[0] + r[2] && r[1] < panel[1] + panel[3] && panel[1] < r[1] + r[3])
+            .Select(o => (string)o["path"]!).ToList();
+    }
+
     /// <summary>Runs a frame at a time until the condition holds (a background write finishes in real time); false after five seconds.</summary>
     private static bool Within(GameProcess game, Func<bool> condition)
     {
@@ -301,6 +312,14 @@ public class StoreProcessTests
         Assert.True(Within(game, () => Notice(game) != null));
         Assert.Equal($"Progress cannot be saved: {dir.Path} cannot be written to.", Notice(game));
         Assert.Contains(Log(game), l => l.StartsWith($"Preferences: could not save ({dir.Path} cannot be written", StringComparison.Ordinal));
+        // Every card seen: the countdown's buttons at the foot of the page stay in sight beside the notice.
+        int players = (int)game.Send("{\"cmd\":\"get\",\"controller\":\"GameManager\",\"field\":\"PlayerCount\"}")["value"]!;
+        for (int i = 0; i < 2 * players; i++)
+        {
+            Ok(game.Send("{\"cmd\":\"tap\",\"target\":\"Canvas/InGamePage/Card\"}"));
+            Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":0.35}"));
+        }
+        Assert.Empty(UnderNotice(game));
         NextRound(game);
         Assert.Equal(0, game.CloseAndWait());
         Assert.Equal("{ \"Language\": 1 }", File.ReadAllText(dir[JsonFilePreferences.FileName]));

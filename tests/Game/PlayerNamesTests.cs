@@ -118,6 +118,27 @@ public class PlayerNamesTests
     }
 
     [Fact]
+    public void Spaces_around_a_name_go_and_a_field_of_spaces_shows_its_placeholder_again()
+    {
+        var prefs = new MemoryPreferences();
+        var w = World(prefs);
+        OpenNames(w);
+        w.Tap(Grid + "Name1");
+        Type(w, "   ");
+        w.Host.Key(Key.Enter);
+        Type(w, "  Əli ");
+        w.Host.Key(Key.Enter);
+        w.Back();
+        w.Back();
+        Assert.True(w.Shown("Canvas/SettingsPage"));
+        OpenNames(w);
+        Assert.Equal("", Field(w, 1).Text);
+        Assert.Equal("Oyunçu 1", Field(w, 1).TextLabel!.Text);
+        Assert.Equal("Əli", Field(w, 2).Text);
+        Assert.StartsWith("[\"\",\"Əli\",", prefs.GetString(PlayerNames.StoreKey), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_stored_value_that_is_not_a_list_of_names_reads_as_none()
     {
         var prefs = new MemoryPreferences();

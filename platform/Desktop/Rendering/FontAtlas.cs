@@ -16,18 +16,43 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Texture2D _texture;
 
     /// <param name="pixelHeight">The size the rasteriser is given: ascent plus descent, in pixels.</param>
-    public FontAtlas(FontFace face, byte[] fontData, int pixelHeight)
+    public FontAtlas(FontFace face, byte[] fontData, int pixelHeight) : this(Rasterise(face, fontData, pixelHeight))
     {
-        PixelHeight = pixelHeight;
+    }
+
+    /// <summary>Uploads glyphs rasterised beforehand (on any thread) as the atlas's texture; needs the window's thread.</summary>
+    public FontAtlas(RasterisedGlyphs glyphs)
+    {
+        PixelHeight = glyphs.PixelHeight;
+        EmPixels = glyphs.EmPixels;
+        _glyphs = glyphs.Boxes;
+        try
+        {
+            _texture = Raylib.LoadTextureFromImage(glyphs.Image);
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        }
+        finally
+        {
+            glyphs.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The glyphs of a weight at a pixel size, rasterised into a premultiplied picture: all the work of an
+    /// atlas but its upload, and safe on any thread, so pages can have theirs made before they are shown.
+    /// </summary>
+    public static RasterisedGlyphs Rasterise(FontFace face, byte[] fontData, int pixelHeight)
+    {
         var file = face.File;
         // The rasteriser scales the font so that ascent minus descent spans the pixel height.
         float scale = pixelHeight / (float)(file.Ascent - file.Descent);
-        EmPixels = scale * file.UnitsPerEm;
+        float emPixels = scale * file.UnitsPerEm;
         int ascentPixels = (int)(file.Ascent * scale);
 
         var codePoints = new int[GlyphSet.CodePoints.Count];
         for (int i = 0; i < codePoints.Length; i++) codePoints[i] = GlyphSet.CodePoints[i];
-        _glyphs = new GlyphBox[codePoints.Length];
+        var boxes = new GlyphBox[codePoints.Length];
 
         fixed (byte* data = fontData)
         fixed (int* cps = codePoints)
@@ -36,34 +61,34 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (glyphs == null) throw new InvalidDataException($"{face.Path}: the font cannot be rasterised at {pixelHeight} px");
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codePoints.Length, pixelHeight, Padding, 1);
+            bool kept = false;
             try
             {
                 Premultiply(atlas);
-                _texture = Raylib.LoadTextureFromImage(atlas);
-                Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
                 // Glyphs are found by their code point, not by position, in case the rasteriser skipped one.
                 var slotOf = new Dictionary<int, int>();
                 for (int i = 0; i < codePoints.Length; i++) slotOf.TryAdd(glyphs[i].Value, i);
                 int fallback = slotOf.GetValueOrDefault(GlyphSet.Fallback, 0);
-                float tw = _texture.Width, th = _texture.Height;
+                float tw = atlas.Width, th = atlas.Height;
                 for (int i = 0; i < codePoints.Length; i++)
                 {
                     int slot = slotOf.GetValueOrDefault(codePoints[i], fallback);
                     var r = recs[slot];
                     var g = glyphs[slot];
                     bool blank = r.Width <= 0 || r.Height <= 0 || codePoints[i] == ' ' || codePoints[i] == 0xA0;
-                    _glyphs[i] = new GlyphBox(
+                    boxes[i] = new GlyphBox(
                         blank,
                         g.OffsetX - Padding, g.OffsetY - ascentPixels - Padding,
                         r.Width + 2 * Padding, r.Height + 2 * Padding,
                         (r.X - Padding) / tw, (r.Y - Padding) / th,
                         (r.X + r.Width + Padding) / tw, (r.Y + r.Height + Padding) / th);
                 }
+                kept = true;
+                return new RasterisedGlyphs(pixelHeight, emPixels, boxes, atlas);
             }
             finally
             {
-                Raylib.UnloadImage(atlas);
+                if (!kept) Raylib.UnloadImage(atlas);
                 Raylib.UnloadFontData(glyphs, codePoints.Length);
                 Raylib.MemFree(recs);
             }
@@ -111,6 +136,23 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 }
 
+/// <summary>An atlas's glyphs rasterised but not yet uploaded: the picture is freed by the upload or by <see cref="Dispose"/>.</summary>
+internal sealed unsafe class RasterisedGlyphs(int pixelHeight, float emPixels, GlyphBox[] boxes, Image image) : IDisposable
+{
+    private Image _image = image;
+
+    public int PixelHeight => pixelHeight;
+    public float EmPixels => emPixels;
+    public GlyphBox[] Boxes => boxes;
+    public Image Image => _image;
+
+    public void Dispose()
+    {
+        if (_image.Data != null) Raylib.UnloadImage(_image);
+        _image = default;
+    }
+}
+
 /// <summary>
 /// Where a glyph sits relative to its pen position on the baseline, in atlas pixels (padding included),
 /// and its texture rectangle.
@@ -127,16 +169,25 @@ internal sealed class FontAtlases : IDisposable
     private readonly byte[] _regularData;
     private readonly byte[] _boldData;
     private readonly Dictionary<int, FontAtlas> _atlases = new();
+    // Atlases being rasterised ahead of use, on other threads; kept (never dropped as stale) once made.
+    private readonly Dictionary<int, Task<RasterisedGlyphs>> _preparing = new();
+    private readonly HashSet<int> _pinned = new();
     private readonly List<int> _stale = new();
     private long _frame;
 
-    public FontAtlases(FontFaces faces)
+    private readonly LoadingQueue _loading;
+
+    public FontAtlases(FontFaces faces, LoadingQueue loading)
     {
+        _loading = loading;
         _regularData = File.ReadAllBytes(faces.Regular.Path);
         _boldData = File.ReadAllBytes(faces.Bold.Path);
     }
 
     public int Count => _atlases.Count;
+
+    /// <summary>Atlases made whole in the frame that first drew them (none prepared ahead).</summary>
+    public long MadeInFrame { get; private set; }
 
     /// <summary>The rasteriser size for text whose em is the given number of screen pixels.</summary>
     public static int PixelHeightFor(FontFace face, float emPixels)
@@ -147,17 +198,62 @@ internal sealed class FontAtlases : IDisposable
         return Math.Clamp(h, 6, 512);
     }
 
+    private static int KeyOf(FontFace face, int height) => height * 2 + (face.Bold ? 1 : 0);
+
     public FontAtlas Get(FontFace face, float emPixels)
     {
         int height = PixelHeightFor(face, emPixels);
-        int key = height * 2 + (face.Bold ? 1 : 0);
+        int key = KeyOf(face, height);
         if (!_atlases.TryGetValue(key, out var atlas))
         {
-            atlas = new FontAtlas(face, face.Bold ? _boldData : _regularData, height);
+            if (_preparing.Remove(key, out var prepared))
+            {
+                // Made ahead of use: only the upload is left (or, when asked for early, the rest of its making).
+                atlas = new FontAtlas(prepared.GetAwaiter().GetResult());
+            }
+            else
+            {
+                atlas = new FontAtlas(face, face.Bold ? _boldData : _regularData, height);
+                MadeInFrame++;
+            }
             _atlases[key] = atlas;
         }
         atlas.LastUsedFrame = _frame;
         return atlas;
+    }
+
+    /// <summary>
+    /// Has the atlas for text of this size rasterised on another thread now, so that the frame that first
+    /// shows it only uploads it; it is kept from then on, however long it goes unused.
+    /// </summary>
+    public void Prepare(FontFace face, float emPixels)
+    {
+        int height = PixelHeightFor(face, emPixels);
+        int key = KeyOf(face, height);
+        _pinned.Add(key);
+        if (_atlases.ContainsKey(key) || _preparing.ContainsKey(key)) return;
+        var data = face.Bold ? _boldData : _regularData;
+        _preparing[key] = _loading.Add(() => FontAtlas.Rasterise(face, data, height));
+    }
+
+    /// <summary>Sizes prepared so far may be dropped again when unused (the window changed size).</summary>
+    public void Unpin() => _pinned.Clear();
+
+    /// <summary>Atlases made ahead of use and not yet asked for.</summary>
+    public int PreparingCount => _preparing.Count;
+
+    /// <summary>Uploads one prepared atlas whose rasterising has finished, if there is one (on the window's thread).</summary>
+    public bool UploadOneFinished()
+    {
+        foreach (var (key, task) in _preparing)
+        {
+            if (!task.IsCompleted) continue;
+            _preparing.Remove(key);
+            // One that failed is made again, and fails with its message, where it is first drawn.
+            if (task.IsCompletedSuccessfully) _atlases[key] = new FontAtlas(task.Result) { LastUsedFrame = _frame };
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Called once per drawn frame: drops atlases unused for a few seconds.</summary>
@@ -168,7 +264,7 @@ internal sealed class FontAtlases : IDisposable
         _stale.Clear();
         foreach (var (key, atlas) in _atlases)
         {
-            if (_frame - atlas.LastUsedFrame > KeepFrames) _stale.Add(key);
+            if (_frame - atlas.LastUsedFrame > KeepFrames && !_pinned.Contains(key)) _stale.Add(key);
         }
         foreach (var key in _stale)
         {
@@ -181,5 +277,16 @@ internal sealed class FontAtlases : IDisposable
     {
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
+        foreach (var task in _preparing.Values)
+        {
+            try
+            {
+                task.GetAwaiter().GetResult().Dispose();
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+        _preparing.Clear();
     }
 }

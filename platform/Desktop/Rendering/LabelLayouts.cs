@@ -36,6 +36,11 @@ internal sealed class LabelLayouts
         _measurer = new FontMeasurer(faces);
     }
 
+    /// <summary>Whether the label's text and style are laid out already (at whatever box it had then).</summary>
+    public bool HasLaidOut(Label label) =>
+        _cache.TryGetValue(label, out var e) && string.Equals(e.Text, label.Text, StringComparison.Ordinal)
+        && e.FontSize == label.FontSize && e.Bold == label.Bold && e.Shrink == label.ShrinkToFit;
+
     public LaidOutText Get(Label label, Vector2 box)
     {
         var entry = _cache.GetValue(label, _ => new LaidOutText { Text = "\u0000" });

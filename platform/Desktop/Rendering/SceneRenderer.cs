@@ -58,8 +58,9 @@ public sealed class SceneRenderer : IDisposable
     {
         _faces = faces;
         _layouts = new LabelLayouts(faces);
-        _atlases = new FontAtlases(faces);
-        _sprites = new SpriteCache(spriteDirectory, log);
+        var loading = new LoadingQueue();
+        _atlases = new FontAtlases(faces, loading);
+        _sprites = new SpriteCache(spriteDirectory, log, loading);
         _shapes = new ShapeTexture();
     }
 
@@ -95,6 +96,81 @@ public sealed class SceneRenderer : IDisposable
         _atlases.EndFrame();
         _sprites.EndFrame();
     }
+
+    /// <summary>
+    /// Has what the scene's pages will need made on other threads now, while the window shows another page:
+    /// the glyphs of every label, hidden pages too, at the size its text takes in this window (and its size
+    /// while its button is pressed), and every sprite. The frame that first shows a page then only uploads
+    /// them, which <see cref="UploadPrepared"/> does ahead of that too. Cheap when nothing is new (it
+    /// allocates nothing then), so it can follow every change: a label given new text while hidden (the word
+    /// on the card's face) has its size made before it is shown.
+    /// </summary>
+    /// <param name="newWindowSize">
+    /// The window's size or density is new: every label is prepared, and sizes prepared for the old one may go.
+    /// Otherwise only hidden labels are (a shown one is being drawn already, perhaps at a passing size).
+    /// </param>
+    public void Prepare(Scene scene, CanvasViewport viewport, float pixelsPerUnit, bool newWindowSize)
+    {
+        if (newWindowSize) _atlases.Unpin();
+        if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
+        _scene = scene;
+        _viewport = viewport;
+        _toScreen = viewport.CanvasToScreen;
+        _pixelsPerUnit = pixelsPerUnit;
+        PrepareObject(scene.Root, onButton: false, skipShown: !newWindowSize, shown: true);
+    }
+
+    private void PrepareObject(UIObject o, bool onButton, bool skipShown, bool shown)
+    {
+        if (o.IsDestroyed) return;
+        shown &= o.ActiveSelf;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Button:
+                    onButton = true;
+                    break;
+                case Image { Sprite: { } sprite }:
+                    _sprites.Prepare(sprite.Name);
+                    break;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Label { Text.Length: > 0 } label || (shown && skipShown)) continue;
+            // After the first pass only a label given new text has anything new to make; asking the scene where
+            // a hidden object lies costs it a layout pass.
+            if (skipShown && _layouts.HasLaidOut(label)) continue;
+            var m = _scene.WorldOf(o) * _toScreen;
+            float perUnit = new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+            // An object that waits at no height (to grow in later) is prepared at its full size.
+            if (perUnit < 1e-3f) perUnit = _viewport.Scale * _pixelsPerUnit;
+            float size = _layouts.Get(label, _scene.SizeOf(o)).Lines.FontSize;
+            var face = _faces.Of(label.Bold);
+            _atlases.Prepare(face, size * perUnit);
+            if (onButton) _atlases.Prepare(face, size * perUnit * PressedScale);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, skipShown, shown);
+    }
+
+    /// <summary>
+    /// Uploads one texture that <see cref="Prepare"/> has finished making, if there is one: about a
+    /// millisecond, for a frame that has time to spare.
+    /// </summary>
+    public void UploadPrepared()
+    {
+        if (_sprites.PreparingCount > 0 && _sprites.UploadOneFinished()) return;
+        if (_atlases.PreparingCount > 0) _atlases.UploadOneFinished();
+    }
+
+    /// <summary>Font atlases and sprites made whole in the frame that first drew them, instead of ahead of it.</summary>
+    public long MadeInFrame => _atlases.MadeInFrame + _sprites.MadeInFrame;
+
+    /// <summary>Textures being made ahead of use and not yet uploaded.</summary>
+    public int PreparingCount => _atlases.PreparingCount + _sprites.PreparingCount;
 
     private void DrawObject(UIObject o, float alpha, Matrix3x2 extra)
     {

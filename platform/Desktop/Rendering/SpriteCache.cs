@@ -1,5 +1,6 @@
 using Casus.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Casus.Desktop.Rendering;
 
@@ -21,9 +22,13 @@ internal sealed unsafe class SpriteCache : IDisposable
     // Per texture: whether it is set to trilinear, and the frame in which it was last drawn.
     private readonly Dictionary<string, (bool Trilinear, long Frame)> _filters = new(StringComparer.Ordinal);
     private long _frame;
+    private readonly Dictionary<string, Task<(Image Image, string? Problem)>> _preparing = new(StringComparer.Ordinal);
 
-    public SpriteCache(string directory, DebugLog log)
+    private readonly LoadingQueue _loading;
+
+    public SpriteCache(string directory, DebugLog log, LoadingQueue loading)
     {
+        _loading = loading;
         _directory = directory;
         _log = log;
     }
@@ -32,27 +37,59 @@ internal sealed unsafe class SpriteCache : IDisposable
     public Texture2D? Get(string name)
     {
         if (_textures.TryGetValue(name, out var cached)) return cached;
-        var texture = Load(name);
+        bool ahead = _preparing.Remove(name, out var prepared);
+        if (!ahead) MadeInFrame++;
+        var decoded = ahead ? prepared!.GetAwaiter().GetResult() : Decode(name);
+        var texture = Upload(name, decoded);
         _textures[name] = texture;
         return texture;
     }
 
-    private Texture2D? Load(string name)
+    /// <summary>Has a sprite's file read and decoded on another thread now, so that its first frame only uploads it.</summary>
+    public void Prepare(string name)
+    {
+        if (_textures.ContainsKey(name) || _preparing.ContainsKey(name)) return;
+        _preparing[name] = _loading.Add(() => Decode(name));
+    }
+
+    /// <summary>Uploads one prepared sprite that has been decoded, if there is one (on the window's thread).</summary>
+    public bool UploadOneFinished()
+    {
+        foreach (var (name, task) in _preparing)
+        {
+            if (!task.IsCompleted) continue;
+            Get(name);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Sprites read and decoded in the frame that first drew them (none prepared ahead).</summary>
+    public long MadeInFrame { get; private set; }
+
+    /// <summary>Sprites prepared and not yet uploaded.</summary>
+    public int PreparingCount => _preparing.Count;
+
+    // The picture premultiplied, or why it cannot be drawn; any thread.
+    private (Image Image, string? Problem) Decode(string name)
     {
         var path = Path.Combine(_directory, name + ".png");
-        if (!File.Exists(path))
-        {
-            _log.Write($"Renderer: sprite \"{name}\" not found at {path}; it is not drawn");
-            return null;
-        }
+        if (!File.Exists(path)) return (default, $"Renderer: sprite \"{name}\" not found at {path}; it is not drawn");
         var image = Raylib.LoadImage(path);
-        if (!Raylib.IsImageValid(image))
-        {
-            _log.Write($"Renderer: sprite \"{name}\" at {path} cannot be decoded; it is not drawn");
-            return null;
-        }
+        if (!Raylib.IsImageValid(image)) return (default, $"Renderer: sprite \"{name}\" at {path} cannot be decoded; it is not drawn");
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
+        return (image, null);
+    }
+
+    private Texture2D? Upload(string name, (Image Image, string? Problem) decoded)
+    {
+        if (decoded.Problem is { } problem)
+        {
+            _log.Write(problem);
+            return null;
+        }
+        var image = decoded.Image;
         var texture = MipChain.Load((byte*)image.Data, image.Width, image.Height);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -87,5 +124,11 @@ internal sealed unsafe class SpriteCache : IDisposable
         }
         _textures.Clear();
         _filters.Clear();
+        foreach (var task in _preparing.Values)
+        {
+            var (image, problem) = task.GetAwaiter().GetResult();
+            if (problem == null) Raylib.UnloadImage(image);
+        }
+        _preparing.Clear();
     }
 }

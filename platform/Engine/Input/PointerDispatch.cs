@@ -85,9 +85,13 @@ public sealed class PointerDispatch
         if (!_engine.HasEventSystem || Keyboard is not { } keyboard) return state;
         if (touchBegins && !input.PointerHeld) keyboard.SetFocus(null);
         _keysDown.Clear();
-        foreach (var k in state.KeysDown)
+        // Enumerating the set through its interface would allocate, every frame; most frames hold no key.
+        if (state.KeysDown.Count > 0)
         {
-            if (!held.Contains(k)) _keysDown.Add(k);
+            foreach (var k in state.KeysDown)
+            {
+                if (!held.Contains(k)) _keysDown.Add(k);
+            }
         }
         var scene = _engine.Scene!;
         if (_keysDown.Count == 0)

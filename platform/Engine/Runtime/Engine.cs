@@ -186,7 +186,7 @@ public sealed class Engine
         foreach (var player in _players) player.Advance(this);
         _views.Clear();
         Scene.Root.CollectShown(_views);
-        foreach (var view in _views) Guard("SnapView.Advance", () => view.Advance(this));
+        foreach (var view in _views) Advance(view);
         Scene.UpdateLayout();
         // The caret and the shake follow the text as laid out; what they moved is laid out again before drawing.
         if (Text.Refresh(TextMeasurer)) Scene.UpdateLayout();
@@ -332,11 +332,20 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            // The texts are made only now: the guard runs for every controller every frame.
-            Report($"{c.GetType().Name}.{operation}", e, $"; {c.GetType().Name} on {c.Object.Path} is disabled");
-            c.MarkFaulted();
-            Routines.StopAll(c);
+            Caught(c, operation, e);
         }
+    }
+
+    /// <summary>
+    /// An exception from game code of a controller: logged once with its stack trace, and the controller
+    /// disabled for good (its routines stopped, the engine calls it no more).
+    /// </summary>
+    internal void Caught(Controller c, string operation, Exception e)
+    {
+        // The texts are made only now: the guard runs for every controller every frame.
+        Report($"{c.GetType().Name}.{operation}", e, $"; {c.GetType().Name} on {c.Object.Path} is disabled");
+        c.MarkFaulted();
+        Routines.StopAll(c);
     }
 
     /// <summary>Runs game code that belongs to no one controller (a button's handler, a completion action); an exception is logged with its stack trace.</summary>
@@ -354,6 +363,24 @@ public sealed class Engine
         catch (Exception e)
         {
             Report(what, e, "");
+        }
+    }
+
+    // Without a delegate made for it every frame.
+    private void Advance(SnapView view)
+    {
+        if (RethrowExceptions)
+        {
+            view.Advance(this);
+            return;
+        }
+        try
+        {
+            view.Advance(this);
+        }
+        catch (Exception e)
+        {
+            Report("SnapView.Advance", e, "");
         }
     }
 

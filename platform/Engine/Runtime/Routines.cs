@@ -68,11 +68,20 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    // Guarded in place: a delegate for the step would be made for every routine, every frame.
     private bool StepGuarded(Routine r)
     {
-        bool more = false;
-        _engine.Guard(r.Owner, r.Name, () => more = r.Body.MoveNext());
-        return more;
+        // A faulted controller's routines are stopped; one that is resumed all the same does nothing.
+        if (r.Owner.Faulted) return false;
+        try
+        {
+            return r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _engine.Caught(r.Owner, r.Name, e);
+            return false;
+        }
     }
 
     /// <summary>

@@ -8,7 +8,13 @@ public sealed class Button : Component
 {
     private readonly List<(Action Handler, string Description)> _onClick = new();
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+    private bool _isHovered;
+    private bool _isPressed;
+    private bool _isFocused;
+
+    // Each of these changes how the button is drawn.
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
 
     /// <summary>
     /// A control that a player could press, were it not switched off now (a stepper at its limit): drawn
@@ -18,11 +24,11 @@ public sealed class Button : Component
     public bool IsDisabledControl => !Interactable && _onClick.Count > 0;
 
     /// <summary>Set by the event system: the pointer is over the button.</summary>
-    public bool IsHovered { get; internal set; }
+    public bool IsHovered { get => _isHovered; internal set => SetDrawn(ref _isHovered, value); }
     /// <summary>Set by the event system: a touch that began on the button is still down.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed { get => _isPressed; internal set => SetDrawn(ref _isPressed, value); }
     /// <summary>Set by keyboard navigation: Enter presses this button.</summary>
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused { get => _isFocused; internal set => SetDrawn(ref _isFocused, value); }
 
     /// <summary>What each handler calls, as "Type.Operation(arg)", in call order.</summary>
     public IEnumerable<string> Bindings => _onClick.Select(h => h.Description);
@@ -74,6 +80,8 @@ public sealed class Toggle : Component
         {
             if (_isOn == value) return;
             _isOn = value;
+            // A toggle that is off is drawn faded.
+            MarkChanged();
             if (value) _group?.TurnOffOthers(this);
         }
     }

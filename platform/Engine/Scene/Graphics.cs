@@ -36,15 +36,23 @@ public enum FillMethod { None, Horizontal }
 /// <summary>A sprite or a plain shape, tinted by a colour, optionally filled only in part.</summary>
 public sealed class Image : Component
 {
-    public Sprite? Sprite { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
-    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
-    public float CornerRadius { get; set; }
-    public FillMethod FillMethod { get; set; }
+    private Sprite? _sprite;
+    private Rgba _color = Rgba.White;
+    private ImageShape _shape = ImageShape.Rectangle;
+    private float _cornerRadius;
+    private FillMethod _fillMethod;
+    private float _fillAmount = 1f;
+    private bool _preserveAspect;
+
+    public Sprite? Sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    public Rgba Color { get => _color; set => SetDrawn(ref _color, value); }
+    public ImageShape Shape { get => _shape; set => SetDrawn(ref _shape, value); }
+    public float CornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => SetDrawn(ref _fillMethod, value); }
     /// <summary>0 to 1; with a horizontal fill, the part from the left edge that is drawn.</summary>
-    public float FillAmount { get; set; } = 1f;
+    public float FillAmount { get => _fillAmount; set => SetDrawn(ref _fillAmount, value); }
     /// <summary>Keep the sprite's proportions inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set => SetDrawn(ref _preserveAspect, value); }
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Image
     {
@@ -60,17 +68,28 @@ public enum VAlign { Top, Middle, Bottom }
 /// <summary>A text label drawn with the bundled font.</summary>
 public sealed class Label : Component
 {
-    public string Text { get; set; } = "";
-    public float FontSize { get; set; } = 36;
-    public bool Bold { get; set; }
-    public Rgba Color { get; set; } = Rgba.Black;
-    public HAlign HAlign { get; set; } = HAlign.Center;
-    public VAlign VAlign { get; set; } = VAlign.Middle;
-    public bool Wrap { get; set; } = true;
+    private string _text = "";
+    private float _fontSize = 36;
+    private bool _bold;
+    private Rgba _color = Rgba.Black;
+    private HAlign _hAlign = HAlign.Center;
+    private VAlign _vAlign = VAlign.Middle;
+    private bool _wrap = true;
+    private bool _shrinkToFit;
+    private float _minFontSize = 18;
+    private float _lineSpacing = 1.2f;
+
+    public string Text { get => _text; set => SetDrawn(ref _text, value); }
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    public Rgba Color { get => _color; set => SetDrawn(ref _color, value); }
+    public HAlign HAlign { get => _hAlign; set => SetDrawn(ref _hAlign, value); }
+    public VAlign VAlign { get => _vAlign; set => SetDrawn(ref _vAlign, value); }
+    public bool Wrap { get => _wrap; set => SetDrawn(ref _wrap, value); }
     /// <summary>Shrink the text (down to <see cref="MinFontSize"/>) until it fits its rectangle.</summary>
-    public bool ShrinkToFit { get; set; }
-    public float MinFontSize { get; set; } = 18;
-    public float LineSpacing { get; set; } = 1.2f;
+    public bool ShrinkToFit { get => _shrinkToFit; set => SetDrawn(ref _shrinkToFit, value); }
+    public float MinFontSize { get => _minFontSize; set => SetDrawn(ref _minFontSize, value); }
+    public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Label
     {

@@ -10,6 +10,7 @@ public sealed class Scene
     private readonly List<UIObject> _pendingDestroy = new();
     private readonly Dictionary<UIObject, (Vector2 Size, Matrix3x2 World, Vector4? Clip)> _layout = new();
     private readonly List<Controller> _controllers = new();
+    private long _changes;
 
     public Scene(Vector2 canvasSize, string name = "Scene")
     {
@@ -26,11 +27,23 @@ public sealed class Scene
     /// <summary>Where this scene came from, for messages.</summary>
     public string Source { get; set; } = "(built in code)";
 
+    /// <summary>
+    /// A counter that moves whenever anything drawn changes: an object shown, hidden, added or removed, moved,
+    /// sized, scaled, turned or faded; an image's sprite, colour, shape or fill; a label's text or look; a
+    /// button's hover, press, focus or interactable switch; a toggle switched. A value set to what it already
+    /// was does not move it. While it stands still every frame would draw the same picture.
+    /// </summary>
+    public long Changes => _changes;
+
+    /// <summary>Notes a change to what is drawn (components call it through their own setters).</summary>
+    public void MarkChanged() => _changes++;
+
     /// <summary>Every controller in scene order, including those not yet created.</summary>
     public IReadOnlyList<Controller> Controllers => _controllers;
 
     internal void Adopt(UIObject o)
     {
+        MarkChanged();
         foreach (var d in o.DepthFirst())
         {
             d.Scene = this;
@@ -147,6 +160,7 @@ public sealed class Scene
             }
         }
         _pendingDestroy.Clear();
+        if (n > 0) MarkChanged();
         return n;
     }
 

@@ -39,9 +39,12 @@ public static class TextLayout
             {
                 return new TextLines(lines, size, lineHeight, !fits);
             }
-            size = MathF.Max(label.MinFontSize, MathF.Floor(size * 0.92f));
+            size = ShrunkSize(size, label.MinFontSize);
         }
     }
+
+    /// <summary>The next size a label that shrinks to fit tries after this one.</summary>
+    public static float ShrunkSize(float size, float minimum) => MathF.Max(minimum, MathF.Floor(size * 0.92f));
 
     private static List<string> Break(string text, float size, bool bold, float maxWidth, ITextMeasurer m)
     {

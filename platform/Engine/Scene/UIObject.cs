@@ -11,6 +11,15 @@ public sealed class UIObject
     private readonly List<UIObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localEulerAngles;
+    private float _alpha = 1f;
+    private bool _clipChildren;
 
     public UIObject(string name) => Name = name;
 
@@ -23,19 +32,20 @@ public sealed class UIObject
     public bool IsDestroyed { get; internal set; }
 
     // Rectangle, in the manner of an anchored layout: anchors and pivot are fractions of the parent.
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    // Every setter of what is drawn tells the scene when the value really changes (see Scene.Changes).
+    public Vector2 AnchorMin { get => _anchorMin; set => Drawn.Set(ref _anchorMin, value, Scene); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Drawn.Set(ref _anchorMax, value, Scene); }
+    public Vector2 Pivot { get => _pivot; set => Drawn.Set(ref _pivot, value, Scene); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Drawn.Set(ref _anchoredPosition, value, Scene); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Drawn.Set(ref _sizeDelta, value, Scene); }
+    public Vector3 LocalScale { get => _localScale; set => Drawn.Set(ref _localScale, value, Scene); }
     /// <summary>Euler angles in degrees: X and Y turn the object in depth (drawn foreshortened), Z in the plane.</summary>
-    public Vector3 LocalEulerAngles { get; set; }
+    public Vector3 LocalEulerAngles { get => _localEulerAngles; set => Drawn.Set(ref _localEulerAngles, value, Scene); }
 
     /// <summary>Opacity that multiplies into every descendant.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get => _alpha; set => Drawn.Set(ref _alpha, value, Scene); }
     /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren { get => _clipChildren; set => Drawn.Set(ref _clipChildren, value, Scene); }
     /// <summary>Whether the hit test sees this object (it must also carry an image, label or button).</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -59,7 +69,7 @@ public sealed class UIObject
         }
     }
 
-    public void SetActive(bool shown) => _activeSelf = shown;
+    public void SetActive(bool shown) => Drawn.Set(ref _activeSelf, shown, Scene);
 
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 
@@ -148,6 +158,7 @@ public sealed class UIObject
     {
         _children.Remove(child);
         child.Parent = null;
+        Scene?.MarkChanged();
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;

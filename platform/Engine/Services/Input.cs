@@ -140,6 +140,8 @@ public sealed class Input
 public sealed class ScriptedInput : IInputSource, ITextInputSource
 {
     private readonly HashSet<Key> _keys = new();
+    // The held keys as handed out; a new set only when they change, as the engine keeps the last frame's.
+    private HashSet<Key>? _handedOut;
     private readonly Queue<TextInputEvent> _typed = new();
 
     public bool PointerDown { get; set; }
@@ -147,8 +149,7 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
 
     public void SetKey(Key key, bool down)
     {
-        if (down) _keys.Add(key);
-        else _keys.Remove(key);
+        if (down ? _keys.Add(key) : _keys.Remove(key)) _handedOut = null;
     }
 
     /// <summary>Queues a typing event for the next frame.</summary>
@@ -167,7 +168,7 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
 
     public InputState Poll()
     {
-        var state = new InputState(PointerDown, PointerPosition, PointerDown, new HashSet<Key>(_keys))
+        var state = new InputState(PointerDown, PointerPosition, PointerDown, _handedOut ??= new HashSet<Key>(_keys))
         {
             PointerPresses = PointerPresses,
             PointerReleases = PointerReleases,

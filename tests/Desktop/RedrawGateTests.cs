@@ -1,0 +1,27 @@
+using Casus.Desktop.Rendering;
+
+namespace Casus.Tests;
+
+/// <summary>When the window draws a frame again: the scene changed, the window asked, or the last drawing is a quarter second old.</summary>
+public sealed class RedrawGateTests
+{
+    [Fact]
+    public void A_still_scene_is_drawn_first_then_only_on_a_change_a_request_or_every_quarter_second()
+    {
+        var gate = new RedrawGate();
+        Assert.True(gate.ShouldDraw(changes: 7, now: 10.0));
+        // Nothing changed, time moves on by frames: not drawn until the repair is due.
+        Assert.False(gate.ShouldDraw(7, 10.0 + 1 / 60.0));
+        Assert.False(gate.ShouldDraw(7, 10.0 + RedrawGate.RepairSeconds - 0.001));
+        Assert.True(gate.ShouldDraw(7, 10.0 + RedrawGate.RepairSeconds));
+        Assert.False(gate.ShouldDraw(7, 10.26));
+        // A change is drawn at once, and only once.
+        Assert.True(gate.ShouldDraw(8, 10.27));
+        Assert.False(gate.ShouldDraw(8, 10.28));
+        // Resize, focus, restore, full screen: the window asks.
+        gate.Force();
+        Assert.True(gate.ShouldDraw(8, 10.29));
+        Assert.False(gate.ShouldDraw(8, 10.30));
+        Assert.Equal((9L, 4L), (gate.Frames, gate.Drawn));
+    }
+}

@@ -1,0 +1,57 @@
+namespace Casus.Tests;
+
+/// <summary>
+/// Steady pages allocate nothing per frame, so a game left on its menu or in a running countdown never makes
+/// the collector run: bytes counted on the frame's thread over 600 frames of the real scene.
+/// </summary>
+[Collection(GameManagerCollection.Name)]
+public sealed class FrameAllocationTests
+{
+    [Fact]
+    public void The_menu_allocates_nothing_in_600_frames()
+    {
+        // As the program runs it: exceptions in game code are caught, which takes another path through each step.
+        var world = new GameWorld(rethrow: false);
+        world.Host.Wait(6);
+        // A frame on the way there may make what frames after it keep (a list growing to its size).
+        world.Host.Frames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Frames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_running_countdown_allocates_only_its_new_text_once_a_second()
+    {
+        var world = new GameWorld(rethrow: false);
+        world.Host.Wait(6);
+        world.Tap("Canvas/MainPage/Modes/StandartMode");
+        world.Host.Wait(1);
+        world.Tap("Canvas/SettingsPage/SettingsPanel/StartButton");
+        world.Host.Wait(1);
+        for (int i = 0; i < 2 * world.Manager.PlayerCount; i++)
+        {
+            world.Tap("Canvas/InGamePage/Card");
+            world.Host.Wait(0.5);
+        }
+        Assert.True(world.Manager._isGameTimeCounterStart, "the countdown did not start");
+        world.Host.Wait(1.5);
+
+        long total = 0;
+        int steps = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            long changes = world.Scene.Changes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Host.Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (world.Scene.Changes != changes) steps++;
+            // A frame that changes nothing drawn has nothing new to make.
+            else Assert.True(bytes == 0, $"frame {i} of the countdown changed nothing drawn and allocated {bytes} bytes");
+        }
+        Assert.InRange(steps, 9, 11);
+        // The digits as a new string, and the little its formatting needs, once a second.
+        Assert.True(total <= steps * 256, $"the countdown allocated {total} bytes in {steps} steps");
+    }
+}
