@@ -319,9 +319,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     {
         var scene = Engine.Scene!;
         var target = scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
-        scene.UpdateLayout();
-        var r = scene.CanvasRect(target);
-        pointer.At = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+        pointer.At = scene.Centre(target);
         pointer.Down = true;
         Label = Moving;
         yield return null;

@@ -108,12 +108,8 @@ internal static class SoakBench
     {
         public void Wait(double seconds) => host.Wait(seconds);
 
-        public Vector2 Centre(string path)
-        {
-            host.Scene.UpdateLayout();
-            var r = host.Scene.CanvasRect(host.Scene.Find(path) ?? throw new InvalidOperationException($"no object {path}"));
-            return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
-        }
+        public Vector2 Centre(string path) =>
+            host.Scene.Centre(host.Scene.Find(path) ?? throw new InvalidOperationException($"no object {path}"));
 
         public void Tap(string path) => host.Tap(Centre(path));
 

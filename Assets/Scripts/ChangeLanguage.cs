@@ -250,13 +250,6 @@ public sealed class ChangeLanguage : Controller
         _isOpenLanguageDropdown = false;
     }
 
-    private bool IsPointerOverUIObject(Vector2 touchPosition, string tag)
-    {
-        if (!Engine.HasEventSystem || Engine.Scene is not { } scene) return false;
-        foreach (var hit in scene.HitTest(touchPosition))
-        {
-            if (hit.Tag == tag) return true;
-        }
-        return false;
-    }
+    /// <summary>A UI object with the tag lies under the touch position; false without an event system.</summary>
+    private bool IsPointerOverUIObject(Vector2 touchPosition, string tag) => Engine.Pointer.IsOverObjectTagged(touchPosition, tag);
 }

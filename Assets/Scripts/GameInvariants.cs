@@ -7,6 +7,13 @@ namespace Casus.Game;
 // The rules of the game that hold after any sequence of taps, drags, back keys, trips to the background
 // and clock changes. A monkey run checks them after every event it sends.
 
+/// <summary>The rules of the game, one instance of each, for registering with a monkey run.</summary>
+public static class GameInvariants
+{
+    public static IReadOnlyList<IInvariantCheck> All() =>
+        [new OnePageShown(), new SpiesAsDealt(), new CountdownNotBelowZero(), new EveryCharacterDrawable()];
+}
+
 /// <summary>Exactly one page is shown: one of the four, or the names page, or the own word list's page.</summary>
 public sealed class OnePageShown : IInvariantCheck
 {

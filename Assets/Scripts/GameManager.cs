@@ -113,15 +113,8 @@ public sealed partial class GameManager : Controller
         Engine.App.RunInBackground = true;
     }
 
-    private bool IsPointerOverUIObject(Vector2 touchPosition, string tag)
-    {
-        if (!Engine.HasEventSystem || Engine.Scene is not { } scene) return false;
-        foreach (var hit in scene.HitTest(touchPosition))
-        {
-            if (hit.Tag == tag) return true;
-        }
-        return false;
-    }
+    /// <summary>A UI object with the tag lies under the touch position; false without an event system.</summary>
+    private bool IsPointerOverUIObject(Vector2 touchPosition, string tag) => Engine.Pointer.IsOverObjectTagged(touchPosition, tag);
 
     /// <summary>The back key: quits on the main page, otherwise leads back to it the way that page's back button does.</summary>
     private void BacBtn()

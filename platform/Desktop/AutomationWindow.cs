@@ -1,5 +1,6 @@
 using Casus.Desktop.Rendering;
 using Casus.Platform;
+using Casus.Platform.Automation;
 using Raylib_cs;
 
 namespace Casus.Desktop;

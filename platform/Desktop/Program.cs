@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Casus.Desktop.Rendering;
 using Casus.Desktop.Text;
 using Casus.Platform;
+using Casus.Platform.Automation;
 
 namespace Casus.Desktop;
 
@@ -170,10 +171,10 @@ public static class Program
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer, files: parts.Files);
         UseFonts(host.Engine, parts);
         if (options.ImportWords != null) host.Engine.App.DropFiles([options.ImportWords]);
-        if (!options.Window) return new AutomationDriver(host, null).Run(Console.In, Console.Out);
+        if (!options.Window) return new AutomationDriver(host, null, Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
         return WithRenderer(parts,
-            renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log)).Run(Console.In, Console.Out));
+            renderer => new AutomationDriver(host, new AutomationWindow(renderer, parts.Log), Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out));
     }
 
     // Text fields take only what the fonts draw, and place their caret by the fonts' advances.

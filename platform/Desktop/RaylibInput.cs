@@ -9,8 +9,11 @@ namespace Casus.Desktop;
 /// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift. Typing
 /// comes from the window's character queue (so the keyboard layout decides the letter: ə, ş, İ and the
 /// rest), Ctrl+V pastes the clipboard's text.
+/// Where the X server's raw button events can be read, the mouse button's presses and releases come from
+/// them (a click between two frames counts; a press counts only while the pointer is over the window);
+/// elsewhere the button is read from the window once a frame.
 /// </summary>
-internal sealed class RaylibInput : IInputSource, ITextInputSource
+internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
     // Editing keys: each press (from the window's queue of presses, which keeps a press that was let go
     // before the frame looked) and each repeat of a held key. Left and Right arrive as keys on their first
@@ -34,8 +37,13 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource
     // sets are never changed after they are handed out.
     private readonly IReadOnlySet<Key>?[] _keySets = new IReadOnlySet<Key>?[1 << Enum.GetValues<Key>().Length];
     private readonly Func<CanvasViewport> _viewport;
+    private readonly RawButtonEvents? _buttons;
 
-    public RaylibInput(Func<CanvasViewport> viewport) => _viewport = viewport;
+    public RaylibInput(Func<CanvasViewport> viewport, RawButtonEvents? buttons = null)
+    {
+        _viewport = viewport;
+        _buttons = buttons;
+    }
 
     public InputState Poll()
     {
@@ -46,20 +54,24 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource
         }
         var keys = _keySets[mask] ??= KeysOf(mask);
 
-        Vector2 screen;
-        bool down;
         if (Raylib.GetTouchPointCount() > 0)
         {
-            screen = Raylib.GetTouchPosition(0);
-            down = true;
+            return new InputState(true, _viewport().ToCanvas(Raylib.GetTouchPosition(0)), true, keys);
         }
-        else
+        var at = _viewport().ToCanvas(Raylib.GetMousePosition());
+        bool over = Raylib.IsCursorOnScreen();
+        if (_buttons == null)
         {
-            screen = Raylib.GetMousePosition();
-            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            return new InputState(held, at, held || over, keys);
         }
-        return new InputState(down, _viewport().ToCanvas(screen), down || Raylib.IsCursorOnScreen(), keys);
+        var (presses, releases) = _buttons.Read();
+        bool down = _buttons.IsDown;
+        if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition);
+        return new InputState(down, at, down || over, keys) { PointerPresses = presses, PointerReleases = releases };
     }
+
+    public void Dispose() => _buttons?.Dispose();
 
     public void ReadText(List<TextInputEvent> into)
     {

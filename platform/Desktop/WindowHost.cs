@@ -24,6 +24,7 @@ internal sealed class WindowHost : IDisposable
     private readonly RaylibSoundService? _sounds;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
+    private readonly RaylibInput? _ownInput;
     private readonly RedrawGate _gate = new();
     private bool _focused;
     // The library's time at which its frame limiter last let the loop go on.
@@ -55,7 +56,7 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
@@ -246,5 +247,6 @@ internal sealed class WindowHost : IDisposable
         _screenKeeper.Dispose();
         _notifications.Dispose();
         _sounds?.Dispose();
+        _ownInput?.Dispose();
     }
 }

@@ -106,7 +106,7 @@ internal sealed class ProgramCopy : IDisposable
     public ProgramCopy()
     {
         var from = AppContext.BaseDirectory;
-        foreach (var file in new[] { "casus.dll", "casus.deps.json", "casus.runtimeconfig.json", "Casus.Game.dll", "Casus.Platform.dll", "Raylib-cs.dll", "Tmds.DBus.Protocol.dll" })
+        foreach (var file in new[] { "casus.dll", "casus.deps.json", "casus.runtimeconfig.json", "Casus.Game.dll", "Casus.Platform.dll", "Casus.Automation.dll", "Raylib-cs.dll", "Tmds.DBus.Protocol.dll" })
         {
             File.Copy(Path.Combine(from, file), _dir[file]);
         }

@@ -177,6 +177,16 @@ public class AutomationDriverTests
     }
 
     [Fact]
+    public void The_monkey_command_refuses_to_run_without_registered_rule_checks()
+    {
+        var (d, host, _) = Make();
+        var answer = Send(d, "{\"cmd\":\"monkey\",\"seed\":1,\"events\":50}");
+        Assert.False((bool)answer["ok"]!);
+        Assert.Equal(Monkey.NoChecks, (string)answer["error"]!);
+        Assert.Equal(0, host.Engine.FrameCount);
+    }
+
+    [Fact]
     public void Type_fills_the_focused_field_a_character_a_frame_and_names_what_it_refused()
     {
         var (d, host, _) = Make();

@@ -43,7 +43,7 @@ public class MonkeyTests
     public void An_exception_that_escapes_game_code_breaks_the_run()
     {
         var (host, clicks) = Make(() => throw new InvalidOperationException("boom"));
-        var result = new Monkey(host, Array.Empty<IInvariantCheck>()).Run(seed: 7, events: 500);
+        var result = new Monkey(host, new[] { new CountAtMost(() => 0, 0) }).Run(seed: 7, events: 500);
         Assert.Equal("an exception escaped a controller (see the log)", result.Broken);
         Assert.Equal(result.BrokenAt + 1, result.EventsRun);
         Assert.Equal(1, clicks());
@@ -55,5 +55,15 @@ public class MonkeyTests
         var (host, _) = Make();
         var result = new Monkey(host, new[] { new CountAtMost(() => 0, 0) }).Run(seed: 3, events: 200);
         Assert.Equal((200, (int?)null, (string?)null), (result.EventsRun, result.BrokenAt, result.Broken));
+    }
+
+    [Fact]
+    public void A_run_without_rule_checks_is_refused()
+    {
+        var (host, _) = Make();
+        long frames = host.Engine.FrameCount;
+        var e = Assert.Throws<ArgumentException>(() => new Monkey(host, Array.Empty<IInvariantCheck>()));
+        Assert.StartsWith(Monkey.NoChecks, e.Message);
+        Assert.Equal(frames, host.Engine.FrameCount);
     }
 }

@@ -76,12 +76,7 @@ internal sealed class GameWorld
 
     public UIObject Obj(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
 
-    public Vector2 Centre(string path)
-    {
-        Scene.UpdateLayout();
-        var r = Scene.CanvasRect(Obj(path));
-        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
-    }
+    public Vector2 Centre(string path) => Scene.Centre(Obj(path));
 
     public void Tap(string path) => Host.Tap(Centre(path));
 

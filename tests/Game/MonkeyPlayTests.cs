@@ -20,7 +20,7 @@ public class MonkeyPlayTests
     /// </summary>
     internal static (MonkeyResult Last, int Events, int Starts) Play(int seed, int events)
     {
-        var checks = Monkey.ChecksIn([typeof(GameManager).Assembly]);
+        var checks = GameInvariants.All();
         var prefs = new MemoryPreferences();
         int done = 0, starts = 0;
         while (true)
@@ -49,11 +49,15 @@ public class MonkeyPlayTests
     }
 
     [Fact]
-    public void The_game_assembly_supplies_each_rule_to_the_monkey()
+    public void Every_rule_the_game_defines_is_registered_for_the_monkey_once()
     {
-        var names = Monkey.ChecksIn([typeof(GameManager).Assembly]).Select(c => c.GetType().Name).Order(StringComparer.Ordinal);
+        var defined = typeof(GameManager).Assembly.GetTypes()
+            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract)
+            .Select(t => t.Name).Order(StringComparer.Ordinal);
+        var registered = GameInvariants.All().Select(c => c.GetType().Name).Order(StringComparer.Ordinal);
 
-        Assert.Equal(["CountdownNotBelowZero", "EveryCharacterDrawable", "OnePageShown", "SpiesAsDealt"], names);
+        Assert.Equal(["CountdownNotBelowZero", "EveryCharacterDrawable", "OnePageShown", "SpiesAsDealt"], registered);
+        Assert.Equal(defined, registered);
     }
 
     [Theory]
@@ -71,7 +75,7 @@ public class MonkeyPlayTests
         w.PastIntro();
         w.StartRound(4, 1);
         w.Flip();
-        var checks = Monkey.ChecksIn([typeof(GameManager).Assembly]);
+        var checks = GameInvariants.All();
         Assert.All(checks, c => Assert.Null(c.Check(w.Engine)));
 
         var gm = w.Manager;

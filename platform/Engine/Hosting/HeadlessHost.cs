@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace Casus.Platform;
@@ -5,7 +6,9 @@ namespace Casus.Platform;
 /// <summary>
 /// Runs an engine without a window on a virtual clock: each frame takes at least one step of
 /// <see cref="FrameSeconds"/> of virtual time (more if the game itself slept or spun), and due
-/// notifications are delivered on the device clock (UTC). Used by tests and by the automation driver.
+/// notifications are delivered on the device clock (UTC). Used by tests and by the automation harness.
+/// The input steps (wait, tap, drag, key press) are the one way scripted callers play; each runs the frames
+/// it needs and stops early once the game has asked to quit, as a program that has ended takes no input.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -48,6 +51,8 @@ public sealed class HeadlessHost
     public RecordingSoundService Sounds => (RecordingSoundService)Engine.Sounds;
     public Scene Scene => Engine.Scene!;
 
+    private bool Quitting => Engine.App.QuitRequested;
+
     /// <summary>Runs one frame (or, in the background, lets one frame's worth of time pass).</summary>
     public void Frame(Action? render = null)
     {
@@ -57,12 +62,16 @@ public sealed class HeadlessHost
         if (!Engine.IsPaused) Engine.RunFrame(render);
     }
 
+    /// <summary>Runs frames one by one, stopping early once the game asks to quit.</summary>
     public void Frames(int n, Action? render = null)
     {
-        for (int i = 0; i < n; i++) Frame(render);
+        for (int i = 0; i < n && !Quitting; i++) Frame(render);
     }
 
-    /// <summary>Runs frames until the given seconds of game time (or, paused, of real time) have passed.</summary>
+    /// <summary>
+    /// Runs frames until the given seconds of game time have passed, stopping early once the game asks to
+    /// quit; in the background, until the seconds of real time have passed.
+    /// </summary>
     public void Wait(double seconds, Action? render = null)
     {
         if (Engine.IsPaused)
@@ -72,25 +81,50 @@ public sealed class HeadlessHost
             return;
         }
         var end = Engine.Time + seconds - 1e-9;
-        while (Engine.Time < end) Frame(render);
+        while (Engine.Time < end && !Quitting) Frame(render);
     }
 
     /// <summary>A tap: the touch begins in the next frame at the point and ends in the frame after.</summary>
-    public void Tap(System.Numerics.Vector2 point, Action? render = null)
+    public void Tap(Vector2 point, Action? render = null)
     {
         Input.PointerPosition = point;
         Input.PointerDown = true;
-        Frame(render);
+        Frames(1, render);
         Input.PointerDown = false;
-        Frame(render);
+        Frames(1, render);
     }
 
-    public void Key(Key key, Action? render = null)
+    /// <summary>A tap at the centre of an object's rectangle (see <see cref="Scene.Centre"/>).</summary>
+    public void Tap(UIObject target, Action? render = null) => Tap(Scene.Centre(target), render);
+
+    /// <summary>
+    /// A touch that begins at <paramref name="from"/> in the next frame, moves evenly to <paramref name="to"/>
+    /// over <paramref name="steps"/> frames, and ends there in the frame after.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int steps, Action? render = null)
     {
-        Input.SetKey(key, true);
-        Frame(render);
-        Input.SetKey(key, false);
-        Frame(render);
+        Input.PointerPosition = from;
+        Input.PointerDown = true;
+        Frames(1, render);
+        for (int i = 1; i <= steps; i++)
+        {
+            Input.PointerPosition = Vector2.Lerp(from, to, i / (float)steps);
+            Frames(1, render);
+        }
+        Input.PointerDown = false;
+        Frames(1, render);
+    }
+
+    /// <summary>A key press: the key goes down in the next frame and up in the frame after.</summary>
+    public void Key(Key key, Action? render = null) => Keys([key], render);
+
+    /// <summary>Keys pressed together (Shift and Tab): all go down in the next frame and up in the frame after.</summary>
+    public void Keys(IReadOnlyList<Key> keys, Action? render = null)
+    {
+        foreach (var key in keys) Input.SetKey(key, true);
+        Frames(1, render);
+        foreach (var key in keys) Input.SetKey(key, false);
+        Frames(1, render);
     }
 
     /// <summary>The controller types of the game assembly plus the engine's, for loading scenes.</summary>

@@ -23,7 +23,7 @@ public sealed class EngineServices
 
 /// <summary>
 /// Runs a scene frame by frame. One frame:
-/// 1 input, 2 creation and first start of new controllers, 3 per-frame steps, 4 routines due,
+/// 1 input (<see cref="PointerDispatch"/>), 2 creation and first start of new controllers, 3 per-frame steps, 4 routines due,
 /// 5 value animations and animation players, 6 render (by the host), 7 end-of-frame routines,
 /// 8 removal of destroyed objects and saving changed preferences.
 /// While the app is in the background the host runs no frame, so game time stands still.
@@ -39,13 +39,8 @@ public sealed class Engine
     private readonly List<Controller> _created = new();
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<SnapView> _views = new();
-    private readonly List<Button> _buttons = new();
-    private readonly List<KeyboardNavigation> _keyboards = new();
-    private readonly HashSet<Key> _keysDown = new();
-    private Vector2? _keyTouchEnd;
     private readonly Queue<Controller> _toCreate = new();
     private double _lastFrameStart = double.NaN;
-    private Button? _pressed;
     private FramePhase _phase;
 
     public Engine(EngineServices services)
@@ -64,6 +59,7 @@ public sealed class Engine
         Tweens = new TweenRunner(this);
         Input = new Input();
         Text = new TextInput(this);
+        Pointer = new PointerDispatch(this);
     }
 
     public IClock Clock { get; }
@@ -71,6 +67,9 @@ public sealed class Engine
     public DebugLog Log { get; }
     public IInputSource InputSource { get; }
     public Input Input { get; }
+
+    /// <summary>The event system: keys turned into touches, hover, press and click (see <see cref="PointerDispatch"/>).</summary>
+    public PointerDispatch Pointer { get; }
     public RandomService Random { get; }
     public INotificationService Notifications { get; }
 
@@ -164,11 +163,7 @@ public sealed class Engine
         DeltaTime = (float)delta;
 
         Phase = FramePhase.Input;
-        var keyboard = Keyboard;
-        var keyboardFocus = keyboard?.Focused;
-        Input.Update(WithKeyboardTouch(Text.Take(InputSource.Poll())));
-        Text.FollowKeyboard(keyboardFocus, keyboard?.Focused);
-        DispatchPointer();
+        Pointer.Run(InputSource.Poll());
 
         Phase = FramePhase.Creation;
         CreatePending();
@@ -239,97 +234,7 @@ public sealed class Engine
     }
 
     /// <summary>The scene's keyboard navigation: the first one on a shown object.</summary>
-    public KeyboardNavigation? Keyboard
-    {
-        get
-        {
-            _keyboards.Clear();
-            Scene?.Root.CollectShown(_keyboards);
-            return _keyboards.Count > 0 ? _keyboards[0] : null;
-        }
-    }
-
-    /// <summary>
-    /// Lets the scene's keyboard navigation turn a key into a touch: the frame's pointer is then down at
-    /// the point it names, and in the next frame up at the same point, so a key press reaches the game as
-    /// the tap a finger would make there. A real touch that begins takes the keyboard focus away.
-    /// </summary>
-    private InputState WithKeyboardTouch(InputState state)
-    {
-        if (_keyTouchEnd is { } end)
-        {
-            _keyTouchEnd = null;
-            return state with { PointerDown = false, PointerPosition = end, PointerInside = true };
-        }
-        var held = Input.HeldKeys;
-        bool realTouch = state.PointerDown || Input.PointerHeld;
-        if (!HasEventSystem || Keyboard is not { } keyboard) return state;
-        if (state.PointerDown && !Input.PointerHeld) keyboard.SetFocus(null);
-        _keysDown.Clear();
-        // Enumerating the set through its interface would allocate, every frame; most frames hold no key.
-        if (state.KeysDown.Count > 0)
-        {
-            foreach (var k in state.KeysDown)
-            {
-                if (!held.Contains(k)) _keysDown.Add(k);
-            }
-        }
-        if (_keysDown.Count == 0)
-        {
-            if (keyboard.Focused != null)
-            {
-                Scene!.UpdateLayout();
-                keyboard.DropStaleFocus(Scene);
-            }
-            return state;
-        }
-        Scene!.UpdateLayout();
-        if (keyboard.OnKeysDown(Scene, _keysDown, state.KeysDown, touchFree: !realTouch) is not { } at) return state;
-        _keyTouchEnd = at;
-        return state with { PointerDown = true, PointerPosition = at, PointerInside = true };
-    }
-
-    private void DispatchPointer()
-    {
-        var scene = Scene!;
-        scene.UpdateLayout();
-        Button? hovered = null;
-        if (Input.PointerPosition is { } p && HasEventSystem) hovered = scene.ButtonAtLaidOut(p);
-        _buttons.Clear();
-        scene.Root.CollectShown(_buttons);
-        foreach (var b in _buttons) b.IsHovered = b == hovered && b.Interactable;
-        if (Input.TouchCount == 0 || !HasEventSystem) return;
-        var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began)
-        {
-            _pressed = scene.ButtonAtLaidOut(touch.Position);
-            Text.TouchBegan(_pressed);
-            if (_pressed is { Interactable: false }) _pressed = null;
-            if (_pressed != null) _pressed.IsPressed = true;
-        }
-        else if (touch.Phase == TouchPhase.Ended && _pressed != null)
-        {
-            var pressed = _pressed;
-            _pressed = null;
-            pressed.IsPressed = false;
-            var released = scene.ButtonAtLaidOut(touch.Position);
-            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy)
-            {
-                Text.Clicked(pressed);
-                pressed.Click(this);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Forgets the button the current touch pressed, so that its release clicks nothing: a scroll view calls
-    /// this once the touch has turned into a drag.
-    /// </summary>
-    internal void CancelPointerPress()
-    {
-        if (_pressed != null) _pressed.IsPressed = false;
-        _pressed = null;
-    }
+    public KeyboardNavigation? Keyboard => Pointer.Keyboard;
 
     /// <summary>The app goes to the background (true) or comes back (false); controllers are told at once.</summary>
     public void SetPaused(bool paused)
@@ -341,7 +246,7 @@ public sealed class Engine
             // Time away is not game time: the next frame's step starts from the moment of return.
             _lastFrameStart = double.NaN;
             Input.Reset();
-            _keyTouchEnd = null;
+            Pointer.Reset();
         }
         foreach (var c in _controllers.ToArray())
         {

@@ -60,7 +60,7 @@ public sealed class KeyboardNavigation : Component
         if (!b.Interactable || !b.Object.ActiveInHierarchy || OpacityOf(b.Object) <= 0.01f) return false;
         var r = scene.CanvasRect(b.Object);
         if (r.Z < 1 || r.W < 1) return false;
-        return scene.ButtonAt(CentreOf(r)) == b;
+        return scene.ButtonAt(Scene.CentreOf(r)) == b;
     }
 
     private static float OpacityOf(UIObject o)
@@ -69,8 +69,6 @@ public sealed class KeyboardNavigation : Component
         for (var x = o; x != null; x = x.Parent) a *= x.Alpha;
         return a;
     }
-
-    private static Vector2 CentreOf(Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
 
     /// <summary>
     /// Forgets a focus that can no longer be used: its button was hidden, switched off, removed, closed
@@ -96,7 +94,7 @@ public sealed class KeyboardNavigation : Component
         if (!touchFree) return null;
         if (Focus && down.Contains(Key.Enter) && Focused is { } focused)
         {
-            return CentreOf(scene.CanvasRect(focused.Object));
+            return Scene.CentreOf(scene.CanvasRect(focused.Object));
         }
         foreach (var tap in Taps)
         {
@@ -149,7 +147,7 @@ public sealed class KeyboardNavigation : Component
         foreach (var o in scene.Root.DepthFirst())
         {
             if (o.Tag != tag || !o.ActiveInHierarchy) continue;
-            var centre = CentreOf(scene.CanvasRect(o));
+            var centre = Scene.CentreOf(scene.CanvasRect(o));
             if (scene.HitTest(centre).Contains(o)) return centre;
         }
         return null;

@@ -296,6 +296,16 @@ public sealed class Scene
         return Bounds(l.Size, l.World);
     }
 
+    /// <summary>The centre of a rectangle [x, y, w, h].</summary>
+    public static Vector2 CentreOf(Vector4 rect) => new(rect.X + rect.Z / 2, rect.Y + rect.W / 2);
+
+    /// <summary>The centre of the canvas rectangle the object covers, on the layout brought up to date: where a tap on it lands.</summary>
+    public Vector2 Centre(UIObject o)
+    {
+        UpdateLayout();
+        return CentreOf(CanvasRect(o));
+    }
+
     /// <summary>Whether a canvas point lies on the object's (transformed, clipped) rectangle.</summary>
     public bool Contains(UIObject o, Vector2 point)
     {
@@ -321,6 +331,28 @@ public sealed class Scene
         Collect(Root, point, hits);
         hits.Reverse();
         return hits;
+    }
+
+    /// <summary>
+    /// Whether a shown object with the tag lies under the canvas point and can receive touches there
+    /// (anywhere among the hits, not only the top-most); builds no list.
+    /// </summary>
+    public bool HitsTagged(Vector2 point, string tag)
+    {
+        UpdateLayout();
+        return OnCanvas(point) && AnyTaggedHit(Root, point, tag);
+    }
+
+    private bool AnyTaggedHit(UIObject o, Vector2 point, string tag)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return false;
+        if (o.Tag == tag && IsHit(o, point)) return true;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (AnyTaggedHit(children[i], point, tag)) return true;
+        }
+        return false;
     }
 
     private void Collect(UIObject o, Vector2 point, List<UIObject> hits)

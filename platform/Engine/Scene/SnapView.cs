@@ -210,7 +210,7 @@ public sealed class SnapView : Component
         if (!_isDrag && MathF.Abs(moved) > DragThreshold)
         {
             _isDrag = true;
-            engine.CancelPointerPress();
+            engine.Pointer.CancelPress();
         }
         float last = Math.Max(0, n - 1);
         float p = _pageAtDragStart - moved / stride;

@@ -1,17 +1,6 @@
 using System.Numerics;
-using System.Reflection;
 
-namespace Casus.Platform;
-
-/// <summary>
-/// Game rules a monkey run checks after every event, supplied by the game. A type in a loaded assembly that
-/// implements this and has a parameterless constructor is picked up by the automation driver.
-/// </summary>
-public interface IInvariantCheck
-{
-    /// <summary>Describes the first broken rule, or returns null when all hold.</summary>
-    string? Check(Engine engine);
-}
+namespace Casus.Platform.Automation;
 
 /// <summary>The outcome of a monkey run: how many events ran, and the first broken rule if one broke.</summary>
 public sealed record MonkeyResult(int Seed, int EventsRun, int? BrokenAt, string? Broken, string? LastEvent);
@@ -27,31 +16,17 @@ public sealed class Monkey
     private readonly HeadlessHost _host;
     private readonly IReadOnlyList<IInvariantCheck> _checks;
 
+    /// <param name="checks">The rules to check, registered by whoever starts the run; a run with none would
+    /// prove nothing, so it is refused.</param>
     public Monkey(HeadlessHost host, IReadOnlyList<IInvariantCheck> checks)
     {
+        if (checks.Count == 0) throw new ArgumentException(NoChecks, nameof(checks));
         _host = host;
         _checks = checks;
     }
 
-    /// <summary>One instance of every invariant check type in the assemblies that has a parameterless constructor.</summary>
-    public static IReadOnlyList<IInvariantCheck> ChecksIn(IEnumerable<Assembly> assemblies) =>
-        assemblies
-            .Where(a => !a.IsDynamic)
-            .SelectMany(a =>
-            {
-                try
-                {
-                    return a.GetTypes();
-                }
-                catch (ReflectionTypeLoadException e)
-                {
-                    return e.Types.OfType<Type>().ToArray();
-                }
-            })
-            .Where(t => typeof(IInvariantCheck).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .Select(t => (IInvariantCheck)Activator.CreateInstance(t)!)
-            .ToList();
+    /// <summary>Why a run without rule checks is refused.</summary>
+    public const string NoChecks = "a monkey run needs the game's rule checks, and none are registered: pass them when the run is set up";
 
     public MonkeyResult Run(int seed, int events, Action? render = null)
     {
@@ -87,7 +62,6 @@ public sealed class Monkey
     private string Event(Random rng, Action? render)
     {
         var scene = _host.Scene;
-        var input = _host.Input;
         if (_burst is { } burst)
         {
             _host.Tap(burst.Point, render);
@@ -98,7 +72,7 @@ public sealed class Monkey
         if (kind < 35 && Targets(scene) is { Count: > 0 } targets)
         {
             var target = targets[rng.Next(targets.Count)];
-            var p = Centre(scene, target);
+            var p = scene.Centre(target);
             _host.Tap(p, render);
             if (kind >= 30)
             {
@@ -120,16 +94,7 @@ public sealed class Monkey
             var a = RandomPoint(rng, scene);
             var b = RandomPoint(rng, scene);
             int steps = rng.Next(2, 40);
-            input.PointerPosition = a;
-            input.PointerDown = true;
-            _host.Frame(render);
-            for (int s = 1; s <= steps; s++)
-            {
-                input.PointerPosition = Vector2.Lerp(a, b, s / (float)steps);
-                _host.Frame(render);
-            }
-            input.PointerDown = false;
-            _host.Frame(render);
+            _host.Drag(a, b, steps, render);
             return $"drag {a.X:0},{a.Y:0} -> {b.X:0},{b.Y:0} in {steps} frames";
         }
         if (kind < 76)
@@ -141,9 +106,7 @@ public sealed class Monkey
         {
             var key = PlayKeys[rng.Next(PlayKeys.Length)];
             bool shift = key == Key.Tab && rng.Next(3) == 0;
-            if (shift) input.SetKey(Key.Shift, true);
-            _host.Key(key, render);
-            input.SetKey(Key.Shift, false);
+            _host.Keys(shift ? [Key.Shift, key] : [key], render);
             return shift ? "key shift+tab" : $"key {key.ToString().ToLowerInvariant()}";
         }
         if (kind < 91)
@@ -175,13 +138,6 @@ public sealed class Monkey
             if (o.GetComponent<Button>() is { Interactable: true } || (o.Tag.Length > 0 && o.RaycastTarget && o.GetComponent<Image>() != null)) targets.Add(o);
         }
         return targets;
-    }
-
-    private static Vector2 Centre(Scene scene, UIObject o)
-    {
-        scene.UpdateLayout();
-        var r = scene.CanvasRect(o);
-        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
     }
 
     // A little past the canvas on every side: the bars of a window of another shape can be clicked too.

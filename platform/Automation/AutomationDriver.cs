@@ -6,7 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Casus.Platform;
+namespace Casus.Platform.Automation;
 
 /// <summary>The window an automation run may draw into (with --window).</summary>
 public interface IAutomationWindow
@@ -33,11 +33,14 @@ public sealed class AutomationDriver
     private readonly HeadlessHost _host;
     private readonly IAutomationWindow? _window;
     private readonly Action? _render;
+    private readonly IReadOnlyList<IInvariantCheck> _checks;
 
-    public AutomationDriver(HeadlessHost host, IAutomationWindow? window)
+    /// <param name="checks">The game's rule checks for the monkey command; without them it refuses to run.</param>
+    public AutomationDriver(HeadlessHost host, IAutomationWindow? window, IReadOnlyList<IInvariantCheck>? checks = null)
     {
         _host = host;
         _window = window;
+        _checks = checks ?? [];
         if (window != null) _render = () => window.Render(host.Scene);
     }
 
@@ -224,31 +227,16 @@ public sealed class AutomationDriver
         return (int)d;
     }
 
-    /// <summary>Runs frames one by one, stopping early if the game quits.</summary>
-    private void RunFrames(int n)
-    {
-        for (int i = 0; i < n && !Engine.App.QuitRequested; i++) _host.Frame(_render);
-    }
-
     private JsonObject Frames(int n)
     {
-        RunFrames(n);
+        _host.Frames(n, _render);
         return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
     }
 
     private JsonObject Wait(double seconds)
     {
         if (seconds < 0 || seconds > 24 * 3600) throw new CommandException("\"seconds\" must be from 0 to 86400");
-        if (Engine.IsPaused)
-        {
-            var until = _host.Clock.Peek + seconds - 1e-9;
-            while (_host.Clock.Peek < until) _host.Frame(_render);
-        }
-        else
-        {
-            var end = Engine.Time + seconds - 1e-9;
-            while (Engine.Time < end && !Engine.App.QuitRequested) _host.Frame(_render);
-        }
+        _host.Wait(seconds, _render);
         return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
     }
 
@@ -301,9 +289,7 @@ public sealed class AutomationDriver
         {
             var o = _host.Scene.FindByPathOrName(target) ?? throw new CommandException($"no object \"{target}\"");
             if (!o.ActiveInHierarchy) throw new CommandException($"\"{o.Path}\" is not shown");
-            _host.Scene.UpdateLayout();
-            var r = _host.Scene.CanvasRect(o);
-            return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+            return _host.Scene.Centre(o);
         }
         return new Vector2(Coordinate(cmd, xKey), Coordinate(cmd, yKey));
     }
@@ -311,11 +297,7 @@ public sealed class AutomationDriver
     private JsonObject Tap(JsonObject cmd)
     {
         var p = PointOf(cmd);
-        _host.Input.PointerPosition = p;
-        _host.Input.PointerDown = true;
-        RunFrames(1);
-        _host.Input.PointerDown = false;
-        RunFrames(1);
+        _host.Tap(p, _render);
         return Ok(new JsonObject { ["x"] = p.X, ["y"] = p.Y });
     }
 
@@ -326,16 +308,7 @@ public sealed class AutomationDriver
         var seconds = Num(cmd, "seconds");
         if (seconds < 0 || seconds > 600) throw new CommandException("\"seconds\" must be from 0 to 600");
         int steps = Math.Max(1, (int)Math.Round(seconds / HeadlessHost.FrameSeconds));
-        _host.Input.PointerPosition = from;
-        _host.Input.PointerDown = true;
-        RunFrames(1);
-        for (int i = 1; i <= steps; i++)
-        {
-            _host.Input.PointerPosition = Vector2.Lerp(from, to, i / (float)steps);
-            RunFrames(1);
-        }
-        _host.Input.PointerDown = false;
-        RunFrames(1);
+        _host.Drag(from, to, steps, _render);
         return Ok();
     }
 
@@ -356,14 +329,11 @@ public sealed class AutomationDriver
         if (EditKeyNames.TryGetValue(name, out var edit))
         {
             _host.Input.Type(new TextInputEvent(edit));
-            RunFrames(2);
+            _host.Frames(2, _render);
             return Ok();
         }
         if (!KeyNames.TryGetValue(name, out var keys)) throw new CommandException($"unknown key \"{name}\" (one of {string.Join(", ", KeyNames.Keys)})");
-        foreach (var key in keys) _host.Input.SetKey(key, true);
-        RunFrames(1);
-        foreach (var key in keys) _host.Input.SetKey(key, false);
-        RunFrames(1);
+        _host.Keys(keys, _render);
         return Ok();
     }
 
@@ -377,7 +347,7 @@ public sealed class AutomationDriver
             if (Engine.Text.Focused != field) throw new CommandException($"the field lost the focus before \"{rune}\" could be typed");
             int before = field.RefusedCount;
             _host.Input.Type(TextInputEvent.Character(rune.Value));
-            RunFrames(1);
+            _host.Frames(1, _render);
             if (field.RefusedCount > before) refused.Add(rune.ToString());
         }
         return Ok(new JsonObject { ["text"] = field.Text, ["field"] = field.Object.Path, ["refused"] = refused });
@@ -388,7 +358,7 @@ public sealed class AutomationDriver
     {
         var full = System.IO.Path.GetFullPath(path);
         Engine.App.DropFiles([full]);
-        RunFrames(2);
+        _host.Frames(2, _render);
         return Ok(new JsonObject { ["path"] = full });
     }
 
@@ -527,8 +497,8 @@ public sealed class AutomationDriver
 
     private JsonObject RunMonkey(int seed, int events)
     {
-        var checks = Monkey.ChecksIn(AppDomain.CurrentDomain.GetAssemblies());
-        var result = new Monkey(_host, checks).Run(seed, events, _render);
+        if (_checks.Count == 0) throw new CommandException(Monkey.NoChecks);
+        var result = new Monkey(_host, _checks).Run(seed, events, _render);
         return Ok(new JsonObject
         {
             ["seed"] = result.Seed,

@@ -1,0 +1,298 @@
+using System.Runtime.InteropServices;
+using Casus.Platform;
+
+namespace Casus.Desktop;
+
+/// <summary>
+/// The left button's presses and releases as the X server reports them, read on a connection of our own.
+/// The window library keeps one button state per poll, so a press and a release that both arrive between
+/// two frames (a quick click, a touchpad tap, a click sent by a remote-desktop or automation tool) leave no
+/// trace there; the X input extension's raw button events, selected on the root window, still count them.
+/// Raw events carry no window: a press counts only when the window under the pointer, asked of the X server
+/// as the press is read, is ours (so a click in another window, even one lying over ours, is not a tap on
+/// the game); a release counts only after a press that did.
+/// </summary>
+internal sealed unsafe class RawButtonEvents : IDisposable
+{
+    private const int GenericEvent = 35;
+    private const int XIRawButtonPress = 15;
+    private const int XIRawButtonRelease = 16;
+    private const int XIAllMasterDevices = 1;
+    private const int LeftButton = 1;
+    // XEvent is a union of 24 longs.
+    private const int XEventSize = 24 * 8;
+
+    private readonly X11 _x;
+    private readonly IntPtr _display;
+    private readonly int _opcode;
+    private readonly nuint _root;
+    private readonly nuint _pidAtom;
+    private nuint _ourWindow;
+    private bool _disposed;
+
+    private RawButtonEvents(X11 x, IntPtr display, int opcode, nuint root, nuint pidAtom)
+    {
+        _x = x;
+        _display = display;
+        _opcode = opcode;
+        _root = root;
+        _pidAtom = pidAtom;
+    }
+
+    /// <summary>The left button is down, as the counted events leave it.</summary>
+    public bool IsDown { get; private set; }
+
+    /// <summary>
+    /// Where in our window the pointer was when the last counted press or release was read, in window
+    /// pixels, asked of the X server: the window library may learn of a move made just before a quick click
+    /// a poll or more later, and its position would put the click where the pointer came from.
+    /// </summary>
+    public System.Numerics.Vector2 EdgePosition { get; private set; }
+
+    /// <summary>
+    /// A connection that reads raw button events, or null, with one log line saying why and that clicks are
+    /// then read from the window once a frame (no X display, as under Wayland, Windows or macOS; no libXi).
+    /// </summary>
+    /// <param name="display">The X display to read (the DISPLAY variable's value); none means there is no X.</param>
+    public static RawButtonEvents? Open(DebugLog log, string? display)
+    {
+        var reason = TryOpen(display, out var events);
+        if (events == null) log.Write($"Input: {reason}; the mouse button is read from the window once a frame, so a click shorter than a frame can be missed");
+        return events;
+    }
+
+    private static string TryOpen(string? displayName, out RawButtonEvents? events)
+    {
+        events = null;
+        if (!OperatingSystem.IsLinux()) return "raw button events are read from X only";
+        if (string.IsNullOrEmpty(displayName)) return "no X display (DISPLAY is unset)";
+        if (!X11.TryLoad(out var x, out var missing)) return $"{missing} is not available";
+        var nameOfDisplay = Marshal.StringToCoTaskMemUTF8(displayName);
+        var display = x.XOpenDisplay(nameOfDisplay);
+        Marshal.FreeCoTaskMem(nameOfDisplay);
+        if (display == IntPtr.Zero) return $"the X display {displayName} cannot be opened a second time";
+        var name = Marshal.StringToCoTaskMemUTF8("XInputExtension");
+        var pidName = Marshal.StringToCoTaskMemUTF8("_NET_WM_PID");
+        try
+        {
+            int opcode, firstEvent, firstError;
+            if (x.XQueryExtension(display, name, &opcode, &firstEvent, &firstError) == 0)
+            {
+                x.XCloseDisplay(display);
+                return "the X server has no input extension";
+            }
+            int major = 2, minor = 2;
+            if (x.XIQueryVersion(display, &major, &minor) != 0 || major < 2)
+            {
+                x.XCloseDisplay(display);
+                return "the X server's input extension is older than 2.2";
+            }
+            byte* bits = stackalloc byte[3];
+            bits[0] = bits[1] = bits[2] = 0;
+            bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+            bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
+            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = bits };
+            var root = x.XDefaultRootWindow(display);
+            if (x.XISelectEvents(display, root, &mask, 1) != 0)
+            {
+                x.XCloseDisplay(display);
+                return "raw button events cannot be selected";
+            }
+            x.XFlush(display);
+            events = new RawButtonEvents(x, display, opcode, root, x.XInternAtom(display, pidName, 0));
+            return "";
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+            Marshal.FreeCoTaskMem(pidName);
+        }
+    }
+
+    /// <summary>
+    /// Reads every event that has arrived and returns the presses and releases of the left button among
+    /// them.
+    /// </summary>
+    public (int Presses, int Releases) Read()
+    {
+        if (_disposed) return (0, 0);
+        int presses = 0, releases = 0;
+        byte* ev = stackalloc byte[XEventSize];
+        while (_x.XPending(_display) > 0)
+        {
+            _x.XNextEvent(_display, ev);
+            var cookie = (XGenericEventCookie*)ev;
+            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+            if (_x.XGetEventData(_display, cookie) == 0) continue;
+            try
+            {
+                var raw = (XIRawEvent*)cookie->Data;
+                if (raw->Detail != LeftButton) continue;
+                if (cookie->EvType == XIRawButtonPress && !IsDown && PointerOverOurWindow())
+                {
+                    IsDown = true;
+                    presses++;
+                }
+                else if (cookie->EvType == XIRawButtonRelease && IsDown)
+                {
+                    IsDown = false;
+                    releases++;
+                    UpdateEdgePosition();
+                }
+            }
+            finally
+            {
+                _x.XFreeEventData(_display, cookie);
+            }
+        }
+        return (presses, releases);
+    }
+
+    // Down from the root through the windows under the pointer; ours is the one this process made (its
+    // _NET_WM_PID), found once and then known by its id.
+    private bool PointerOverOurWindow()
+    {
+        var window = _root;
+        for (int depth = 0; depth < 16; depth++)
+        {
+            nuint rootReturn, child;
+            int rootX, rootY, x, y;
+            uint buttons;
+            if (_x.XQueryPointer(_display, window, &rootReturn, &child, &rootX, &rootY, &x, &y, &buttons) == 0 || child == 0) return false;
+            if (child == _ourWindow || (_ourWindow == 0 && IsOurs(child)))
+            {
+                _ourWindow = child;
+                if (_x.XQueryPointer(_display, child, &rootReturn, &window, &rootX, &rootY, &x, &y, &buttons) == 0) return false;
+                EdgePosition = new System.Numerics.Vector2(x, y);
+                return true;
+            }
+            window = child;
+        }
+        return false;
+    }
+
+    private void UpdateEdgePosition()
+    {
+        nuint rootReturn, child;
+        int rootX, rootY, x, y;
+        uint buttons;
+        if (_ourWindow != 0 && _x.XQueryPointer(_display, _ourWindow, &rootReturn, &child, &rootX, &rootY, &x, &y, &buttons) != 0)
+        {
+            EdgePosition = new System.Numerics.Vector2(x, y);
+        }
+    }
+
+    private bool IsOurs(nuint window)
+    {
+        const nuint Cardinal = 6;
+        nuint type, items, after;
+        int format;
+        byte* value = null;
+        if (_x.XGetWindowProperty(_display, window, _pidAtom, 0, 1, 0, Cardinal, &type, &format, &items, &after, &value) != 0) return false;
+        try
+        {
+            // A 32-bit property comes back as longs.
+            return value != null && format == 32 && items == 1 && *(long*)value == Environment.ProcessId;
+        }
+        finally
+        {
+            if (value != null) _x.XFree(value);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _x.XCloseDisplay(_display);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    // The head of XIRawEvent, up to the button.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    /// <summary>The few Xlib and libXi calls used, bound when both libraries load (so nothing fails where they are absent).</summary>
+    private sealed class X11
+    {
+        public delegate* unmanaged<IntPtr, IntPtr> XOpenDisplay;
+        public delegate* unmanaged<IntPtr, int> XCloseDisplay;
+        public delegate* unmanaged<IntPtr, IntPtr, int*, int*, int*, int> XQueryExtension;
+        public delegate* unmanaged<IntPtr, nuint> XDefaultRootWindow;
+        public delegate* unmanaged<IntPtr, int> XFlush;
+        public delegate* unmanaged<IntPtr, int> XPending;
+        public delegate* unmanaged<IntPtr, byte*, int> XNextEvent;
+        public delegate* unmanaged<IntPtr, XGenericEventCookie*, int> XGetEventData;
+        public delegate* unmanaged<IntPtr, XGenericEventCookie*, void> XFreeEventData;
+        public delegate* unmanaged<IntPtr, IntPtr, int, nuint> XInternAtom;
+        public delegate* unmanaged<IntPtr, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int> XQueryPointer;
+        public delegate* unmanaged<IntPtr, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> XGetWindowProperty;
+        public delegate* unmanaged<void*, int> XFree;
+        public delegate* unmanaged<IntPtr, int*, int*, int> XIQueryVersion;
+        public delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int> XISelectEvents;
+
+        public static bool TryLoad(out X11 x, out string missing)
+        {
+            x = new X11();
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib))
+            {
+                missing = "libX11 (libX11.so.6)";
+                return false;
+            }
+            if (!NativeLibrary.TryLoad("libXi.so.6", out var xi))
+            {
+                missing = "libXi (libXi.so.6, Debian package libxi6)";
+                return false;
+            }
+            missing = "";
+            x.XOpenDisplay = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(xlib, "XOpenDisplay");
+            x.XCloseDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xlib, "XCloseDisplay");
+            x.XQueryExtension = (delegate* unmanaged<IntPtr, IntPtr, int*, int*, int*, int>)NativeLibrary.GetExport(xlib, "XQueryExtension");
+            x.XDefaultRootWindow = (delegate* unmanaged<IntPtr, nuint>)NativeLibrary.GetExport(xlib, "XDefaultRootWindow");
+            x.XFlush = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xlib, "XFlush");
+            x.XPending = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(xlib, "XPending");
+            x.XNextEvent = (delegate* unmanaged<IntPtr, byte*, int>)NativeLibrary.GetExport(xlib, "XNextEvent");
+            x.XGetEventData = (delegate* unmanaged<IntPtr, XGenericEventCookie*, int>)NativeLibrary.GetExport(xlib, "XGetEventData");
+            x.XFreeEventData = (delegate* unmanaged<IntPtr, XGenericEventCookie*, void>)NativeLibrary.GetExport(xlib, "XFreeEventData");
+            x.XInternAtom = (delegate* unmanaged<IntPtr, IntPtr, int, nuint>)NativeLibrary.GetExport(xlib, "XInternAtom");
+            x.XQueryPointer = (delegate* unmanaged<IntPtr, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(xlib, "XQueryPointer");
+            x.XGetWindowProperty = (delegate* unmanaged<IntPtr, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)NativeLibrary.GetExport(xlib, "XGetWindowProperty");
+            x.XFree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(xlib, "XFree");
+            x.XIQueryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
+            x.XISelectEvents = (delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
+            return true;
+        }
+    }
+}
