@@ -11,13 +11,13 @@ namespace Casus.Tests;
 /// </summary>
 public sealed class QuickClickTests
 {
-    // Window pixels (540 x 960, the canvas at half size).
+    // Window pixels (540 x 960, the canvas at half size); the card reaches down to y 738.
     private static readonly (int X, int Y) ModeCard = (270, 408);
     private static readonly (int X, int Y) PlayersPlus = (454, 185);
     private static readonly (int X, int Y) StartButton = (270, 856);
     private static readonly (int X, int Y) Card = (270, 435);
     private static readonly (int X, int Y, int W, int H) CardArea = (80, 170, 380, 530);
-    private static readonly (int X, int Y, int W, int H) BelowCard = (40, 705, 460, 250);
+    private static readonly (int X, int Y, int W, int H) BelowCard = (40, 750, 460, 200);
 
     [WindowFact]
     public void Each_quick_click_on_the_card_turns_it_over_once_and_five_players_reach_the_countdown()
