@@ -7,40 +7,14 @@ Run from the repository root after a build, under a display (or headless with xv
     dotnet build -c Release && xvfb-run -a -s "-screen 0 1920x1200x24" python3 tools/screenshots/take_words.py [OUT_DIR] [--size=WxH]
 Writes OUT_DIR/az-main-my-words.png, az-my-words.png and az-names.png (default docs/screenshots).
 """
-import json, os, subprocess, sys, tempfile
+import os, tempfile
 
-ROOT = os.getcwd()
-CONFIG = os.environ.get('CASUS_CONFIG', 'Release')
-DLL = os.path.join(ROOT, 'platform/Desktop/bin', CONFIG, 'net10.0/casus.dll')
-args = [a for a in sys.argv[1:] if not a.startswith('--size')]
-size = next((a.split('=', 1)[1] for a in sys.argv[1:] if a.startswith('--size=')), '540x960')
-OUT = os.path.abspath(args[0] if args else 'docs/screenshots')
-os.makedirs(OUT, exist_ok=True)
+from game import OUT, Game, check_built
+
 # Seven lines, the third a word already given: six are added, one is refused as a repeat.
 WORDS = ['İstanbul', 'Bakı', 'Bakı', 'Qəbələ', 'Şəki', 'Gəncə', 'Lənkəran']
 
-
-class Game:
-    def __init__(self, prefs):
-        self.p = subprocess.Popen(['dotnet', DLL, '--automation', '--window', '--window-size', size, '--prefs-dir', prefs],
-                                  stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
-                                  text=True, encoding='utf-8')
-
-    def __call__(self, **cmd):
-        self.p.stdin.write(json.dumps(cmd) + '\n')
-        self.p.stdin.flush()
-        answer = json.loads(self.p.stdout.readline())
-        if not answer.get('ok'):
-            raise SystemExit('%s: %s' % (cmd, answer))
-        return answer
-
-    def shot(self, name):
-        self(cmd='wait', seconds=0.6)
-        self(cmd='screenshot', path=os.path.join(OUT, name + '.png'))
-
-
-if not os.path.exists(DLL):
-    sys.exit('build first: dotnet build -c Release')
+check_built()
 prefs = tempfile.mkdtemp(prefix='casus-shots-')
 words = os.path.join(tempfile.mkdtemp(prefix='casus-words-'), 'ours.txt')
 with open(words, 'w', encoding='utf-8') as f:
@@ -71,6 +45,5 @@ for i, name in enumerate(['Aysel', 'Murad', 'aysel']):
 field = [o['path'] for o in g(cmd='tree')['objects'] if o['path'].startswith('Canvas/NamesPage/Grid/') and o['path'].count('/') == 3][3]
 g(cmd='tap', target=field)
 g.shot('az-names')
-g(cmd='quit')
-g.p.wait(timeout=30)
+g.quit()
 print('screenshots in', OUT)
