@@ -151,18 +151,7 @@ public sealed class ChangeCounterTests
         world.Host.Frames(600);
         Assert.Equal(menu, world.Scene.Changes);
 
-        world.Tap("Canvas/MainPage/Modes/StandartMode");
-        world.Host.Wait(1);
-        world.Tap("Canvas/SettingsPage/SettingsPanel/StartButton");
-        world.Host.Wait(1);
-        // Every card turned over and back; hiding the last starts the countdown.
-        for (int i = 0; i < 2 * world.Manager.PlayerCount; i++)
-        {
-            world.Tap("Canvas/InGamePage/Card");
-            world.Host.Wait(0.5);
-        }
-        Assert.True(world.Manager._isGameTimeCounterStart, "the countdown did not start");
-        world.Host.Wait(1.5);
+        world.PlayToCountdown();
         int framesWithChanges = 0;
         for (int i = 0; i < 600; i++)
         {

@@ -25,17 +25,7 @@ public sealed class FrameAllocationTests
     {
         var world = new GameWorld(rethrow: false);
         world.Host.Wait(6);
-        world.Tap("Canvas/MainPage/Modes/StandartMode");
-        world.Host.Wait(1);
-        world.Tap("Canvas/SettingsPage/SettingsPanel/StartButton");
-        world.Host.Wait(1);
-        for (int i = 0; i < 2 * world.Manager.PlayerCount; i++)
-        {
-            world.Tap("Canvas/InGamePage/Card");
-            world.Host.Wait(0.5);
-        }
-        Assert.True(world.Manager._isGameTimeCounterStart, "the countdown did not start");
-        world.Host.Wait(1.5);
+        world.PlayToCountdown();
 
         long total = 0;
         int steps = 0;

@@ -117,6 +117,26 @@ internal sealed class GameWorld
         Tap(StartButton);
     }
 
+    /// <summary>
+    /// From the main page, with the settings as they stand: the Standart mode, the round started, every card
+    /// turned over and back by taps half a second apart, and the countdown running for a moment.
+    /// </summary>
+    public void PlayToCountdown()
+    {
+        Tap("Canvas/MainPage/Modes/StandartMode");
+        Host.Wait(1);
+        Tap(StartButton);
+        Host.Wait(1);
+        // Hiding the last card starts the countdown.
+        for (int i = 0; i < 2 * Manager.PlayerCount; i++)
+        {
+            Tap(Card);
+            Host.Wait(0.5);
+        }
+        Assert.True(Manager._isGameTimeCounterStart, "the countdown did not start");
+        Host.Wait(1.5);
+    }
+
     /// <summary>Turns every card over and back; returns the faces seen, "spy" or "word", in order.</summary>
     public List<string> RevealAll()
     {
