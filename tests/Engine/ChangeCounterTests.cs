@@ -88,27 +88,27 @@ public sealed class ChangeCounterTests
             case "destroyed": f.Scene.Destroy(f.Label.Object); break;
             case "tween running":
                 f.Box.AnimateScale(2f, 1f);
-                f.Host.Frame();
                 // Every frame of the tween changes the scale, so every frame moves the counter.
-                for (int i = 0; i < 5; i++)
-                {
-                    var at = f.Changes;
-                    f.Host.Frame();
-                    Assert.NotEqual(at, f.Changes);
-                }
+                EveryFrameMovesTheCounter(f);
                 break;
             case "animation playing":
                 f.Scene.Find("Player")!.GetComponent<AnimationPlayer>()!.Play("Grow");
-                f.Host.Frame();
-                for (int i = 0; i < 5; i++)
-                {
-                    var at = f.Changes;
-                    f.Host.Frame();
-                    Assert.NotEqual(at, f.Changes);
-                }
+                EveryFrameMovesTheCounter(f);
                 break;
             case "marked by a component": f.Box.AddComponent(new Blinker()).Blink(); break;
             default: throw new ArgumentException(change);
+        }
+    }
+
+    // Past the first frame of a running tween or clip, each frame draws something new.
+    private static void EveryFrameMovesTheCounter(Fixture f)
+    {
+        f.Host.Frame();
+        for (int i = 0; i < 5; i++)
+        {
+            var at = f.Changes;
+            f.Host.Frame();
+            Assert.NotEqual(at, f.Changes);
         }
     }
 
