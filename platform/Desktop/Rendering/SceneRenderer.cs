@@ -56,7 +56,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontAtlases _atlases;
     private readonly SpriteCache _sprites;
     private readonly ShapeTexture _shapes;
-    private readonly QuadQueue _quads = new();
+    private readonly CoverageShader _coverage;
+    private readonly QuadQueue _quads;
     // Ring textures by ring width in 64ths of the radius, made when a focus ring first needs one.
     private readonly Dictionary<int, ShapeTexture> _rings = new();
     private Scene _scene = null!;
@@ -70,7 +71,9 @@ public sealed class SceneRenderer : IDisposable
         _faces = faces;
         _layouts = new LabelLayouts(faces);
         var loading = new LoadingQueue();
-        _atlases = new FontAtlases(faces, loading);
+        _coverage = new CoverageShader();
+        _quads = new QuadQueue { Coverage = _coverage };
+        _atlases = new FontAtlases(faces, loading, _coverage);
         _sprites = new SpriteCache(spriteDirectory, log, loading);
         _shapes = new ShapeTexture();
     }
@@ -588,6 +591,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _atlases.Dispose();
+        _coverage.Dispose();
         _sprites.Dispose();
         _shapes.Dispose();
         foreach (var ring in _rings.Values) ring.Dispose();
