@@ -261,7 +261,11 @@ internal sealed class FontAtlases : IDisposable
     /// Has the atlas for text of this size rasterised on another thread now, so that the frame that first
     /// shows it only uploads it; it is kept from then on, however long it goes unused.
     /// </summary>
-    public void Prepare(FontFace face, float emPixels)
+    /// <param name="atOnce">
+    /// Rasterised now beside any other, not after what the loading queue holds: for the window's first frame,
+    /// which waits for the slowest of its atlases instead of for all of them one after another.
+    /// </param>
+    public void Prepare(FontFace face, float emPixels, bool atOnce = false)
     {
         int height = PixelHeightFor(face, emPixels);
         int key = KeyOf(face, height);
@@ -269,7 +273,8 @@ internal sealed class FontAtlases : IDisposable
         if (_atlases.ContainsKey(key) || _preparing.ContainsKey(key)) return;
         var data = face.Bold ? _boldData : _regularData;
         bool oneChannel = _coverage.Available;
-        _preparing[key] = _loading.Add(() => FontAtlas.Rasterise(face, data, height, oneChannel));
+        Func<RasterisedGlyphs> work = () => FontAtlas.Rasterise(face, data, height, oneChannel);
+        _preparing[key] = atOnce ? Task.Run(work) : _loading.Add(work);
     }
 
     /// <summary>Sizes prepared so far may be dropped again when unused (the window changed size).</summary>

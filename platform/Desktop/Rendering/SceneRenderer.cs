@@ -132,13 +132,29 @@ public sealed class SceneRenderer : IDisposable
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
-        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true);
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true, firstFrame: false);
     }
 
-    private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown)
+    /// <summary>
+    /// Before the window's first frame: the glyphs and pictures of what it shows, made side by side on
+    /// several threads, so that the frame waits for the slowest of them rather than for each in turn.
+    /// </summary>
+    public void PrepareFirstFrame(Scene scene, CanvasViewport viewport, float pixelsPerUnit)
+    {
+        if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
+        _scene = scene;
+        _viewport = viewport;
+        _toScreen = viewport.CanvasToScreen;
+        _pixelsPerUnit = pixelsPerUnit;
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: false, shown: true, firstFrame: true);
+    }
+
+    private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown, bool firstFrame)
     {
         if (o.IsDestroyed) return;
         shown &= o.ActiveSelf;
+        // The first frame needs only what it shows, as it is (pressed and lifted looks come later).
+        if (firstFrame && !shown) return;
         // What lies on an object with a feedback look of its own is also drawn lifted and pressed.
         lifts |= o.Feedback;
         var components = o.Components;
@@ -150,7 +166,7 @@ public sealed class SceneRenderer : IDisposable
                     onButton = true;
                     break;
                 case Image { Sprite: { } sprite }:
-                    _sprites.Prepare(sprite.Name);
+                    _sprites.Prepare(sprite.Name, atOnce: firstFrame);
                     break;
             }
         }
@@ -166,12 +182,13 @@ public sealed class SceneRenderer : IDisposable
             if (perUnit < 1e-3f) perUnit = _viewport.Scale * _pixelsPerUnit;
             float size = _layouts.Get(label, _scene.SizeOf(o)).Lines.FontSize;
             var face = _faces.Of(label.Bold);
-            _atlases.Prepare(face, size * perUnit);
+            _atlases.Prepare(face, size * perUnit, atOnce: firstFrame);
+            if (firstFrame) continue;
             if (onButton || lifts) _atlases.Prepare(face, size * perUnit * PressedScale);
             if (lifts) _atlases.Prepare(face, size * perUnit * HoverLift);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown);
+        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown, firstFrame);
     }
 
     /// <summary>
