@@ -187,10 +187,64 @@ internal static class VersusBench
             double timeRatio = Percentile(g.Select(x => x.Ms).ToList(), 0.5) / Percentile(b.Select(x => x.Ms).ToList(), 0.5);
             double memRatio = Percentile(g.Select(x => (double)x.KiB).ToList(), 0.5) / Percentile(b.Select(x => (double)x.KiB).ToList(), 0.5);
             Console.WriteLine($"    game / bare                    {F(timeRatio, 2)}x                              {F(memRatio, 2)}x   (target: within 1.2x)");
+            Published(prefs.FullName, bareArgs, runs, b);
         }
         finally
         {
             prefs.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The same start-up with both programs published as packaging/publish.sh ships the game: compiled ahead
+    /// (ReadyToRun), so that neither compiles its own code while it starts (framework-dependent here, which
+    /// publishes in seconds; the shipped folders also carry the runtime).
+    /// </summary>
+    private static void Published(string prefs, string[] bareArgs, int runs, List<(double Ms, long KiB)> bareAsBuilt)
+    {
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var game = Program.RepoPath(Path.Combine("platform", "Desktop", "Casus.Desktop.csproj"));
+        var bare = Program.RepoPath(Path.Combine("bench", "BareWindow", "BareWindow.csproj"));
+        if (game == null || bare == null) return;
+        var dir = Directory.CreateTempSubdirectory("casus-bench-published-");
+        try
+        {
+            foreach (var (project, name) in new[] { (game, "game"), (bare, "bare") })
+            {
+                var psi = Dotnet(["publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-p:PublishReadyToRun=true",
+                    "-nologo", "-v", "quiet", "-o", Path.Combine(dir.FullName, name)]);
+                using var publish = Process.Start(psi)!;
+                publish.OutputDataReceived += (_, _) => { };
+                publish.ErrorDataReceived += (_, _) => { };
+                publish.BeginOutputReadLine();
+                publish.BeginErrorReadLine();
+                if (!publish.WaitForExit(300_000) || publish.ExitCode != 0)
+                {
+                    Console.WriteLine($"    published: not measured (dotnet publish of {project} for {rid} failed)");
+                    return;
+                }
+            }
+            string[] gameArgs = [Path.Combine(dir.FullName, "game", "casus.dll"), "--prefs-dir", prefs, "--verbose"];
+            string[] bareStart = [Path.Combine(dir.FullName, "bare", "casus-bare.dll"), .. bareArgs, "--startup"];
+            StartOnce(gameArgs);
+            StartOnce(bareStart);
+            var g = new List<(double Ms, long KiB)>();
+            var b = new List<(double Ms, long KiB)>();
+            for (int i = 0; i < runs; i++)
+            {
+                if (StartOnce(gameArgs) is { } gr) g.Add(gr);
+                if (StartOnce(bareStart) is { } br) b.Add(br);
+            }
+            if (g.Count == 0 || b.Count == 0) return;
+            Console.WriteLine($"    both published as shipped (ReadyToRun, {rid}):");
+            StartRow("game", g);
+            StartRow("bare window", b);
+            double Median(List<(double Ms, long KiB)> x) => Percentile(x.Select(r => r.Ms).ToList(), 0.5);
+            Console.WriteLine($"    game / bare                    {F(Median(g) / Median(b), 2)}x   (the published game against the bare window as built: {F(Median(g) / Median(bareAsBuilt), 2)}x)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
         }
     }
 
