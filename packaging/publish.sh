@@ -74,7 +74,8 @@ for rid in "${rids[@]}"; do
     dest="$out/$rid"
     rm -rf "$dest"
     printf 'Publishing %s to %s\n' "$rid" "$dest"
-    dotnet publish "$here/../platform/Desktop" -c Release -r "$rid" --self-contained true -nologo -v quiet -o "$dest"
+    # Compiled ahead to native code (ReadyToRun), so that the game's own code is not compiled while it starts.
+    dotnet publish "$here/../platform/Desktop" -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -nologo -v quiet -o "$dest"
     # A folder that lacks any of these would fail only on the player's machine, so it fails here.
     for file in "$(executable "$rid")" "$(native_library "$rid")" \
         Assets/Fonts/NotoSans-Regular.ttf Assets/Fonts/NotoSans-Bold.ttf Assets/Fonts/OFL.txt \

@@ -41,21 +41,35 @@ public sealed partial class OwnWords
         }
     }
 
-    /// <summary>Keeps the list and its pool in their file, replaced as a whole; a failure is logged and tried again at the next change.</summary>
+    /// <summary>
+    /// Keeps the list and its pool in their file, replaced as a whole by the engine's writer, in order with the
+    /// preferences and off this thread; the outcome comes back through <see cref="Written"/> and is said by
+    /// <see cref="TakeSaveOutcome"/>. A failure is logged and tried again at the next change (and once at exit).
+    /// </summary>
     private void Save()
     {
         // A file that could not be read and could not be moved aside is never written over.
         if (_keepOffFile) return;
-        try
-        {
-            Engine.Files.Write(FileName, _list.ToFile());
-            if (_saveFailed) Log("Word list: saved again");
-            _saveFailed = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Engine.Files.Write(FileName, _list.ToFile(), Engine.Writer, _written ??= Written);
+    }
+
+    // On the writer's thread: only the outcome is left for the next frame, the last one replacing any before.
+    private void Written(Exception? error) => Interlocked.Exchange(ref _saveOutcome, (object?)error ?? SavedOutcome);
+
+    /// <summary>Says what became of the last writes of the list since the previous frame: a failure, or a save after one.</summary>
+    private void TakeSaveOutcome()
+    {
+        if (Volatile.Read(ref _saveOutcome) == null) return;
+        var outcome = Interlocked.Exchange(ref _saveOutcome, null);
+        if (outcome is Exception e)
         {
             _saveFailed = true;
             Log($"Word list: could not save {Engine.Files.PathOf(FileName)} ({e.Message}); will try again after the next change");
+        }
+        else if (outcome != null)
+        {
+            if (_saveFailed) Log("Word list: saved again");
+            _saveFailed = false;
         }
     }
 

@@ -54,6 +54,10 @@ public sealed partial class OwnWords : Controller
     private int _language = -1;
     private bool _menuSeenEnabled;
     private bool _saveFailed;
+    // Set by the writer's thread, taken by Update: null, an exception, or SavedOutcome.
+    private object? _saveOutcome;
+    private static readonly object SavedOutcome = new();
+    private Action<Exception?>? _written;
     private bool _keepOffFile;
     private bool _showingSetAside;
 
@@ -87,6 +91,7 @@ public sealed partial class OwnWords : Controller
     /// <summary>Per-frame step: texts of the language, the card's entrance, dropped files, the start button, the back key.</summary>
     protected override void Update()
     {
+        TakeSaveOutcome();
         int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
         if (language != _language)
         {

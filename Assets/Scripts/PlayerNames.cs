@@ -16,7 +16,8 @@ public sealed class PlayerNames : Controller
     public const string StoreKey = "PlayerNames";
     public const int MaxNameLength = 16;
 
-    private static readonly JsonSerializerOptions StoreOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // Names are written as typed (no \u escapes for letters such as ə), as a plain JSON array of strings.
+    private static readonly JsonWriterOptions StoreOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     // The scene fills in every reference.
     public GameManager _manager = null!;
@@ -101,7 +102,7 @@ public sealed class PlayerNames : Controller
     private void NameChanged(int seat, string text)
     {
         _names[seat] = text;
-        Engine.Preferences.SetString(StoreKey, JsonSerializer.Serialize(_names, StoreOptions));
+        Engine.Preferences.SetString(StoreKey, ToStored(_names));
         MarkSameNames();
     }
 
@@ -120,7 +121,7 @@ public sealed class PlayerNames : Controller
             if (i < _fields.Count) _fields[i].SetText(trimmed);
             changed = true;
         }
-        if (changed) Engine.Preferences.SetString(StoreKey, JsonSerializer.Serialize(_names, StoreOptions));
+        if (changed) Engine.Preferences.SetString(StoreKey, ToStored(_names));
     }
 
     // Enter moves on to the next player's field; after the last it lets the focus go.
@@ -157,7 +158,7 @@ public sealed class PlayerNames : Controller
         if (!Engine.Preferences.HasKey(StoreKey)) return;
         try
         {
-            var stored = JsonSerializer.Deserialize<string?[]>(Engine.Preferences.GetString(StoreKey)) ?? [];
+            var stored = FromStored(Engine.Preferences.GetString(StoreKey));
             for (int i = 0; i < Math.Min(stored.Length, _names.Length); i++)
             {
                 var name = stored[i] ?? "";
@@ -168,6 +169,41 @@ public sealed class PlayerNames : Controller
         {
             Log($"Player names: \"{StoreKey}\" in the preferences is not a list of names ({e.Message}); starting with none");
         }
+    }
+
+    // Written and read by hand rather than by the reflection serializer, which would load and compile a great
+    // deal at start-up for one array of strings.
+    internal static string ToStored(string[] names)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, StoreOptions))
+        {
+            w.WriteStartArray();
+            foreach (var name in names) w.WriteStringValue(name);
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The names of a stored array; null for JSON null; throws <see cref="JsonException"/> for anything else.</summary>
+    internal static string?[] FromStored(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return [];
+        if (root.ValueKind != JsonValueKind.Array) throw new JsonException($"a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an array");
+        var names = new string?[root.GetArrayLength()];
+        int i = 0;
+        foreach (var item in root.EnumerateArray())
+        {
+            names[i++] = item.ValueKind switch
+            {
+                JsonValueKind.String => item.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw new JsonException($"item {i} is a JSON {item.ValueKind.ToString().ToLowerInvariant()}, not a name"),
+            };
+        }
+        return names;
     }
 
     private void WriteTexts()

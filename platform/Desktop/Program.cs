@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.KeepLargeBlocksApart();
         Options options;
         try
         {
@@ -89,7 +90,7 @@ public static class Program
                 : new MemoryUserFiles(),
         };
         // However the process ends, what was handed to the writer is written first.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => parts.PrefsOrNull?.DrainAtExit();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => parts.DrainAtExit();
 
         if (options.Automation && !options.Window)
         {
@@ -132,6 +133,19 @@ public static class Program
         public JsonFilePreferences Prefs { get; private set; } = null!;
         public JsonFilePreferences? PrefsOrNull => Prefs;
 
+        /// <summary>
+        /// Waits until the preferences and every other file handed to the writer (the word list) are written,
+        /// each failed one tried once more; any thread. The writer is drained even when the preferences have
+        /// nothing of their own there (they keep no folder, or were never read).
+        /// </summary>
+        public void DrainAtExit()
+        {
+            PrefsOrNull?.DrainAtExit();
+            writer.DrainAtExit(StallAtExit);
+        }
+
+        private static readonly TimeSpan StallAtExit = TimeSpan.FromSeconds(10);
+
         /// <summary>Set by <see cref="Read"/> when a part cannot be used: what is wrong and what to do.</summary>
         public string? Failure { get; private set; }
 
@@ -167,7 +181,7 @@ public static class Program
     {
         // A termination signal ends an automation run at once (it waits for input, not in a loop of its own):
         // what was handed to the writer is written, a failed save tried once more, before it goes.
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => parts.Prefs.DrainAtExit());
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => parts.DrainAtExit());
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer, files: parts.Files);
         UseFonts(host.Engine, parts);
         if (options.ImportWords != null) host.Engine.App.DropFiles([options.ImportWords]);

@@ -152,7 +152,7 @@ internal sealed class WindowHost : IDisposable
             (_seenScale, _seenPixelsPerUnit, _seenAt) = (viewport.Scale, pixelsPerUnit, now);
         }
         bool settled = viewport.Scale == _preparedScale && pixelsPerUnit == _preparedPixelsPerUnit;
-        // Not before the first frame is shown: that frame makes what it draws itself, as soon as it can.
+        // Not before the first frame is shown: that frame has what it shows made side by side, as soon as it can.
         bool newSize = !settled && _gate.Drawn > 0 && (float.IsNaN(_preparedScale) || now - _seenAt >= PrepareAfterResizeSeconds);
         if (newSize || (settled && scene.Changes != _preparedChanges))
         {
@@ -161,10 +161,11 @@ internal sealed class WindowHost : IDisposable
         }
         if (_gate.ShouldDraw(scene.Changes, now))
         {
+            if (_gate.Drawn == 1) _renderer.PrepareFirstFrame(scene, viewport, pixelsPerUnit);
             Raylib.BeginDrawing();
             _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
-            // The first frame makes what it draws itself; every later one should find it made.
+            // The first frame waits for what it draws; every later one should find it made.
             if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
         }
         else

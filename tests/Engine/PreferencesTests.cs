@@ -184,6 +184,32 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void At_exit_the_writer_tries_once_more_only_the_failed_writes_that_ask_and_no_later_write_replaced_even_once_disposed()
+    {
+        var writer = StoreWriter.Background();
+        string kept = Path.Combine(_dir, "kept.json"), replaced = Path.Combine(_dir, "replaced.json"), plain = Path.Combine(_dir, "plain.json");
+        foreach (var path in new[] { kept, replaced, plain }) Directory.CreateDirectory(Path.Combine(path, "inside"));
+        var outcomes = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        writer.Write(kept, "kept"u8.ToArray(), e => outcomes.Enqueue(e == null ? "kept" : "kept failed"), retryAtExit: true);
+        writer.Write(replaced, "old"u8.ToArray(), e => outcomes.Enqueue(e == null ? "old" : "old failed"), retryAtExit: true);
+        writer.Write(plain, "plain"u8.ToArray(), e => outcomes.Enqueue(e == null ? "plain" : "plain failed"));
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+        foreach (var path in new[] { kept, replaced, plain }) Directory.Delete(path, recursive: true);
+        writer.Write(replaced, "new"u8.ToArray(), e => outcomes.Enqueue(e == null ? "new" : "new failed"), retryAtExit: true);
+        // Disposed first, as at the end of the program, before the process-exit drain comes.
+        writer.Dispose();
+
+        Assert.True(writer.DrainAtExit(TimeSpan.FromSeconds(10)));
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.Equal("new", File.ReadAllText(replaced));
+        Assert.False(Path.Exists(plain));
+        Assert.Equal(["kept failed", "old failed", "plain failed", "new", "kept"], outcomes);
+        // Tried once: nothing is left to try again.
+        Assert.True(writer.DrainAtExit(TimeSpan.FromSeconds(10)));
+        Assert.Equal(5, outcomes.Count);
+    }
+
+    [Fact]
     public void Quitting_tries_a_failed_save_once_more()
     {
         var prefs = new JsonFilePreferences(_dir, _log);

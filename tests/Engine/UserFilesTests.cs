@@ -76,7 +76,9 @@ public class UserFilesTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(Path.Combine(_root, "docs", "list.txt")));
 
         Assert.Null(files.Read("words.json"));
-        files.Write("words.json", Encoding.UTF8.GetBytes("{}"));
+        Exception? failure = new();
+        files.Write("words.json", Encoding.UTF8.GetBytes("{}"), StoreWriter.Inline(), e => failure = e);
+        Assert.Null(failure);
         File.WriteAllText(Path.Combine(_root, "data", "words.json.tmp4242"), "{\"wo");
         Assert.Equal("{}", Encoding.UTF8.GetString(files.Read("words.json")!));
         Assert.Equal(["words.json"], Directory.GetFiles(Path.Combine(_root, "data")).Select(Path.GetFileName));

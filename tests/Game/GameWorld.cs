@@ -42,8 +42,9 @@ internal sealed class GameWorld
     /// <param name="prefs">The store the game starts with; passing the store of an earlier world is a restart.</param>
     /// <param name="rethrow">False: an exception in game code is logged and counted, as in the real program.</param>
     /// <param name="files">The player's files the game starts with (the own word list); passing those of an earlier world is a restart.</param>
+    /// <param name="disk">The player's files kept elsewhere instead (a real folder), written by <paramref name="writer"/> (inline unless given).</param>
     public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true,
-        MemoryUserFiles? files = null)
+        MemoryUserFiles? files = null, IUserFiles? disk = null, StoreWriter? writer = null)
     {
         // A new process starts with unlinked draw pools.
         GameManager.ResetDrawPools();
@@ -59,7 +60,7 @@ internal sealed class GameWorld
         Recorder = new NotificationRecorder();
         Notifications = new NotificationScheduler(Recorder);
         Files = files ?? new MemoryUserFiles();
-        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications, files: Files);
+        Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications, writer: writer, files: disk ?? Files);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
     }
 

@@ -13,9 +13,9 @@ public class OwnWordsTests
     private const string EditButton = "Canvas/SettingsPage/SettingsPanel/EditWordsButton";
     private const string WordsField = "Canvas/WordsPage/Field";
 
-    private static GameWorld World(MemoryPreferences? prefs = null, MemoryUserFiles? files = null)
+    private static GameWorld World(MemoryPreferences? prefs = null, MemoryUserFiles? files = null, IUserFiles? disk = null, StoreWriter? writer = null)
     {
-        var w = new GameWorld(prefs: prefs, files: files);
+        var w = new GameWorld(prefs: prefs, files: files, disk: disk, writer: writer);
         w.Engine.DrawableCharacters = Drawable;
         w.PastIntro();
         return w;
@@ -250,6 +250,137 @@ public class OwnWordsTests
         var again = new OwnWordList();
         Assert.Equal(2, WordImport.Import("again", Encoding.UTF8.GetBytes(text), again, _ => true).Added);
         Assert.Equal(["Bakı", "Şəki"], again.Words);
+    }
+
+    /// <summary>A data folder of the list in a temporary folder, with a background writer as in the game.</summary>
+    private sealed class OnDisk : IDisposable
+    {
+        public readonly string Root = Directory.CreateTempSubdirectory("casus-own-").FullName;
+        public readonly StoreWriter Writer = StoreWriter.Background();
+        public readonly DirectoryUserFiles Files;
+
+        public OnDisk() => Files = new DirectoryUserFiles(DataFolder, Root);
+
+        public string DataFolder => Path.Combine(Root, "data");
+        public string ListFile => Files.PathOf(OwnWords.FileName);
+
+        /// <summary>Drops a word file on the game and lets the writer finish and the next frame hear how it went.</summary>
+        public void Import(GameWorld w, params string[] words)
+        {
+            var path = Path.Combine(Root, "in.txt");
+            File.WriteAllText(path, string.Join("\n", words));
+            w.Engine.App.DropFiles([path]);
+            w.Host.Frame();
+            Settle(w);
+        }
+
+        public void Settle(GameWorld w)
+        {
+            Assert.True(Writer.Drain(TimeSpan.FromSeconds(10)));
+            w.Host.Frame();
+        }
+
+        public OwnWordList Kept()
+        {
+            Assert.True(OwnWordList.TryParse(File.ReadAllBytes(ListFile), true, out var kept, out var problem), problem);
+            return kept;
+        }
+
+        public void Dispose()
+        {
+            Writer.Dispose();
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Through_the_background_writer_the_list_lands_in_a_folder_it_makes_and_the_last_of_many_saves_wins()
+    {
+        using var disk = new OnDisk();
+        var w = World(disk: disk.Files, writer: disk.Writer);
+        disk.Import(w, Enumerable.Range(1, 30).Select(i => "Söz " + i).ToArray());
+        Assert.Equal(30, disk.Kept().Count);
+        w.Back();
+        w.Back();
+        // Every round draws a word and hands the shortened pool over; the frames go on meanwhile.
+        for (int round = 0; round < 12; round++)
+        {
+            w.StartRound(players: 3, spies: 1, mode: "OwnMode");
+            Assert.True(w.Manager.IsStartGame);
+            w.Tap("Canvas/InGamePage/BackButton");
+        }
+        disk.Settle(w);
+        Assert.Equal(18, Own(w)._pool.Count);
+        Assert.Equal(Own(w)._pool, disk.Kept().Pool);
+        Assert.Equal(Own(w)._words, disk.Kept().Words);
+        Assert.Equal([OwnWords.FileName], Directory.GetFiles(disk.DataFolder).Select(Path.GetFileName));
+        Assert.DoesNotContain(w.Engine.Log.TakeLines(), l => l.StartsWith("Word list: could not", StringComparison.Ordinal));
+        // The next start reads what the last save left.
+        var again = World(disk: disk.Files, writer: disk.Writer);
+        Assert.Equal(Own(w)._pool, Own(again)._pool);
+    }
+
+    [Fact]
+    public void A_list_that_cannot_be_written_is_said_once_saved_again_after_the_next_change_and_tried_once_more_at_quit()
+    {
+        using var disk = new OnDisk();
+        // A plain file where the data folder goes: the folder cannot be made.
+        File.WriteAllText(disk.DataFolder, "not a folder");
+        var w = World(disk: disk.Files, writer: disk.Writer);
+        disk.Import(w, "Bakı", "Quba", "Şəki");
+        var lines = w.Engine.Log.TakeLines();
+        var failed = Assert.Single(lines, l => l.StartsWith("Word list: could not save", StringComparison.Ordinal));
+        Assert.StartsWith($"Word list: could not save {disk.ListFile} (", failed);
+        Assert.EndsWith("); will try again after the next change", failed);
+        Assert.DoesNotContain("Word list: saved again", lines);
+
+        File.Delete(disk.DataFolder);
+        disk.Import(w, "Gəncə");
+        lines = w.Engine.Log.TakeLines();
+        Assert.Single(lines, l => l == "Word list: saved again");
+        Assert.DoesNotContain(lines, l => l.StartsWith("Word list: could not save", StringComparison.Ordinal));
+        Assert.Equal(4, disk.Kept().Count);
+
+        // A write that fails again (a folder in the file's place) is tried once more when the game quits.
+        File.Delete(disk.ListFile);
+        Directory.CreateDirectory(Path.Combine(disk.ListFile, "inside"));
+        disk.Import(w, "Lənkəran");
+        Assert.Single(w.Engine.Log.TakeLines(), l => l.StartsWith("Word list: could not save", StringComparison.Ordinal));
+        Directory.Delete(disk.ListFile, recursive: true);
+        w.Engine.FlushPreferences();
+        Assert.Equal(5, disk.Kept().Count);
+        Assert.Empty(Directory.GetFiles(disk.DataFolder, "*.tmp*"));
+    }
+
+    /// <summary>A list file that is not a word list and cannot be moved aside (a read-only folder).</summary>
+    private sealed class StuckListFile : IUserFiles
+    {
+        public readonly MemoryUserFiles Inner = new();
+        public int Writes;
+
+        public string PathOf(string name) => Inner.PathOf(name);
+        public byte[]? Read(string name) => "{\"words\": [\"Bak"u8.ToArray();
+        public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) => Writes++;
+        public string SetAside(string name, DateTime utc) => throw new IOException("the folder is read-only");
+        public byte[]? ReadHandedIn(string path, long maxBytes, out long size) => Inner.ReadHandedIn(path, maxBytes, out size);
+        public string Export(string stem, string extension, ReadOnlySpan<byte> bytes) => Inner.Export(stem, extension, bytes);
+    }
+
+    [Fact]
+    public void A_list_file_that_could_not_be_moved_aside_is_never_written_over_while_the_words_of_this_run_play()
+    {
+        var stuck = new StuckListFile();
+        var w = World(disk: stuck);
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains("could not be moved aside (the folder is read-only); starting with an empty list that is not kept", StringComparison.Ordinal));
+        stuck.Inner.HandedIn["list.txt"] = Encoding.UTF8.GetBytes("Bakı\nQuba\nŞəki\n");
+        w.Engine.App.DropFiles(["list.txt"]);
+        w.Host.Frame();
+        w.Back();
+        w.Back();
+        w.StartRound(players: 3, spies: 1, mode: "OwnMode");
+        Assert.True(w.Manager.IsStartGame);
+        Assert.Equal(2, Own(w)._pool.Count);
+        Assert.Equal(0, stuck.Writes);
     }
 
     [Fact]

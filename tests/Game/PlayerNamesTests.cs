@@ -138,11 +138,15 @@ public class PlayerNamesTests
         Assert.StartsWith("[\"\",\"Əli\",", prefs.GetString(PlayerNames.StoreKey), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_stored_value_that_is_not_a_list_of_names_reads_as_none()
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"0\": \"Aysel\"}")]
+    [InlineData("[\"Aysel\", 2]")]
+    [InlineData("\"Aysel\"")]
+    public void A_stored_value_that_is_not_a_list_of_names_reads_as_none(string stored)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString(PlayerNames.StoreKey, "{not json");
+        prefs.SetString(PlayerNames.StoreKey, stored);
         var w = World(prefs);
         Assert.Null(w.Scene.FindController<PlayerNames>()!.NameOf(1));
         Assert.Contains(w.Engine.Log.TakeLines(), l => l.StartsWith("Player names: \"PlayerNames\" in the preferences is not a list of names", StringComparison.Ordinal));

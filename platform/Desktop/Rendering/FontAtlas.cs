@@ -1,11 +1,14 @@
 using Casus.Desktop.Text;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Casus.Desktop.Rendering;
 
 /// <summary>
-/// The glyphs of one font weight rasterised at one pixel size into a texture (premultiplied coverage).
-/// Text drawn at that size maps atlas texels one to one onto screen pixels, so it stays sharp.
+/// The glyphs of one font weight rasterised at one pixel size into a texture of premultiplied coverage: one
+/// channel drawn through the <see cref="CoverageShader"/> where there is one, else coverage in both channels
+/// of a grey-and-alpha texture. Text drawn at that size maps atlas texels one to one onto screen pixels, so
+/// it stays sharp.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -13,15 +16,17 @@ internal sealed unsafe class FontAtlas : IDisposable
     public const int Padding = 4;
 
     private readonly GlyphBox[] _glyphs;
+    private readonly CoverageShader? _coverage;
     private Texture2D _texture;
 
     /// <param name="pixelHeight">The size the rasteriser is given: ascent plus descent, in pixels.</param>
-    public FontAtlas(FontFace face, byte[] fontData, int pixelHeight) : this(Rasterise(face, fontData, pixelHeight))
+    public FontAtlas(FontFace face, byte[] fontData, int pixelHeight, CoverageShader? coverage = null)
+        : this(Rasterise(face, fontData, pixelHeight, oneChannel: coverage?.Available == true), coverage)
     {
     }
 
     /// <summary>Uploads glyphs rasterised beforehand (on any thread) as the atlas's texture; needs the window's thread.</summary>
-    public FontAtlas(RasterisedGlyphs glyphs)
+    public FontAtlas(RasterisedGlyphs glyphs, CoverageShader? coverage)
     {
         PixelHeight = glyphs.PixelHeight;
         EmPixels = glyphs.EmPixels;
@@ -31,6 +36,11 @@ internal sealed unsafe class FontAtlas : IDisposable
             _texture = Raylib.LoadTextureFromImage(glyphs.Image);
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+            if (glyphs.Image.Format == PixelFormat.UncompressedGrayscale)
+            {
+                _coverage = coverage ?? throw new InvalidOperationException("a one-channel atlas needs the coverage shader");
+                _coverage.Register(_texture.Id);
+            }
         }
         finally
         {
@@ -39,10 +49,11 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// The glyphs of a weight at a pixel size, rasterised into a premultiplied picture: all the work of an
-    /// atlas but its upload, and safe on any thread, so pages can have theirs made before they are shown.
+    /// The glyphs of a weight at a pixel size, rasterised and packed into one picture of coverage: all the
+    /// work of an atlas but its upload, and safe on any thread, so pages can have theirs made before they are
+    /// shown. <paramref name="oneChannel"/> gives a byte a texel (for the coverage shader), else two.
     /// </summary>
-    public static RasterisedGlyphs Rasterise(FontFace face, byte[] fontData, int pixelHeight)
+    public static RasterisedGlyphs Rasterise(FontFace face, byte[] fontData, int pixelHeight, bool oneChannel)
     {
         var file = face.File;
         // The rasteriser scales the font so that ascent minus descent spans the pixel height.
@@ -59,40 +70,81 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             GlyphInfo* glyphs = Raylib.LoadFontData(data, fontData.Length, pixelHeight, cps, codePoints.Length, FontType.Default);
             if (glyphs == null) throw new InvalidDataException($"{face.Path}: the font cannot be rasterised at {pixelHeight} px");
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codePoints.Length, pixelHeight, Padding, 1);
-            bool kept = false;
             try
             {
-                Premultiply(atlas);
+                // Spaces have nothing to draw and take no room.
+                var sizes = new (int Width, int Height)[codePoints.Length];
+                for (int i = 0; i < codePoints.Length; i++)
+                {
+                    var image = glyphs[i].Image;
+                    bool empty = image.Data == null || glyphs[i].Value is ' ' or 0xA0;
+                    sizes[i] = empty ? (0, 0) : (image.Width, image.Height);
+                }
+                var layout = AtlasPacking.Pack(sizes, Padding);
+                var atlas = Copy(glyphs, sizes, layout, oneChannel);
                 // Glyphs are found by their code point, not by position, in case the rasteriser skipped one.
                 var slotOf = new Dictionary<int, int>();
                 for (int i = 0; i < codePoints.Length; i++) slotOf.TryAdd(glyphs[i].Value, i);
                 int fallback = slotOf.GetValueOrDefault(GlyphSet.Fallback, 0);
-                float tw = atlas.Width, th = atlas.Height;
+                float tw = layout.Width, th = layout.Height;
                 for (int i = 0; i < codePoints.Length; i++)
                 {
                     int slot = slotOf.GetValueOrDefault(codePoints[i], fallback);
-                    var r = recs[slot];
+                    var (w, h) = sizes[slot];
+                    var (x, y) = layout.Positions[slot];
                     var g = glyphs[slot];
-                    bool blank = r.Width <= 0 || r.Height <= 0 || codePoints[i] == ' ' || codePoints[i] == 0xA0;
+                    bool blank = w <= 0 || h <= 0 || codePoints[i] == ' ' || codePoints[i] == 0xA0;
                     boxes[i] = new GlyphBox(
                         blank,
                         g.OffsetX - Padding, g.OffsetY - ascentPixels - Padding,
-                        r.Width + 2 * Padding, r.Height + 2 * Padding,
-                        (r.X - Padding) / tw, (r.Y - Padding) / th,
-                        (r.X + r.Width + Padding) / tw, (r.Y + r.Height + Padding) / th);
+                        w + 2 * Padding, h + 2 * Padding,
+                        (x - Padding) / tw, (y - Padding) / th,
+                        (x + w + Padding) / tw, (y + h + Padding) / th);
                 }
-                kept = true;
                 return new RasterisedGlyphs(pixelHeight, emPixels, boxes, atlas);
             }
             finally
             {
-                if (!kept) Raylib.UnloadImage(atlas);
                 Raylib.UnloadFontData(glyphs, codePoints.Length);
-                Raylib.MemFree(recs);
             }
         }
+    }
+
+    // The glyphs' coverage copied to their places in one picture; with two channels both hold it (premultiplied white).
+    private static Image Copy(GlyphInfo* glyphs, (int Width, int Height)[] sizes, AtlasPacking.Layout layout, bool oneChannel)
+    {
+        int texel = oneChannel ? 1 : 2;
+        nuint bytes = (nuint)layout.Width * (nuint)layout.Height * (nuint)texel;
+        var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+        NativeMemory.Clear(pixels, bytes);
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (w, h) = sizes[i];
+            if (w <= 0 || h <= 0) continue;
+            var (x0, y0) = layout.Positions[i];
+            var source = (byte*)glyphs[i].Image.Data;
+            for (int y = 0; y < h; y++)
+            {
+                byte* from = source + (long)y * w;
+                byte* to = pixels + ((long)(y0 + y) * layout.Width + x0) * texel;
+                if (oneChannel)
+                {
+                    Buffer.MemoryCopy(from, to, w, w);
+                }
+                else
+                {
+                    for (int x = 0; x < w; x++) to[2 * x] = to[2 * x + 1] = from[x];
+                }
+            }
+        }
+        return new Image
+        {
+            Data = pixels,
+            Width = layout.Width,
+            Height = layout.Height,
+            Mipmaps = 1,
+            Format = oneChannel ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
+        };
     }
 
     public int PixelHeight { get; }
@@ -106,32 +158,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The glyph at a <see cref="GlyphSet"/> position.</summary>
     public ref readonly GlyphBox Glyph(int glyphIndex) => ref _glyphs[glyphIndex];
 
-    private static void Premultiply(Image atlas)
-    {
-        var px = (byte*)atlas.Data;
-        long n = (long)atlas.Width * atlas.Height;
-        switch (atlas.Format)
-        {
-            case PixelFormat.UncompressedGrayAlpha:
-                for (long i = 0; i < n; i++) px[2 * i] = px[2 * i + 1];
-                break;
-            case PixelFormat.UncompressedR8G8B8A8:
-                for (long i = 0; i < n; i++)
-                {
-                    byte a = px[4 * i + 3];
-                    px[4 * i] = (byte)(px[4 * i] * a / 255);
-                    px[4 * i + 1] = (byte)(px[4 * i + 1] * a / 255);
-                    px[4 * i + 2] = (byte)(px[4 * i + 2] * a / 255);
-                }
-                break;
-            default:
-                throw new InvalidDataException($"unexpected font atlas format {atlas.Format}");
-        }
-    }
-
     public void Dispose()
     {
-        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        if (_texture.Id != 0)
+        {
+            _coverage?.Forget(_texture.Id);
+            Raylib.UnloadTexture(_texture);
+        }
         _texture = default;
     }
 }
@@ -176,10 +209,12 @@ internal sealed class FontAtlases : IDisposable
     private long _frame;
 
     private readonly LoadingQueue _loading;
+    private readonly CoverageShader _coverage;
 
-    public FontAtlases(FontFaces faces, LoadingQueue loading)
+    public FontAtlases(FontFaces faces, LoadingQueue loading, CoverageShader coverage)
     {
         _loading = loading;
+        _coverage = coverage;
         _regularData = File.ReadAllBytes(faces.Regular.Path);
         _boldData = File.ReadAllBytes(faces.Bold.Path);
     }
@@ -209,11 +244,11 @@ internal sealed class FontAtlases : IDisposable
             if (_preparing.Remove(key, out var prepared))
             {
                 // Made ahead of use: only the upload is left (or, when asked for early, the rest of its making).
-                atlas = new FontAtlas(prepared.GetAwaiter().GetResult());
+                atlas = new FontAtlas(prepared.GetAwaiter().GetResult(), _coverage);
             }
             else
             {
-                atlas = new FontAtlas(face, face.Bold ? _boldData : _regularData, height);
+                atlas = new FontAtlas(face, face.Bold ? _boldData : _regularData, height, _coverage);
                 MadeInFrame++;
             }
             _atlases[key] = atlas;
@@ -226,14 +261,20 @@ internal sealed class FontAtlases : IDisposable
     /// Has the atlas for text of this size rasterised on another thread now, so that the frame that first
     /// shows it only uploads it; it is kept from then on, however long it goes unused.
     /// </summary>
-    public void Prepare(FontFace face, float emPixels)
+    /// <param name="atOnce">
+    /// Rasterised now beside any other, not after what the loading queue holds: for the window's first frame,
+    /// which waits for the slowest of its atlases instead of for all of them one after another.
+    /// </param>
+    public void Prepare(FontFace face, float emPixels, bool atOnce = false)
     {
         int height = PixelHeightFor(face, emPixels);
         int key = KeyOf(face, height);
         _pinned.Add(key);
         if (_atlases.ContainsKey(key) || _preparing.ContainsKey(key)) return;
         var data = face.Bold ? _boldData : _regularData;
-        _preparing[key] = _loading.Add(() => FontAtlas.Rasterise(face, data, height));
+        bool oneChannel = _coverage.Available;
+        Func<RasterisedGlyphs> work = () => FontAtlas.Rasterise(face, data, height, oneChannel);
+        _preparing[key] = atOnce ? Task.Run(work) : _loading.Add(work);
     }
 
     /// <summary>Sizes prepared so far may be dropped again when unused (the window changed size).</summary>
@@ -250,7 +291,7 @@ internal sealed class FontAtlases : IDisposable
             if (!task.IsCompleted) continue;
             _preparing.Remove(key);
             // One that failed is made again, and fails with its message, where it is first drawn.
-            if (task.IsCompletedSuccessfully) _atlases[key] = new FontAtlas(task.Result) { LastUsedFrame = _frame };
+            if (task.IsCompletedSuccessfully) _atlases[key] = new FontAtlas(task.Result, _coverage) { LastUsedFrame = _frame };
             return true;
         }
         return false;

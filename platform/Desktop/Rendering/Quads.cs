@@ -86,6 +86,9 @@ internal sealed class QuadQueue
     /// <summary>The turn in depth the corners of the quads queued from now on are projected through.</summary>
     public Perspective Perspective { get; set; }
 
+    /// <summary>Draws the runs of the textures it has registered (the font atlases of one channel); none when null.</summary>
+    public CoverageShader? Coverage { get; init; }
+
     /// <summary>Draw calls (runs) sent by the last <see cref="Flush"/>.</summary>
     public int LastRuns { get; private set; }
 
@@ -198,9 +201,18 @@ internal sealed class QuadQueue
     public void Flush()
     {
         var scissor = Scissor.None;
+        bool coverage = false;
         for (int r = 0; r < _runCount; r++)
         {
             ref readonly var run = ref _runs[r];
+            bool drawsCoverage = Coverage?.Draws(run.Texture) == true;
+            if (drawsCoverage != coverage)
+            {
+                // Changing shader sends what is batched so far, as a change of texture would.
+                if (drawsCoverage) Coverage!.Begin();
+                else Coverage!.End();
+                coverage = drawsCoverage;
+            }
             if (run.Scissor != scissor)
             {
                 if (scissor.On) Raylib.EndScissorMode();
@@ -210,6 +222,7 @@ internal sealed class QuadQueue
             for (int q = run.First; q >= 0; q = _quads[q].Next) Send(in _quads[q]);
         }
         if (scissor.On) Raylib.EndScissorMode();
+        if (coverage) Coverage!.End();
         LastRuns = _runCount;
         Clear();
     }

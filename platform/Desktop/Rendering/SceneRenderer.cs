@@ -56,7 +56,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontAtlases _atlases;
     private readonly SpriteCache _sprites;
     private readonly ShapeTexture _shapes;
-    private readonly QuadQueue _quads = new();
+    private readonly CoverageShader _coverage;
+    private readonly QuadQueue _quads;
     private readonly RingTextures _rings;
     private Scene _scene = null!;
     private CanvasViewport _viewport;
@@ -70,7 +71,9 @@ public sealed class SceneRenderer : IDisposable
         _faces = faces;
         _layouts = new LabelLayouts(faces);
         var loading = new LoadingQueue();
-        _atlases = new FontAtlases(faces, loading);
+        _coverage = new CoverageShader();
+        _quads = new QuadQueue { Coverage = _coverage };
+        _atlases = new FontAtlases(faces, loading, _coverage);
         _sprites = new SpriteCache(spriteDirectory, log, loading);
         _rings = new RingTextures(loading);
         _shapes = new ShapeTexture();
@@ -114,8 +117,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Has what the scene's pages will need made on other threads now, while the window shows another page:
     /// the glyphs of every label, hidden pages too, at the size its text takes in this window (and its size
-    /// while its button is pressed), every sprite, and the ring of every outline. The frame that first shows a page then only uploads
-    /// them, which <see cref="UploadPrepared"/> does ahead of that too. Cheap when nothing is new (it
+    /// while its button is pressed), every sprite, and the ring of every outline. The frame that first shows a
+    /// page then only uploads them, which <see cref="UploadPrepared"/> does ahead of that too. Cheap when nothing is new (it
     /// allocates nothing then), so it can follow every change: a label given new text while hidden (the word
     /// on the card's face) has its size made before it is shown.
     /// </summary>
@@ -131,13 +134,29 @@ public sealed class SceneRenderer : IDisposable
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
-        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true);
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true, firstFrame: false);
     }
 
-    private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown)
+    /// <summary>
+    /// Before the window's first frame: the glyphs and pictures of what it shows, made side by side on
+    /// several threads, so that the frame waits for the slowest of them rather than for each in turn.
+    /// </summary>
+    public void PrepareFirstFrame(Scene scene, CanvasViewport viewport, float pixelsPerUnit)
+    {
+        if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
+        _scene = scene;
+        _viewport = viewport;
+        _toScreen = viewport.CanvasToScreen;
+        _pixelsPerUnit = pixelsPerUnit;
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: false, shown: true, firstFrame: true);
+    }
+
+    private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown, bool firstFrame)
     {
         if (o.IsDestroyed) return;
         shown &= o.ActiveSelf;
+        // The first frame needs only what it shows, as it is (pressed and lifted looks come later).
+        if (firstFrame && !shown) return;
         // What lies on an object with a feedback look of its own is also drawn lifted and pressed.
         lifts |= o.Feedback;
         var components = o.Components;
@@ -149,9 +168,9 @@ public sealed class SceneRenderer : IDisposable
                     onButton = true;
                     break;
                 case Image { Sprite: { } sprite }:
-                    _sprites.Prepare(sprite.Name);
+                    _sprites.Prepare(sprite.Name, atOnce: firstFrame);
                     break;
-                case Image image when !skipShown:
+                case Image image when !skipShown && !firstFrame:
                     PrepareRing(o, image);
                     break;
             }
@@ -168,12 +187,13 @@ public sealed class SceneRenderer : IDisposable
             if (perUnit < 1e-3f) perUnit = _viewport.Scale * _pixelsPerUnit;
             float size = _layouts.Get(label, _scene.SizeOf(o)).Lines.FontSize;
             var face = _faces.Of(label.Bold);
-            _atlases.Prepare(face, size * perUnit);
+            _atlases.Prepare(face, size * perUnit, atOnce: firstFrame);
+            if (firstFrame) continue;
             if (onButton || lifts) _atlases.Prepare(face, size * perUnit * PressedScale);
             if (lifts) _atlases.Prepare(face, size * perUnit * HoverLift);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown);
+        for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown, firstFrame);
     }
 
     /// <summary>
@@ -644,6 +664,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _atlases.Dispose();
+        _coverage.Dispose();
         _sprites.Dispose();
         _shapes.Dispose();
         _rings.Dispose();

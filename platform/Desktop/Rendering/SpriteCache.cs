@@ -45,11 +45,15 @@ internal sealed unsafe class SpriteCache : IDisposable
         return texture;
     }
 
-    /// <summary>Has a sprite's file read and decoded, and its smaller levels made, on another thread now, so that its first frame only uploads it.</summary>
-    public void Prepare(string name)
+    /// <summary>
+    /// Has a sprite's file read and decoded, and its smaller levels made, on another thread now, so that its
+    /// first frame only uploads it; <paramref name="atOnce"/> as for font atlases.
+    /// </summary>
+    public void Prepare(string name, bool atOnce = false)
     {
         if (_textures.ContainsKey(name) || _preparing.ContainsKey(name)) return;
-        _preparing[name] = _loading.Add(() => Decode(name));
+        Func<(Image Image, string? Problem)> work = () => Decode(name);
+        _preparing[name] = atOnce ? Task.Run(work) : _loading.Add(work);
     }
 
     /// <summary>Uploads one prepared sprite that has been decoded, if there is one (on the window's thread).</summary>

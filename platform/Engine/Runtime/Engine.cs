@@ -306,8 +306,8 @@ public sealed class Engine
         {
             Log.Write($"Preferences: could not save ({e.Message})");
         }
-        // Other store files handed to the same writer are written before the game goes too.
-        Writer.Drain(TimeSpan.FromSeconds(10));
+        // Other store files handed to the same writer are written before the game goes too, a failed one tried once more.
+        Writer.DrainAtExit(TimeSpan.FromSeconds(10));
         if (Preferences.SaveProblem is { Kind: not SaveProblemKind.NoFolder } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
         else if (_reportedProblem != null) Log.Write("Preferences: saved again");
         _reportedProblem = Preferences.SaveProblem;

@@ -581,16 +581,31 @@ public sealed class SceneLoader
         {
             var all = _scene.Controllers.Where(x => x.GetType().Name == typeName).ToList();
             if (all.Count != 1) throw Fail(o.Path, $"cue {when}: the scene has {all.Count} controllers of type {typeName}, not one");
-            var target = System.Linq.Expressions.Expression.Constant(all[0]);
-            System.Linq.Expressions.Expression read;
-            if (all[0].GetType().GetField(member, BindingFlags.Instance | BindingFlags.Public) is { FieldType: var ft } f && ft == typeof(bool))
-                read = System.Linq.Expressions.Expression.Field(target, f);
-            else if (all[0].GetType().GetProperty(member, BindingFlags.Instance | BindingFlags.Public) is { PropertyType: var pt, CanRead: true } p && pt == typeof(bool))
-                read = System.Linq.Expressions.Expression.Property(target, p);
+            var target = all[0];
+            Func<bool> read;
+            if (target.GetType().GetField(member, BindingFlags.Instance | BindingFlags.Public) is { FieldType: var ft } f && ft == typeof(bool))
+                read = FieldReader(target, f);
+            else if (target.GetType().GetProperty(member, BindingFlags.Instance | BindingFlags.Public) is { PropertyType: var pt, GetMethod: { } get } && pt == typeof(bool))
+                read = get.CreateDelegate<Func<bool>>(target);
             else
                 throw Fail(o.Path, $"cue {when}: {typeName} has no public bool field or property {member}");
-            player.Cues.Add(new ClipCue(when, System.Linq.Expressions.Expression.Lambda<Func<bool>>(read).Compile(), on, off));
+            player.Cues.Add(new ClipCue(when, read, on, off));
         });
+    }
+
+    /// <summary>
+    /// Reads a bool field of one object, as fast as a compiled read and without boxing (cues are read every
+    /// frame): a small method made at load time that loads the field of the object it is bound to.
+    /// </summary>
+    private static Func<bool> FieldReader(object target, FieldInfo field)
+    {
+        var method = new System.Reflection.Emit.DynamicMethod("Read" + field.Name, typeof(bool), [typeof(object)], field.DeclaringType!.Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, field.DeclaringType);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldfld, field);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Func<bool>>(target);
     }
 
     private void ReadController(JsonElement e, UIObject o)

@@ -12,8 +12,14 @@ public interface IUserFiles
     /// <summary>The bytes of a data file; null when there is none. Throws <see cref="IOException"/> when it cannot be read.</summary>
     byte[]? Read(string name);
 
-    /// <summary>Replaces a data file as a whole: a reader sees the old bytes or the new, never a mixture.</summary>
-    void Write(string name, ReadOnlySpan<byte> bytes);
+    /// <summary>
+    /// Hands a data file to <paramref name="writer"/>, which replaces it as a whole (a reader sees the old bytes
+    /// or the new, never a mixture), in order with the other files handed to it; nothing of it touches the disk
+    /// on the calling thread. <paramref name="done"/> is told the outcome (null, or the IOException or
+    /// UnauthorizedAccessException) on the writer's thread; a failed write is tried once more when the writer
+    /// is drained at exit. <paramref name="bytes"/> must not change afterwards.
+    /// </summary>
+    void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done);
 
     /// <summary>Moves a data file that cannot be used out of the way, under a new name stamped with <paramref name="utc"/>; returns where it went.</summary>
     string SetAside(string name, DateTime utc);
@@ -112,11 +118,9 @@ public sealed class DirectoryUserFiles : IUserFiles
         return File.ReadAllBytes(path);
     }
 
-    public void Write(string name, ReadOnlySpan<byte> bytes)
-    {
-        System.IO.Directory.CreateDirectory(_directory);
-        AtomicFile.Write(PathOf(name), bytes);
-    }
+    /// <summary>The data folder is made by the writer, when it is missing.</summary>
+    public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) =>
+        writer.Write(PathOf(name), bytes, done, makeFolder: true, retryAtExit: true);
 
     public string SetAside(string name, DateTime utc)
     {
@@ -181,7 +185,12 @@ public sealed class MemoryUserFiles : IUserFiles
 
     public byte[]? Read(string name) => Files.TryGetValue(name, out var b) ? b : null;
 
-    public void Write(string name, ReadOnlySpan<byte> bytes) => Files[name] = bytes.ToArray();
+    /// <summary>Kept at once, on the calling thread, and told so: memory needs no writer.</summary>
+    public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done)
+    {
+        Files[name] = bytes;
+        done(null);
+    }
 
     public string SetAside(string name, DateTime utc)
     {
