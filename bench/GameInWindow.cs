@@ -16,7 +16,7 @@ namespace Casus.Bench;
 /// <summary>Times of one stretch of frames of the game in its window, in milliseconds per frame.</summary>
 internal sealed record Segment(
     double[] Period, double[] Work, double[] Draw, double[] Wait, double[] Input, double[] Update, double[] Routines,
-    double[] Animation, double[] Cleanup, double[] Loop, double CpuShare, double Seconds, double MainCpuShare, long FramesDrawn,
+    double[] Animation, double[] Cleanup, double[] Loop, double[] Compiling, double CpuShare, double Seconds, double MainCpuShare, long FramesDrawn,
     long AllocatedBytes, long MadeInFrame);
 
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
@@ -136,6 +136,8 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
     private const int Phases = 9;
     private readonly long[] _at = new long[Capacity * Phases];
     private readonly string[] _labels = new string[Capacity];
+    // The loop's thread's time spent compiling methods (run for the first time) up to the start of each frame.
+    private readonly long[] _compiled = new long[Capacity + 1];
     // Bytes allocated on the loop's thread are read on either side of the other readings, which allocate.
     private readonly List<(int Frame, long Wall, double Cpu, double MainCpu, long Drawn, long BytesBefore, long BytesAfter, long Made)> _starts = new();
     private int _count;
@@ -146,6 +148,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
         if (_count >= Capacity) return;
         if (phase == FramePhase.Input)
         {
+            _compiled[_count] = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks;
             var label = driver.Label;
             if (_count == 0 || !ReferenceEquals(label, _labels[_count - 1]))
             {
@@ -206,6 +209,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
                 Animation: Of(k => Ms(At(k, FramePhase.Render) - At(k, FramePhase.Animation))),
                 Cleanup: Of(k => Ms(At(k, FramePhase.Idle) - At(k, FramePhase.Cleanup))),
                 Loop: Of(k => Ms(At(k + 1, FramePhase.Input) - At(k, FramePhase.Idle))),
+                Compiling: Of(k => TimeSpan.FromTicks(_compiled[k + 1] - _compiled[k]).TotalMilliseconds),
                 CpuShare: wall > 0 ? cpu / wall : double.NaN,
                 Seconds: wall,
                 MainCpuShare: wall > 0 ? mainCpu / wall : double.NaN,

@@ -315,13 +315,15 @@ internal static class VersusBench
     {
         Console.WriteLine();
         Console.WriteLine($"(7) First visits: the frames from the click that opens a page for the first time until it has settled, against the period ({F(Period)});");
-        Console.WriteLine("    the font atlases and pictures made whole in those frames (instead of ahead of them), and the page's longest drawn frame later");
-        Console.WriteLine("                                     frames   work median      max   period max   made in frame   later, longest work");
+        Console.WriteLine("    the font atlases, pictures and outline rings made whole in those frames (instead of ahead of them), the time the longest frame");
+        Console.WriteLine("    spent compiling code run for the first time, and the page's longest drawn frame later");
+        Console.WriteLine("                                     frames   work median      max   period max   made in frame   compiling in max   later, longest work");
         foreach (var (name, later) in BenchDriver.FirstVisits.Zip(new[] { "settings", "information", "card", "flip" }))
         {
             if (!game.Segments.TryGetValue(name, out var s)) continue;
             var after = game.Segments.TryGetValue(later, out var l) ? F(l.Work.Max()) : "";
-            Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12} {s.MadeInFrame,15}   {after,10}");
+            double compiling = s.Compiling[Array.IndexOf(s.Work, s.Work.Max())];
+            Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12} {s.MadeInFrame,15} {F(compiling),18}   {after,10}");
         }
     }
 

@@ -1,4 +1,5 @@
 using Casus.Desktop.Rendering;
+using Raylib_cs;
 
 namespace Casus.Tests;
 
@@ -45,5 +46,28 @@ public class MipChainTests
 
         Assert.Equal(picture, chain[..picture.Length]);
         Assert.Equal(next, chain[picture.Length..(picture.Length + next.Length)]);
+    }
+
+    /// <summary>The chain a picture made ahead of use carries to its upload: the same levels, as one image of the window library's.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public unsafe void A_chain_made_for_a_later_upload_holds_the_same_levels(int width, int height, string levels)
+    {
+        var picture = new byte[width * height * 4];
+        for (int i = 0; i < picture.Length; i++) picture[i] = (byte)(i * 37);
+        var built = MipChain.Build(picture, width, height, out int count);
+        Assert.Equal(levels.Split(' ').Length, count);
+
+        Image made;
+        fixed (byte* p = picture) made = MipChain.Make(p, width, height);
+        try
+        {
+            Assert.Equal((width, height, count, PixelFormat.UncompressedR8G8B8A8), (made.Width, made.Height, made.Mipmaps, made.Format));
+            Assert.Equal(built, new ReadOnlySpan<byte>(made.Data, built.Length).ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadImage(made);
+        }
     }
 }

@@ -5,18 +5,38 @@ namespace Casus.Desktop.Rendering;
 /// <summary>
 /// Makes a texture with all its smaller levels from a premultiplied RGBA picture, each level the average
 /// of 2 x 2 texels of the one above, computed here: the GL layer's own mipmap generation costs around a
-/// tenth of a second per texture under software GL, which start-up would wait for.
+/// tenth of a second per texture under software GL, which start-up would wait for. The levels are computed
+/// on any thread (<see cref="Make"/>), so a picture needed later has them made on the loading thread and
+/// the window's thread only uploads them.
 /// </summary>
 internal static unsafe class MipChain
 {
     public static Texture2D Load(byte* rgba, int width, int height)
     {
-        var chain = Build(new ReadOnlySpan<byte>(rgba, width * height * 4), width, height, out int levels);
-        fixed (byte* data = chain)
+        var image = Make(rgba, width, height);
+        try
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(image);
         }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The picture with all its levels as one image of the window library's, in memory of its own (freed by
+    /// <see cref="Raylib.UnloadImage"/>, or by the upload's caller): safe on any thread. Native memory, not a
+    /// managed array, so a chain that lives only until its upload never waits in the large-object heap for a
+    /// full collection.
+    /// </summary>
+    public static Image Make(byte* rgba, int width, int height)
+    {
+        long bytes = Bytes(width, height, out int levels);
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        if (data == null) throw new OutOfMemoryException($"no memory for a {width} x {height} picture's levels");
+        Fill(new ReadOnlySpan<byte>(rgba, width * height * 4), width, height, new Span<byte>(data, (int)bytes), levels);
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>
@@ -26,6 +46,14 @@ internal static unsafe class MipChain
     /// </summary>
     internal static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
     {
+        var chain = new byte[Bytes(width, height, out levels)];
+        Fill(rgba, width, height, chain, levels);
+        return chain;
+    }
+
+    // The size of the whole chain, and how many levels it has.
+    private static long Bytes(int width, int height, out int levels)
+    {
         levels = 1;
         long bytes = (long)width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
@@ -34,19 +62,22 @@ internal static unsafe class MipChain
             h = Math.Max(1, h / 2);
             bytes += (long)w * h * 4;
         }
-        var chain = new byte[bytes];
+        return bytes;
+    }
+
+    private static void Fill(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> chain, int levels)
+    {
         rgba[..(width * height * 4)].CopyTo(chain);
         int source = 0;
         for (int level = 1, w = width, h = height; level < levels; level++)
         {
             int target = source + w * h * 4;
             int tw = Math.Max(1, w / 2), th = Math.Max(1, h / 2);
-            Halve(chain.AsSpan(source, w * h * 4), w, chain.AsSpan(target, tw * th * 4), tw, th, w > 1, h > 1);
+            Halve(chain.Slice(source, w * h * 4), w, chain.Slice(target, tw * th * 4), tw, th, w > 1, h > 1);
             source = target;
             w = tw;
             h = th;
         }
-        return chain;
     }
 
     // A side of one texel stays one texel: that way only the other side halves.

@@ -58,13 +58,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShapeTexture _shapes;
     private readonly CoverageShader _coverage;
     private readonly QuadQueue _quads;
-    // Ring textures by ring width in 64ths of the radius, made when a focus ring first needs one.
-    private readonly Dictionary<int, ShapeTexture> _rings = new();
+    private readonly RingTextures _rings;
     private Scene _scene = null!;
     private CanvasViewport _viewport;
     private Matrix3x2 _toScreen;
     private float _pixelsPerUnit = 1f;
     private Vector4? _clip;
+    private Vector2 _windowSize;
 
     public SceneRenderer(FontFaces faces, string spriteDirectory, DebugLog log)
     {
@@ -75,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
         _quads = new QuadQueue { Coverage = _coverage };
         _atlases = new FontAtlases(faces, loading, _coverage);
         _sprites = new SpriteCache(spriteDirectory, log, loading);
+        _rings = new RingTextures(loading);
         _shapes = new ShapeTexture();
     }
 
@@ -99,6 +100,7 @@ public sealed class SceneRenderer : IDisposable
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
+        _windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _clip = null;
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
@@ -115,8 +117,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Has what the scene's pages will need made on other threads now, while the window shows another page:
     /// the glyphs of every label, hidden pages too, at the size its text takes in this window (and its size
-    /// while its button is pressed), and every sprite. The frame that first shows a page then only uploads
-    /// them, which <see cref="UploadPrepared"/> does ahead of that too. Cheap when nothing is new (it
+    /// while its button is pressed), every sprite, and the ring of every outline. The frame that first shows a
+    /// page then only uploads them, which <see cref="UploadPrepared"/> does ahead of that too. Cheap when nothing is new (it
     /// allocates nothing then), so it can follow every change: a label given new text while hidden (the word
     /// on the card's face) has its size made before it is shown.
     /// </summary>
@@ -168,6 +170,9 @@ public sealed class SceneRenderer : IDisposable
                 case Image { Sprite: { } sprite }:
                     _sprites.Prepare(sprite.Name, atOnce: firstFrame);
                     break;
+                case Image image when !skipShown && !firstFrame:
+                    PrepareRing(o, image);
+                    break;
             }
         }
         for (int i = 0; i < components.Count; i++)
@@ -192,20 +197,36 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// The ring of an outlined image (a button drawn as an outline, the card's frame), in the pass over every
+    /// object (its ring depends on its shape in canvas units, not on the window). The rings of the pointer's
+    /// outline and of the keyboard's focus are left to the frame that first shows them: they are a texture for
+    /// every shape they go round, held from then on, and come one at a time as the pointer or the focus moves.
+    /// </summary>
+    private void PrepareRing(UIObject o, Image image)
+    {
+        if (image.OutlineWidth <= 0 || image.Color.A == 0) return;
+        var size = _scene.SizeOf(o);
+        float fill = image.FillMethod == FillMethod.Horizontal ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
+        if (size.X * fill <= 0 || size.Y <= 0) return;
+        _rings.Prepare(RingOf(image, new Vector2(size.X * fill, size.Y), -image.OutlineWidth, image.OutlineWidth).SixtyFourths);
+    }
+
+    /// <summary>
     /// Uploads one texture that <see cref="Prepare"/> has finished making, if there is one: about a
     /// millisecond, for a frame that has time to spare.
     /// </summary>
     public void UploadPrepared()
     {
         if (_sprites.PreparingCount > 0 && _sprites.UploadOneFinished()) return;
+        if (_rings.PreparingCount > 0 && _rings.UploadOneFinished()) return;
         if (_atlases.PreparingCount > 0) _atlases.UploadOneFinished();
     }
 
-    /// <summary>Font atlases and sprites made whole in the frame that first drew them, instead of ahead of it.</summary>
-    public long MadeInFrame => _atlases.MadeInFrame + _sprites.MadeInFrame;
+    /// <summary>Font atlases, sprites and rings made whole in the frame that first drew them, instead of ahead of it.</summary>
+    public long MadeInFrame => _atlases.MadeInFrame + _sprites.MadeInFrame + _rings.MadeInFrame;
 
     /// <summary>Textures being made ahead of use and not yet uploaded.</summary>
-    public int PreparingCount => _atlases.PreparingCount + _sprites.PreparingCount;
+    public int PreparingCount => _atlases.PreparingCount + _sprites.PreparingCount + _rings.PreparingCount;
 
     private void DrawObject(UIObject o, float alpha, Matrix3x2 extra)
     {
@@ -374,8 +395,11 @@ public sealed class SceneRenderer : IDisposable
         DrawRing(image, size, m, FocusRingGap, FocusRingWidth, Premultiplied.From(FocusRingColour, alpha));
     }
 
-    /// <summary>A ring of a width at a gap outside the button's edge.</summary>
-    private void DrawRing(Image? image, Vector2 size, in Matrix3x2 m, float gap, float width, Premultiplied c)
+    /// <summary>
+    /// Where a ring of a width at a gap outside an image's edge lies: its distance out from the edge, its
+    /// outer size, the radius of its corners, and the ring texture it is cut from (its width in 64ths of that radius).
+    /// </summary>
+    private static (float Outer, float W, float H, float R, int SixtyFourths) RingOf(Image? image, Vector2 size, float gap, float width)
     {
         float outer = gap + width;
         float w = size.X + 2 * outer, h = size.Y + 2 * outer;
@@ -386,8 +410,14 @@ public sealed class SceneRenderer : IDisposable
             _ => outer,
         };
         r = Math.Clamp(r, width, MathF.Min(w, h) / 2);
-        int sixtyFourths = Math.Clamp((int)MathF.Round(width / r * 64), 1, 64);
-        if (!_rings.TryGetValue(sixtyFourths, out var ring)) _rings[sixtyFourths] = ring = new ShapeTexture(sixtyFourths / 64f);
+        return (outer, w, h, r, Math.Clamp((int)MathF.Round(width / r * 64), 1, 64));
+    }
+
+    /// <summary>A ring of a width at a gap outside the button's edge (an outline's ring is one made ahead of use).</summary>
+    private void DrawRing(Image? image, Vector2 size, in Matrix3x2 m, float gap, float width, Premultiplied c, bool preparedAhead = false)
+    {
+        var (outer, w, h, r, sixtyFourths) = RingOf(image, size, gap, width);
+        var ring = _rings.Get(sixtyFourths, preparedAhead);
         var shifted = Matrix3x2.CreateTranslation(-outer, -outer) * m;
         const float e = ShapeTexture.Edge, mid = ShapeTexture.Centre;
         Span<float> xs = [0, r, w - r, w];
@@ -430,7 +460,7 @@ public sealed class SceneRenderer : IDisposable
             _ => image.Color,
         };
         var c = Premultiplied.From(colour, alpha);
-        if (c.IsInvisible || size.X <= 0 || size.Y <= 0) return;
+        if (c.IsInvisible || size.X <= 0 || size.Y <= 0 || OutOfSight(size, m)) return;
         float fill = image.FillMethod == FillMethod.Horizontal ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
         if (fill <= 0) return;
 
@@ -465,7 +495,7 @@ public sealed class SceneRenderer : IDisposable
         const float e = ShapeTexture.Edge;
         if (image.OutlineWidth > 0)
         {
-            DrawRing(image, new Vector2(width, size.Y), m, -image.OutlineWidth, image.OutlineWidth, c);
+            DrawRing(image, new Vector2(width, size.Y), m, -image.OutlineWidth, image.OutlineWidth, c, preparedAhead: true);
             return;
         }
         switch (image.Shape)
@@ -482,6 +512,32 @@ public sealed class SceneRenderer : IDisposable
                 _quads.Add(White, m, 0, 0, width, size.Y, 0, 0, 1, 1, c);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether a rectangle lies wholly outside the window or outside the clip in force, so that none of it
+    /// would reach the screen: a page of a strip scrolled out of view, a page still sliding in from off the
+    /// canvas. Its picture is then neither drawn nor loaded for it. Not judged in perspective (a turning
+    /// card), where the corners move.
+    /// </summary>
+    private bool OutOfSight(Vector2 size, in Matrix3x2 m)
+    {
+        if (_quads.Perspective.On) return false;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(size.X, 0), m);
+        var c = Vector2.Transform(size, m);
+        var d = Vector2.Transform(new Vector2(0, size.Y), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        float left = 0, top = 0, right = _windowSize.X, bottom = _windowSize.Y;
+        if (_quads.Scissor is { On: true } s)
+        {
+            left = MathF.Max(left, s.X);
+            top = MathF.Max(top, s.Y);
+            right = MathF.Min(right, s.X + s.Width);
+            bottom = MathF.Min(bottom, s.Y + s.Height);
+        }
+        return maxX <= left || minX >= right || maxY <= top || minY >= bottom;
     }
 
     /// <summary>
@@ -611,7 +667,6 @@ public sealed class SceneRenderer : IDisposable
         _coverage.Dispose();
         _sprites.Dispose();
         _shapes.Dispose();
-        foreach (var ring in _rings.Values) ring.Dispose();
-        _rings.Clear();
+        _rings.Dispose();
     }
 }

@@ -46,8 +46,8 @@ internal sealed unsafe class SpriteCache : IDisposable
     }
 
     /// <summary>
-    /// Has a sprite's file read and decoded on another thread now, so that its first frame only uploads it;
-    /// <paramref name="atOnce"/> as for font atlases.
+    /// Has a sprite's file read and decoded, and its smaller levels made, on another thread now, so that its
+    /// first frame only uploads it; <paramref name="atOnce"/> as for font atlases.
     /// </summary>
     public void Prepare(string name, bool atOnce = false)
     {
@@ -74,16 +74,23 @@ internal sealed unsafe class SpriteCache : IDisposable
     /// <summary>Sprites prepared and not yet uploaded.</summary>
     public int PreparingCount => _preparing.Count;
 
-    // The picture premultiplied, or why it cannot be drawn; any thread.
+    // The picture premultiplied with all its levels, or why it cannot be drawn; any thread.
     private (Image Image, string? Problem) Decode(string name)
     {
         var path = Path.Combine(_directory, name + ".png");
         if (!File.Exists(path)) return (default, $"Renderer: sprite \"{name}\" not found at {path}; it is not drawn");
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) return (default, $"Renderer: sprite \"{name}\" at {path} cannot be decoded; it is not drawn");
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        return (image, null);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref image);
+            return (MipChain.Make((byte*)image.Data, image.Width, image.Height), null);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private Texture2D? Upload(string name, (Image Image, string? Problem) decoded)
@@ -94,7 +101,7 @@ internal sealed unsafe class SpriteCache : IDisposable
             return null;
         }
         var image = decoded.Image;
-        var texture = MipChain.Load((byte*)image.Data, image.Width, image.Height);
+        var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
