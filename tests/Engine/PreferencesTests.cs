@@ -260,7 +260,8 @@ public sealed class PreferencesTests : IDisposable
         var prefs = new JsonFilePreferences(_dir, _log);
         prefs.SetInt("Language", 1);
         prefs.Save();
-        File.WriteAllText(PrefsFile + ".tmp4242", "{\"Language\": 0, \"Hea");
+        // Named for a process that cannot be running (above any process number the system hands out).
+        File.WriteAllText(PrefsFile + ".tmp" + int.MaxValue, "{\"Language\": 0, \"Hea");
 
         var again = new JsonFilePreferences(_dir, _log);
         Assert.Equal(1, again.GetInt("Language"));

@@ -79,7 +79,7 @@ public class UserFilesTests : IDisposable
         Exception? failure = new();
         files.Write("words.json", Encoding.UTF8.GetBytes("{}"), StoreWriter.Inline(), e => failure = e);
         Assert.Null(failure);
-        File.WriteAllText(Path.Combine(_root, "data", "words.json.tmp4242"), "{\"wo");
+        File.WriteAllText(Path.Combine(_root, "data", "words.json.tmp" + int.MaxValue), "{\"wo");
         Assert.Equal("{}", Encoding.UTF8.GetString(files.Read("words.json")!));
         Assert.Equal(["words.json"], Directory.GetFiles(Path.Combine(_root, "data")).Select(Path.GetFileName));
         var aside = files.SetAside("words.json", new DateTime(2026, 12, 24, 13, 0, 0, DateTimeKind.Utc));
