@@ -7,9 +7,9 @@ using Casus.Platform;
 namespace Casus.Desktop;
 
 /// <summary>
-/// Compiles the game's own methods on a background thread, once the window shows its first frame, so that the
-/// first frame of a page (the rules built, the round dealt, the card turned) does not stop to compile the code
-/// it runs for the first time. Methods of generic types and generic methods are left to their first call (there
+/// Compiles the game's own methods on a background thread while the window opens, so that neither the window's
+/// first frame nor the first frame of a page (the rules built, the round dealt, the card turned) stops to compile
+/// the code it runs for the first time. Methods of generic types and generic methods are left to their first call (there
 /// is no one body to compile ahead), and so is the library code they call.
 /// </summary>
 internal static class CompileAhead

@@ -114,8 +114,6 @@ internal sealed class WindowHost : IDisposable
                 shown = true;
                 var at = Raylib.GetWindowPosition();
                 _log.Write($"Window: first frame shown at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, position {(int)at.X},{(int)at.Y}");
-                // The rest of the game's code, which later pages run for the first time, compiled meanwhile.
-                CompileAhead.Start(_log, scene.Controllers.Select(c => c.GetType().Assembly).Append(typeof(Engine).Assembly).Append(typeof(WindowHost).Assembly));
             }
             if (_engine.App.QuitRequested)
             {
