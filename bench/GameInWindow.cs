@@ -50,6 +50,8 @@ internal static class GameInWindow
             using var writer = StoreWriter.Background();
             var prefs = new JsonFilePreferences(prefsDir.FullName, log, StoredKeys.Kinds, writer, folderLocked: true);
             var faces = new FontFaces(fonts);
+            // As the desktop program has it: the game's code compiled ahead while the window opens.
+            CompileAhead.Start(log, [typeof(CompileAhead).Assembly, typeof(Engine).Assembly, typeof(GameManager).Assembly]);
             var failure = GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
             if (failure != null)
             {
