@@ -129,26 +129,24 @@ public sealed class SceneRenderer : IDisposable
     public void Prepare(Scene scene, CanvasViewport viewport, float pixelsPerUnit, bool newWindowSize)
     {
         if (newWindowSize) _atlases.Unpin();
-        if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
-        _scene = scene;
-        _viewport = viewport;
-        _toScreen = viewport.CanvasToScreen;
-        _pixelsPerUnit = pixelsPerUnit;
-        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: !newWindowSize, shown: true, firstFrame: false);
+        PrepareScene(scene, viewport, pixelsPerUnit, skipShown: !newWindowSize, firstFrame: false);
     }
 
     /// <summary>
     /// Before the window's first frame: the glyphs and pictures of what it shows, made side by side on
     /// several threads, so that the frame waits for the slowest of them rather than for each in turn.
     /// </summary>
-    public void PrepareFirstFrame(Scene scene, CanvasViewport viewport, float pixelsPerUnit)
+    public void PrepareFirstFrame(Scene scene, CanvasViewport viewport, float pixelsPerUnit) =>
+        PrepareScene(scene, viewport, pixelsPerUnit, skipShown: false, firstFrame: true);
+
+    private void PrepareScene(Scene scene, CanvasViewport viewport, float pixelsPerUnit, bool skipShown, bool firstFrame)
     {
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         _scene = scene;
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
-        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown: false, shown: true, firstFrame: true);
+        PrepareObject(scene.Root, onButton: false, lifts: false, skipShown, shown: true, firstFrame);
     }
 
     private void PrepareObject(UIObject o, bool onButton, bool lifts, bool skipShown, bool shown, bool firstFrame)
