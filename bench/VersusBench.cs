@@ -167,15 +167,7 @@ internal static class VersusBench
             // The game says when its first frame is shown on its debug log, which --verbose copies to standard error.
             string[] gameArgs = [gameDll, "--prefs-dir", prefs.FullName, "--verbose"];
             string[] bare = [bareDll, .. bareArgs, "--startup"];
-            StartOnce(gameArgs);
-            StartOnce(bare);
-            var g = new List<(double Ms, long KiB)>();
-            var b = new List<(double Ms, long KiB)>();
-            for (int i = 0; i < runs; i++)
-            {
-                if (StartOnce(gameArgs) is { } gr) g.Add(gr);
-                if (StartOnce(bare) is { } br) b.Add(br);
-            }
+            var (g, b) = StartPairs(gameArgs, bare, runs);
             if (g.Count == 0 || b.Count == 0)
             {
                 Console.WriteLine("    not measured: a window did not show its first frame");
@@ -226,15 +218,7 @@ internal static class VersusBench
             }
             string[] gameArgs = [Path.Combine(dir.FullName, "game", "casus.dll"), "--prefs-dir", prefs, "--verbose"];
             string[] bareStart = [Path.Combine(dir.FullName, "bare", "casus-bare.dll"), .. bareArgs, "--startup"];
-            StartOnce(gameArgs);
-            StartOnce(bareStart);
-            var g = new List<(double Ms, long KiB)>();
-            var b = new List<(double Ms, long KiB)>();
-            for (int i = 0; i < runs; i++)
-            {
-                if (StartOnce(gameArgs) is { } gr) g.Add(gr);
-                if (StartOnce(bareStart) is { } br) b.Add(br);
-            }
+            var (g, b) = StartPairs(gameArgs, bareStart, runs);
             if (g.Count == 0 || b.Count == 0) return;
             Console.WriteLine($"    both published as shipped (ReadyToRun, {rid}):");
             StartRow("game", g);
@@ -246,6 +230,21 @@ internal static class VersusBench
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Starts of the game and of the bare window, interleaved, after one of each to warm the disk cache.</summary>
+    private static (List<(double Ms, long KiB)> Game, List<(double Ms, long KiB)> Bare) StartPairs(string[] game, string[] bare, int runs)
+    {
+        StartOnce(game);
+        StartOnce(bare);
+        var g = new List<(double Ms, long KiB)>();
+        var b = new List<(double Ms, long KiB)>();
+        for (int i = 0; i < runs; i++)
+        {
+            if (StartOnce(game) is { } gr) g.Add(gr);
+            if (StartOnce(bare) is { } br) b.Add(br);
+        }
+        return (g, b);
     }
 
     private static void StartRow(string what, List<(double Ms, long KiB)> runs)
