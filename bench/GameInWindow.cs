@@ -247,7 +247,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     /// <summary>Draw calls of the last frame of each page.</summary>
     public Dictionary<string, int> DrawCalls { get; } = new();
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         if (libraryLimiter)
         {
@@ -255,7 +255,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
             Engine.App.VSyncCount = 0;
             Engine.App.TargetFrameRate = 60;
         }
-        StartCoroutine(Script());
+        StartRoutine(Script());
     }
 
     private GameManager Manager => Engine.Scene!.FindController<GameManager>()!;

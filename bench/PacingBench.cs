@@ -111,13 +111,13 @@ internal static class PacingBench
     {
         public long At;
 
-        protected override void Awake() => StartCoroutine(Mark());
+        protected override void OnCreate() => StartRoutine(Mark());
 
         private IEnumerator Mark()
         {
             while (true)
             {
-                yield return WaitForEndOfFrame.Instance;
+                yield return WaitEndOfFrame.Instance;
                 At = Stopwatch.GetTimestamp();
             }
         }

@@ -50,13 +50,13 @@ public sealed class SliderC : Controller
 
     private Scene Scene => Object.Scene!;
 
-    protected override void Awake() => OnValidate();
+    protected override void OnCreate() => SizePages();
 
     /// <summary>
     /// Gives every page the size of the view: the grid layout of the snap view's content on this object gets a
     /// cell as large as this object's rectangle. Run when the slider is created.
     /// </summary>
-    public void OnValidate()
+    public void SizePages()
     {
         var grid = Object.GetComponent<SnapView>()?.Content?.GetComponent<GridLayout>();
         if (grid != null) grid.CellSize = Scene.SizeOf(Object);

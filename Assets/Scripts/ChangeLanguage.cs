@@ -117,7 +117,7 @@ public sealed class ChangeLanguage : Controller
             prefs.SetString("Body", "Zaman Bitdi");
             prefs.SetString("SubTitle", "Casusu təxmin edin");
         }
-        StartCoroutine(CheckLanguage());
+        StartRoutine(CheckLanguage());
     }
 
     /// <summary>
@@ -149,7 +149,7 @@ public sealed class ChangeLanguage : Controller
     /// <summary>Applies the stored language one second after start: 0 Azerbaijani, 1 English (the seeding left no other value).</summary>
     private IEnumerator CheckLanguage()
     {
-        yield return new WaitForSeconds(1);
+        yield return new WaitSeconds(1);
         if (Engine.Preferences.GetInt("Language", 0) != 0) ChangeLanguageEnglish();
         else ChangeLanguageAze();
     }

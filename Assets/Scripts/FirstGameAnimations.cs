@@ -14,11 +14,11 @@ public sealed class FirstGameAnimations : Controller
     public GameManager _gameManager = null!;
     public GameAnimationsController _controller = null!;
 
-    protected override void Start() => StartCoroutine(FirstGame());
+    protected override void Start() => StartRoutine(FirstGame());
 
     public IEnumerator FirstGame()
     {
-        yield return new WaitForSeconds(0.7f);
+        yield return new WaitSeconds(0.7f);
         _rectTransform.AnimateScale(1.5f, 1f).OnComplete(() =>
         {
             _animator.Play("FirstGame");

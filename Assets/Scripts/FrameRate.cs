@@ -32,17 +32,17 @@ public sealed class FrameRate : Controller
 
     private bool _invalidRateLogged;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         Engine.App.VSyncCount = 0;
         Engine.App.TargetFrameRate = MaxRate;
         currentFrameTime = Engine.Clock.RealSeconds;
-        StartCoroutine("WaitForNextFrame");
+        StartRoutine("WaitForNextFrame");
     }
 
     private IEnumerator WaitForNextFrame()
     {
-        var endOfFrame = WaitForEndOfFrame.Instance;
+        var endOfFrame = WaitEndOfFrame.Instance;
         yield return endOfFrame;
         while (true)
         {

@@ -19,13 +19,13 @@ public sealed class GameAnimationsController : Controller
     public UIObject SettingsPanel = null!;
 
     // The entrance plays first when the intro enables this controller.
-    protected override void Awake() => Enabled = false;
+    protected override void OnCreate() => Enabled = false;
 
-    protected override void OnEnable() => StartCoroutine(StartGame());
+    protected override void OnEnable() => StartRoutine(StartGame());
 
     private IEnumerator StartGame()
     {
-        yield return new WaitForSeconds(0.3f);
+        yield return new WaitSeconds(0.3f);
         StandartModeRect.AnimateAnchoredX(0, Duration, snapping: true);
         ProModeModeRect.AnimateAnchoredX(0, Duration, snapping: true);
         ChildModeRect.AnimateAnchoredX(0, Duration, snapping: true);

@@ -23,7 +23,7 @@ public sealed class OnePageShown : IInvariantCheck
         var pages = new List<UIObject> { gm.MainPage, gm.SettingsPage, gm.InfoPage, gm.InGamePage };
         if (engine.Scene.FindController<PlayerNames>() is { } names) pages.Add(names.NamesPage);
         if (engine.Scene.FindController<OwnWords>() is { } own) pages.Add(own.WordsPage);
-        var shown = pages.Where(p => p.ActiveInHierarchy).Select(p => p.Name).ToList();
+        var shown = pages.Where(p => p.ShownInTree).Select(p => p.Name).ToList();
         return shown.Count == 1 ? null : $"{shown.Count} pages shown ({string.Join(", ", shown)})";
     }
 }

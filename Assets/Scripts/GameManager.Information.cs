@@ -4,7 +4,7 @@ namespace Casus.Game;
 // button and removes them when the page is left; the pages themselves are the information slider's.
 public sealed partial class GameManager
 {
-    private void BuildInformationPages() => StartCoroutine(Sl.SliderCreate());
+    private void BuildInformationPages() => StartRoutine(Sl.SliderCreate());
 
     private void RemoveInformationPages() => Sl.DeleteAllSliderPages();
 }

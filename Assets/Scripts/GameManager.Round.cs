@@ -124,7 +124,7 @@ public sealed partial class GameManager
     {
         if (IsStartGame)
         {
-            StopAllCoroutines();
+            StopRoutines();
             LeaveTable();
             CancelFlip();
             RestartGame();

@@ -262,13 +262,13 @@ public sealed partial class GameManager
             ClickWhatAreYou.SetActive(false);
             // A spy sees the spy face only: the word stays hidden from them.
             (IsSpy(player) ? SpyObj : WordObj).SetActive(true);
-            _recheckTimer = StartCoroutine(RecheckTimer());
+            _recheckTimer = StartRoutine(RecheckTimer());
         });
     }
 
     private IEnumerator RecheckTimer()
     {
-        yield return new WaitForSeconds(RecheckSeconds);
+        yield return new WaitSeconds(RecheckSeconds);
         _recheckTimer = null;
         HideMyCard();
     }

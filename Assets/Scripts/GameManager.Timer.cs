@@ -16,7 +16,7 @@ public sealed partial class GameManager
         _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = Duration * TimeCount;
-        _countdown = StartCoroutine(GameTimer());
+        _countdown = StartRoutine(GameTimer());
     }
 
     private IEnumerator GameTimer()
@@ -39,7 +39,7 @@ public sealed partial class GameManager
             _uiFill.FillAmount = total == 0 ? 0f : Math.Clamp((float)_remainingDuration / total, 0f, 1f);
             if (!FirstTimerStart) OnCountdownStep(_remainingDuration);
             _remainingDuration--;
-            yield return new WaitForSeconds(1f);
+            yield return new WaitSeconds(1f);
         }
     }
 
@@ -65,8 +65,8 @@ public sealed partial class GameManager
         _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
         _remainingDuration = 1;
-        StartCoroutine(GameTimer());
-        yield return new WaitForSeconds(0.5f);
+        StartRoutine(GameTimer());
+        yield return new WaitSeconds(0.5f);
         RestartGame();
     }
 }

@@ -77,15 +77,15 @@ public sealed partial class GameManager : Controller
     public const int MaxMinutes = 9;
 
     /// <summary>Creation: bring the scene's start values into range, load the pools, start the warm-up, wait for the intro.</summary>
-    protected override void Awake()
+    protected override void OnCreate()
     {
         BringSettingsIntoRange();
         LoadWordPools();
-        StartCoroutine(Test());
+        StartRoutine(Test());
         Enabled = false;
     }
 
-    /// <summary>Enable step: the setting labels, the main page as the current page, and the screen kept awake.</summary>
+    /// <summary>Enable step: the setting labels, the main page as the current page, and the screen kept on.</summary>
     protected override void OnEnable()
     {
         WritePlayerLabel();
@@ -120,19 +120,19 @@ public sealed partial class GameManager : Controller
     private void BacBtn()
     {
         if (!Engine.Input.BackKeyDown) return;
-        if (MainPage.ActiveInHierarchy)
+        if (MainPage.ShownInTree)
         {
             Engine.App.Quit();
         }
-        else if (SettingsPage.ActiveInHierarchy)
+        else if (SettingsPage.ShownInTree)
         {
             ChangePage(MainPage);
         }
-        else if (InfoPage.ActiveInHierarchy)
+        else if (InfoPage.ShownInTree)
         {
             GoInfoFromMain();
         }
-        else if (InGamePage.ActiveInHierarchy)
+        else if (InGamePage.ShownInTree)
         {
             GoBack();
         }

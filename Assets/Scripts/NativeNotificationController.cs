@@ -20,7 +20,7 @@ public sealed class NativeNotificationController : Controller
     }
 
     /// <summary>Going to the background (true) stamps the time and schedules the reminder; coming back (false) corrects the countdown and cancels.</summary>
-    protected override void OnApplicationPause(bool pause)
+    protected override void OnBackground(bool pause)
     {
         var gm = _gameManager;
         // A countdown the players paused (or cut short by the reveal) is not running: nothing is stamped or

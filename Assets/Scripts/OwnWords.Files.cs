@@ -98,8 +98,8 @@ public sealed partial class OwnWords
         foreach (var r in report.Refused) Log($"Word list: {name} line {r.Line}: \"{Shorten(r.Text)}\" refused, {Why(r.Why, english: true)}");
         _page = 0;
         Say(ReportLine(report, English));
-        bool free = _manager.MainPage.ActiveInHierarchy || _manager.SettingsPage.ActiveInHierarchy || WordsPage.ActiveInHierarchy;
-        if (free && !WordsPage.ActiveInHierarchy) Open();
+        bool free = _manager.MainPage.ShownInTree || _manager.SettingsPage.ShownInTree || WordsPage.ShownInTree;
+        if (free && !WordsPage.ShownInTree) Open();
     }
 
     private static string Shorten(string text) => text.Length <= 48 ? text : text[..45] + "…";

@@ -64,7 +64,7 @@ public sealed partial class OwnWords : Controller
     private bool English => _language == 1;
 
     /// <summary>Creation: the list from its file, the field's events.</summary>
-    protected override void Awake()
+    protected override void OnCreate()
     {
         ReadList();
         _words = _list.Words;
@@ -99,7 +99,7 @@ public sealed partial class OwnWords : Controller
             _list.Azerbaijani = !English;
             WriteTexts();
         }
-        if (_menu.Enabled && !_menuSeenEnabled) StartCoroutine(SlideIn());
+        if (_menu.Enabled && !_menuSeenEnabled) StartRoutine(SlideIn());
         _menuSeenEnabled = _menu.Enabled;
         if (_manager.Enabled)
         {
@@ -111,13 +111,13 @@ public sealed partial class OwnWords : Controller
         bool ready = !own || CanStartRound;
         if (StartButton.Interactable != ready) StartButton.Interactable = ready;
         if (StartHint.Object.ActiveSelf == ready) StartHint.Object.SetActive(!ready);
-        if (Engine.Input.BackKeyDown && WordsPage.ActiveInHierarchy) Close();
+        if (Engine.Input.BackKeyDown && WordsPage.ShownInTree) Close();
     }
 
     /// <summary>The fourth card joins the menu's entrance a little after the three built-in cards set off.</summary>
     private IEnumerator SlideIn()
     {
-        yield return new WaitForSeconds(0.45f);
+        yield return new WaitSeconds(0.45f);
         Card.AnimateAnchoredX(0, _menu.Duration, snapping: true);
     }
 

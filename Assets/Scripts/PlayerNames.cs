@@ -37,7 +37,7 @@ public sealed class PlayerNames : Controller
     private bool English => _language == 1;
 
     /// <summary>Creation: the stored names.</summary>
-    protected override void Awake() => ReadNames();
+    protected override void OnCreate() => ReadNames();
 
     // One field per seat, made when the page first opens: until then they would only add to every frame's layout.
     private void MakeFields()
@@ -72,7 +72,7 @@ public sealed class PlayerNames : Controller
             _language = language;
             WriteTexts();
         }
-        if (Engine.Input.BackKeyDown && NamesPage.ActiveInHierarchy) Close();
+        if (Engine.Input.BackKeyDown && NamesPage.ShownInTree) Close();
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class SaveNotice : Controller
     private SaveProblem? _shown;
     private bool _shownEnglish;
 
-    protected override void Awake() => _panel.SetActive(false);
+    protected override void OnCreate() => _panel.SetActive(false);
 
     protected override void Update()
     {

@@ -247,7 +247,7 @@ public sealed class AutomationDriver
         var list = new JsonArray();
         foreach (var o in scene.Root.DepthFirst())
         {
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.ShownInTree) continue;
             var r = scene.CanvasRect(o);
             var item = new JsonObject
             {
@@ -288,7 +288,7 @@ public sealed class AutomationDriver
         if (cmd["target"] is JsonValue t && t.TryGetValue<string>(out var target))
         {
             var o = _host.Scene.FindByPathOrName(target) ?? throw new CommandException($"no object \"{target}\"");
-            if (!o.ActiveInHierarchy) throw new CommandException($"\"{o.Path}\" is not shown");
+            if (!o.ShownInTree) throw new CommandException($"\"{o.Path}\" is not shown");
             return _host.Scene.Centre(o);
         }
         return new Vector2(Coordinate(cmd, xKey), Coordinate(cmd, yKey));

@@ -134,7 +134,7 @@ public sealed class Monkey
         var targets = new List<UIObject>();
         foreach (var o in scene.Root.DepthFirst())
         {
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.ShownInTree) continue;
             if (o.GetComponent<Button>() is { Interactable: true } || (o.Tag.Length > 0 && o.RaycastTarget && o.GetComponent<Image>() != null)) targets.Add(o);
         }
         return targets;

@@ -29,7 +29,7 @@ public sealed class DBusScreenKeeperTests : IAsyncLifetime
         var keeper = new DBusScreenKeeper(_log, Bus.Address);
         var app = new AppServices(_log, new RecordingUrlOpener(), keeper);
         app.KeepScreenOn();
-        keeper.KeepAwake(true);
+        keeper.KeepScreenOn(true);
         await keeper.Idle.WaitAsync(Timeout);
         Assert.Equal([("Casus", "Casus is open")], saver.Inhibited);
         Assert.Empty(saver.Uninhibited);
@@ -50,10 +50,10 @@ public sealed class DBusScreenKeeperTests : IAsyncLifetime
     {
         await using var saver = desktop == "served elsewhere" ? await FakeScreenSaver.StartAsync(Bus, "/Elsewhere") : null;
         var keeper = new DBusScreenKeeper(_log, Bus.AddressFor(desktop));
-        keeper.KeepAwake(true);
+        keeper.KeepScreenOn(true);
         await keeper.Idle.WaitAsync(Timeout);
-        keeper.KeepAwake(false);
-        keeper.KeepAwake(true);
+        keeper.KeepScreenOn(false);
+        keeper.KeepScreenOn(true);
         keeper.Dispose();
         await keeper.Idle.WaitAsync(Timeout);
 

@@ -42,7 +42,7 @@ public class AutomationDriverTests
         Assert.Contains("Else If", Send(d, "{\"cmd\":\"log\"}")["lines"]!.AsArray().Select(l => (string)l!));
         Assert.Empty(Send(d, "{\"cmd\":\"log\"}")["lines"]!.AsArray());
         Assert.Equal("\"probe\"", Send(d, "{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Id\"}")["value"]!.ToJsonString());
-        Assert.Equal(new[] { "probe.Awake", "probe.OnEnable" }, Send(d, "{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Journal\"}")["value"]!.AsArray().Take(2).Select(j => (string)j!));
+        Assert.Equal(new[] { "probe.OnCreate", "probe.OnEnable" }, Send(d, "{\"cmd\":\"get\",\"controller\":\"Probe\",\"field\":\"Journal\"}")["value"]!.AsArray().Take(2).Select(j => (string)j!));
 
         var n = Send(d, "{\"cmd\":\"notifications\"}");
         foreach (var key in new[] { "permissions", "requested", "channels", "scheduled", "delivered", "cancelAll" }) Assert.True(n.ContainsKey(key), key);

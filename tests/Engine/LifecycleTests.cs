@@ -15,14 +15,14 @@ public class LifecycleTests
         a.OnUpdate = () =>
         {
             if (host.Engine.FrameCount != 1) return;
-            a.StartCoroutine(Order(journal, a));
+            a.StartRoutine(Order(journal, a));
         };
 
         host.Frames(2);
 
         Assert.Equal(new[]
         {
-            "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start",
+            "a.OnCreate", "a.OnEnable", "b.OnCreate", "b.OnEnable", "a.Start", "b.Start",
             "a.Update", "routine.first", "b.Update", "tween.done", "routine.endOfFrame",
             "a.Update", "b.Update", "routine.nextFrame",
         }, journal);
@@ -32,7 +32,7 @@ public class LifecycleTests
     {
         journal.Add("routine.first");
         owner.Object.AnimateScale(2f, 0f).OnComplete(() => journal.Add("tween.done"));
-        yield return WaitForEndOfFrame.Instance;
+        yield return WaitEndOfFrame.Instance;
         journal.Add("routine.endOfFrame");
         yield return null;
         journal.Add("routine.nextFrame");
@@ -68,9 +68,9 @@ public class LifecycleTests
     public void A_controller_disabled_at_creation_gets_no_step_until_enabled_and_then_starts_once()
     {
         var (host, scene) = TestScene.Empty();
-        var p = scene.AddController(scene.Create("P"), new Probe { DisableInAwake = true });
+        var p = scene.AddController(scene.Create("P"), new Probe { DisableInCreate = true });
         host.Frames(3);
-        Assert.Equal(new[] { "probe.Awake" }, p.Journal);
+        Assert.Equal(new[] { "probe.OnCreate" }, p.Journal);
 
         p.Enabled = true;
         host.Frames(2);
@@ -78,7 +78,7 @@ public class LifecycleTests
         p.Enabled = true;
         host.Frame();
 
-        Assert.Equal(new[] { "probe.Awake", "probe.OnEnable", "probe.Start", "probe.Update", "probe.Update", "probe.OnEnable", "probe.Update" }, p.Journal);
+        Assert.Equal(new[] { "probe.OnCreate", "probe.OnEnable", "probe.Start", "probe.Update", "probe.Update", "probe.OnEnable", "probe.Update" }, p.Journal);
     }
 
     [Fact]
@@ -87,13 +87,13 @@ public class LifecycleTests
         var (host, scene) = TestScene.Empty();
         var p = scene.AddController(scene.Create("P"), new Probe());
         host.Frame();
-        p.StartCoroutine("Ticker");
-        p.StartCoroutine(p.Ticker());
+        p.StartRoutine("Ticker");
+        p.StartRoutine(p.Ticker());
         p.Enabled = false;
         host.Wait(1.0);
         Assert.Equal(4, p.Journal.Count(j => j == "probe.Tick"));
 
-        p.StopAllCoroutines();
+        p.StopRoutines();
         host.Wait(3.0);
         Assert.Equal(4, p.Journal.Count(j => j == "probe.Tick"));
         Assert.Equal(0, host.Engine.Routines.Count);
@@ -106,7 +106,7 @@ public class LifecycleTests
         var host = new HeadlessHost(scene, rethrow: false);
         var p = scene.AddController(scene.Create("P"), new Probe { OnUpdate = () => throw new InvalidOperationException("boom") });
         var other = scene.AddController(scene.Create("Other"), new Probe());
-        p.StartCoroutine(p.Ticker());
+        p.StartRoutine(p.Ticker());
         host.Frames(3);
         host.Engine.SetPaused(true);
         host.Engine.SetPaused(false);
@@ -135,7 +135,7 @@ public class LifecycleTests
         var (host, scene) = TestScene.Empty();
         var c = scene.AddController(scene.Create("U"), new Undeclared());
         host.Frame();
-        var e = Assert.Throws<InvalidOperationException>(() => c.StartCoroutine("Ticker"));
+        var e = Assert.Throws<InvalidOperationException>(() => c.StartRoutine("Ticker"));
         Assert.Equal("Undeclared starts the routine \"Ticker\" by name without declaring it with [StartsRoutine(\"Ticker\")]", e.Message);
     }
 

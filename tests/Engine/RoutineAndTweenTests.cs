@@ -11,7 +11,7 @@ public class RoutineAndTweenTests
         for (int i = 0; i < n; i++)
         {
             at.Add(engine.Time);
-            yield return new WaitForSeconds(1f);
+            yield return new WaitSeconds(1f);
         }
         at.Add(engine.Time);
     }
@@ -26,7 +26,7 @@ public class RoutineAndTweenTests
         p.OnUpdate = () => { if (++frame % 3 == 0) host.Clock.Advance(0.040 - 1.0 / 60); };
         host.Frame();
         var at = new List<double>();
-        p.StartCoroutine(CountSeconds(at, host.Engine, 540));
+        p.StartRoutine(CountSeconds(at, host.Engine, 540));
         double start = at[0];
         while (at.Count < 541) host.Frame();
 
@@ -40,7 +40,7 @@ public class RoutineAndTweenTests
         var p = scene.AddController(scene.Create("P"), new Probe());
         host.Frame();
         var at = new List<double>();
-        var routine = p.StartCoroutine(CountSeconds(at, host.Engine, 3));
+        var routine = p.StartRoutine(CountSeconds(at, host.Engine, 3));
         double start = at[0];
         host.Wait(1.4);
         host.Engine.Routines.Hold(routine);
@@ -59,7 +59,7 @@ public class RoutineAndTweenTests
         var (host, scene) = TestScene.Empty();
         var p = scene.AddController(scene.Create("P"), new Probe());
         host.Frame();
-        p.StartCoroutine(p.Ticker());
+        p.StartRoutine(p.Ticker());
         Assert.Equal("probe.Tick", p.Journal[^1]);
     }
 

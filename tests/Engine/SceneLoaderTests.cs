@@ -36,7 +36,7 @@ internal sealed class Misspelt : Controller
         yield break;
     }
 
-    public void Go() => StartCoroutine(WaitForNextFrme());
+    public void Go() => StartRoutine(WaitForNextFrme());
 }
 
 /// <summary>A controller that starts a routine by name without saying so.</summary>
@@ -98,7 +98,7 @@ public class SceneLoaderTests
         var host = new HeadlessHost(scene);
         host.Frame();
         std.GetComponent<Button>()!.Click(host.Engine);
-        Assert.Equal(new[] { "probe.Awake", "probe.OnEnable", "probe.Start", "probe.Update", "probe.Poke(Std)", "probe.Poke", "probe.Poke(True)", "probe.Poke(Page)" },
+        Assert.Equal(new[] { "probe.OnCreate", "probe.OnEnable", "probe.Start", "probe.Update", "probe.Poke(Std)", "probe.Poke", "probe.Poke(True)", "probe.Poke(Page)" },
             scene.FindController<Probe>()!.Journal);
     }
 

@@ -88,7 +88,7 @@ public class SceneTests
 
         page.SetActive(false);
         Assert.Empty(scene.HitTest(new Vector2(150, 150)));
-        Assert.False(hint.ActiveInHierarchy);
+        Assert.False(hint.ShownInTree);
         Assert.True(hint.ActiveSelf);
     }
 

@@ -10,15 +10,15 @@ internal sealed class Probe : Controller
 {
     public List<string> Journal = new();
     public string Id = "probe";
-    public bool DisableInAwake;
+    public bool DisableInCreate;
     public Action? OnUpdate;
 
     private void Note(string what) => Journal.Add($"{Id}.{what}");
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        Note("Awake");
-        if (DisableInAwake) Enabled = false;
+        Note("OnCreate");
+        if (DisableInCreate) Enabled = false;
     }
 
     protected override void OnEnable() => Note("OnEnable");
@@ -30,14 +30,14 @@ internal sealed class Probe : Controller
         OnUpdate?.Invoke();
     }
 
-    protected override void OnApplicationPause(bool pause) => Note($"Pause({pause})");
+    protected override void OnBackground(bool pause) => Note($"Pause({pause})");
 
     public IEnumerator Ticker()
     {
         while (true)
         {
             Note("Tick");
-            yield return new WaitForSeconds(1f);
+            yield return new WaitSeconds(1f);
         }
     }
 

@@ -166,5 +166,5 @@ internal sealed class GameWorld
         return shown.Count == 0 ? "none" : shown[0];
     }
 
-    public bool Shown(string path) => Obj(path).ActiveInHierarchy;
+    public bool Shown(string path) => Obj(path).ShownInTree;
 }

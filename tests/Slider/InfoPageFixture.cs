@@ -18,7 +18,7 @@ internal sealed class InfoButton : Controller
     {
         if (!Pressed) return;
         Pressed = false;
-        StartCoroutine(Slider.SliderCreate());
+        StartRoutine(Slider.SliderCreate());
     }
 }
 

@@ -196,7 +196,7 @@ public class SliderBuildTests
         var f = InfoPageFixture.Load(az: InfoPageFixture.Pages(3, "p"), language: 0);
 
         f.StartBuild();
-        f.Starter.StopAllCoroutines();
+        f.Starter.StopRoutines();
         f.Host.Frames(3);
 
         Assert.Equal(3, f.PageObjects.Count);

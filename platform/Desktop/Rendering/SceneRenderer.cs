@@ -319,7 +319,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the pointer is over an object (hovered) and holds it down (pressed).</summary>
     private static PointerLook LookOf(Scene scene, UIObject o)
     {
-        if (!o.ActiveInHierarchy || o.GetComponent<Button>() != null) return PointerLook.None;
+        if (!o.ShownInTree || o.GetComponent<Button>() != null) return PointerLook.None;
         if (scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return PointerLook.None;
         if (!scene.Contains(o, p)) return PointerLook.None;
         // Not through what lies over it (a dialog and the shade around it).

@@ -17,7 +17,7 @@ public sealed class DBusScreenKeeper : IScreenKeeper, IDisposable
     public static readonly IReadOnlyList<string> ObjectPaths = ["/org/freedesktop/ScreenSaver", "/ScreenSaver"];
 
     private readonly SessionBusLink _bus;
-    private bool _awake;
+    private bool _keptOn;
     private string? _inhibitPath;
     private uint _cookie;
 
@@ -38,17 +38,17 @@ public sealed class DBusScreenKeeper : IScreenKeeper, IDisposable
     /// <summary>Completes when every bus call asked for so far has been answered (or given up on).</summary>
     public Task Idle => _bus.Idle;
 
-    public void KeepAwake(bool on)
+    public void KeepScreenOn(bool on)
     {
-        if (on == _awake) return;
-        _awake = on;
+        if (on == _keptOn) return;
+        _keptOn = on;
         _bus.Enqueue(on ? InhibitAsync : UnInhibitAsync);
     }
 
     /// <summary>Releases the inhibit and closes the connection; returns at once.</summary>
     public void Dispose()
     {
-        KeepAwake(false);
+        KeepScreenOn(false);
         _bus.Dispose();
     }
 

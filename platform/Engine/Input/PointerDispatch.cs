@@ -135,7 +135,7 @@ public sealed class PointerDispatch
             _pressed = null;
             pressed.IsPressed = false;
             var released = scene.ButtonAtLaidOut(touch.Position);
-            if (released == pressed && pressed.Interactable && pressed.Object.ActiveInHierarchy)
+            if (released == pressed && pressed.Interactable && pressed.Object.ShownInTree)
             {
                 _engine.Text.Clicked(pressed);
                 pressed.Click(_engine);

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Casus.Platform;
 
 /// <summary>
-/// Declares a routine that the controller starts by name (<see cref="Controller.StartCoroutine(string)"/>): the
+/// Declares a routine that the controller starts by name (<see cref="Controller.StartRoutine(string)"/>): the
 /// scene loader checks that the controller has it, so a misspelt name fails the load instead of a later frame.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
@@ -14,10 +14,10 @@ public sealed class StartsRoutineAttribute(string name) : Attribute
 }
 
 /// <summary>
-/// Base of the game's controllers. The engine calls <see cref="Awake"/> once at creation (before any
+/// Base of the game's controllers. The engine calls <see cref="OnCreate"/> once at creation (before any
 /// controller of the scene is started), <see cref="OnEnable"/> each time it becomes enabled,
 /// <see cref="Start"/> once before its first frame, <see cref="Update"/> every frame while it is enabled and
-/// its object is shown, and <see cref="OnApplicationPause"/> when the app goes to the background (true)
+/// its object is shown, and <see cref="OnBackground"/> when the app goes to the background (true)
 /// or comes back (false). Routines it hosts keep running while it is disabled.
 /// </summary>
 public abstract class Controller : Component
@@ -62,17 +62,17 @@ public abstract class Controller : Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && Object.ShownInTree;
 
-    protected virtual void Awake() { }
+    protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
-    protected virtual void OnApplicationPause(bool pause) { }
+    protected virtual void OnBackground(bool pause) { }
 
     // The engine's entry points into the life cycle.
-    internal void RunAwake() => Awake();
+    internal void RunCreate() => OnCreate();
     internal void RunOnEnable() => OnEnable();
     internal void RunOnDisable() => OnDisable();
     internal void RunStart() => Start();
@@ -80,16 +80,16 @@ public abstract class Controller : Component
     private Action? _updateStep;
     /// <summary>The per-frame step as one delegate made once, so that a frame makes none per controller.</summary>
     internal Action UpdateStep => _updateStep ??= RunUpdate;
-    internal void RunPause(bool pause) => OnApplicationPause(pause);
+    internal void RunBackground(bool pause) => OnBackground(pause);
 
     /// <summary>Starts a routine hosted by this controller; its first step runs at once.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Engine.Routines.Start(this, routine, routine.GetType().Name);
+    public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine, routine.GetType().Name);
 
     /// <summary>
     /// Starts the routine returned by this controller's operation of that name (no arguments). The name must be
     /// declared on the class with <see cref="StartsRoutineAttribute"/>, so that the scene loader has checked it.
     /// </summary>
-    public Routine StartCoroutine(string methodName)
+    public Routine StartRoutine(string methodName)
     {
         var type = GetType();
         if (!type.GetCustomAttributes<StartsRoutineAttribute>().Any(a => a.Name == methodName))
@@ -113,10 +113,10 @@ public abstract class Controller : Component
         return null;
     }
 
-    public void StopCoroutine(Routine routine) => routine.Stop();
+    public void StopRoutine(Routine routine) => routine.Stop();
 
     /// <summary>Stops every routine this controller hosts.</summary>
-    public void StopAllCoroutines() => Engine.Routines.StopAll(this);
+    public void StopRoutines() => Engine.Routines.StopAll(this);
 
     protected void Log(string line) => Engine.Log.Write(line);
 }

@@ -211,7 +211,7 @@ public sealed class Engine
             var c = _toCreate.Dequeue();
             if (!_controllers.Contains(c) || c.Created) continue;
             c.Created = true;
-            Guard(c, "Awake", c.RunAwake);
+            Guard(c, "OnCreate", c.RunCreate);
             if (c.Enabled && !c.Faulted) Guard(c, "OnEnable", c.RunOnEnable);
             _created.Add(c);
         }
@@ -250,7 +250,7 @@ public sealed class Engine
         }
         foreach (var c in _controllers.ToArray())
         {
-            if (c.Created && !c.Faulted && c.Object.ActiveInHierarchy) Guard(c, "OnApplicationPause", () => c.RunPause(paused));
+            if (c.Created && !c.Faulted && c.Object.ShownInTree) Guard(c, "OnBackground", () => c.RunBackground(paused));
         }
         SavePreferences();
     }

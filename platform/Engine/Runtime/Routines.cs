@@ -3,15 +3,15 @@ using System.Collections;
 namespace Casus.Platform;
 
 /// <summary>Yielded by a routine: resume once this many seconds of game time have passed.</summary>
-public sealed class WaitForSeconds(float seconds)
+public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yielded by a routine: resume after the current frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class WaitEndOfFrame
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>A running routine; <c>yield return null</c> resumes it in the next frame.</summary>
@@ -163,11 +163,11 @@ public sealed class RoutineScheduler
         }
         switch (r.Body.Current)
         {
-            case WaitForSeconds w:
+            case WaitSeconds w:
                 r.Kind = Routine.WaitKind.Seconds;
                 r.Due = r.Anchor + w.Seconds;
                 break;
-            case WaitForEndOfFrame:
+            case WaitEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame;
                 // Yielded during the end-of-frame pass itself: wait for the next frame's end.
                 r.Frame = _engine.Phase == FramePhase.EndOfFrame ? _engine.FrameCount + 1 : _engine.FrameCount;

@@ -57,7 +57,7 @@ public sealed class KeyboardNavigation : Component
 
     private static bool CanFocus(Scene scene, Button b)
     {
-        if (!b.Interactable || !b.Object.ActiveInHierarchy || OpacityOf(b.Object) <= 0.01f) return false;
+        if (!b.Interactable || !b.Object.ShownInTree || OpacityOf(b.Object) <= 0.01f) return false;
         var r = scene.CanvasRect(b.Object);
         if (r.Z < 1 || r.W < 1) return false;
         return scene.ButtonAt(Scene.CentreOf(r)) == b;
@@ -146,7 +146,7 @@ public sealed class KeyboardNavigation : Component
     {
         foreach (var o in scene.Root.DepthFirst())
         {
-            if (o.Tag != tag || !o.ActiveInHierarchy) continue;
+            if (o.Tag != tag || !o.ShownInTree) continue;
             var centre = Scene.CentreOf(scene.CanvasRect(o));
             if (scene.HitTest(centre).Contains(o)) return centre;
         }

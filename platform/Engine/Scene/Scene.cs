@@ -90,7 +90,7 @@ public sealed class Scene
 
     /// <summary>Finds an object by path, or else the first shown object of that name.</summary>
     public UIObject? FindByPathOrName(string pathOrName) =>
-        Find(pathOrName) ?? Root.DepthFirst().FirstOrDefault(o => o.Name == pathOrName && o.ActiveInHierarchy)
+        Find(pathOrName) ?? Root.DepthFirst().FirstOrDefault(o => o.Name == pathOrName && o.ShownInTree)
         ?? Root.DepthFirst().FirstOrDefault(o => o.Name == pathOrName);
 
     public T? FindController<T>() where T : class => _controllers.OfType<T>().FirstOrDefault();
@@ -181,7 +181,7 @@ public sealed class Scene
         var all = Root.DepthFirst();
         foreach (var o in all)
         {
-            if (o.ActiveInHierarchy && (o.LocalEulerAngles.X != 0 || o.LocalEulerAngles.Y != 0)) return false;
+            if (o.ShownInTree && (o.LocalEulerAngles.X != 0 || o.LocalEulerAngles.Y != 0)) return false;
         }
         foreach (var o in all)
         {

@@ -140,5 +140,5 @@ public sealed class TextInput
         return moved;
     }
 
-    private static bool Usable(TextField f) => f.IsAttached && f.Object.ActiveInHierarchy && f.Object.GetComponent<Button>() is { Interactable: true };
+    private static bool Usable(TextField f) => f.IsAttached && f.Object.ShownInTree && f.Object.GetComponent<Button>() is { Interactable: true };
 }

@@ -78,7 +78,7 @@ public sealed class UIObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ShownInTree
     {
         get
         {
@@ -123,7 +123,7 @@ public sealed class UIObject
     {
         foreach (var o in DepthFirst())
         {
-            if (!includeHidden && !o.ActiveInHierarchy) continue;
+            if (!includeHidden && !o.ShownInTree) continue;
             foreach (var c in o._components)
             {
                 if (c is T t) yield return t;

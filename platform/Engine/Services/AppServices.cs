@@ -6,10 +6,10 @@ public interface IUrlOpener
     void Open(string url);
 }
 
-/// <summary>Keeps the screen awake while the app runs; a no-op where the desktop offers no such thing.</summary>
+/// <summary>Keeps the screen on while the app runs; a no-op where the desktop offers no such thing.</summary>
 public interface IScreenKeeper
 {
-    void KeepAwake(bool on);
+    void KeepScreenOn(bool on);
 }
 
 /// <summary>Records links instead of opening them (tests and automation).</summary>
@@ -65,7 +65,7 @@ public sealed class AppServices
     {
         if (NeverSleep) return;
         NeverSleep = true;
-        _screen?.KeepAwake(true);
+        _screen?.KeepScreenOn(true);
     }
 
     /// <summary>Opens an http or https link in the browser; any other link is refused and logged.</summary>
