@@ -39,7 +39,7 @@ internal static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
+    public static string ProgramPath => ProgramStart.ProgramPath;
 
     public static string FixtureScene => Path.Combine(AppContext.BaseDirectory, "Fixtures", "components.scene.json");
 
@@ -49,36 +49,11 @@ internal static class DesktopProgram
     /// </summary>
     public static string StateHome => Path.Combine(AppContext.BaseDirectory, "state");
 
-    /// <summary>Gives a started program the tests' state folder, unless the test set XDG_STATE_HOME itself.</summary>
-    public static void IsolateLog(ProcessStartInfo psi, IDictionary<string, string?>? env)
-    {
-        if (env == null || !env.ContainsKey("XDG_STATE_HOME")) psi.Environment["XDG_STATE_HOME"] = StateHome;
-    }
-
     /// <summary>Runs the program with the arguments, feeds it the input lines, and waits for it to end.</summary>
     /// <param name="program">Another copy of casus.dll to run (see <see cref="ProgramCopy"/>).</param>
     public static ProgramRun Run(IEnumerable<string> args, IEnumerable<string>? input = null, IDictionary<string, string?>? env = null, string? program = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        psi.ArgumentList.Add(program ?? ProgramPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        IsolateLog(psi, env);
-        if (env != null)
-        {
-            foreach (var (k, v) in env)
-            {
-                if (v == null) psi.Environment.Remove(k);
-                else psi.Environment[k] = v;
-            }
-        }
+        var psi = ProgramStart.Info(args, env, program: program);
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

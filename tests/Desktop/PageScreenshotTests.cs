@@ -15,7 +15,7 @@ namespace Casus.Tests;
 /// page (not a blank window), and every label shown on it must fit its box in the bundled font, be drawn
 /// with glyphs the font atlas holds, and keep its text clear of the other labels' text.
 /// </summary>
-public sealed partial class PageScreenshotTests
+public abstract partial class PageScreenshotTests
 {
     private const string Main = "Canvas/MainPage";
     private const string Card = "Canvas/InGamePage/Card";
@@ -204,7 +204,7 @@ public sealed partial class PageScreenshotTests
 
     private readonly ITestOutputHelper _out;
 
-    public PageScreenshotTests(ITestOutputHelper output) => _out = output;
+    protected PageScreenshotTests(ITestOutputHelper output) => _out = output;
 
     /// <summary>
     /// The card part-way through its turn, in the screenshot: the heights of its cream outline on the
@@ -230,12 +230,7 @@ public sealed partial class PageScreenshotTests
         return (Column(l + 2), Column(r - 2));
     }
 
-    [WindowTheory]
-    [InlineData(0, 540, 960)]
-    [InlineData(1, 540, 960)]
-    [InlineData(0, 1920, 1080)]
-    [InlineData(1, 1920, 1080)]
-    public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has(int language, int width, int height)
+    protected void WalkEveryPage(int language, int width, int height)
     {
         using var dir = new TempDir("pages");
         Directory.CreateDirectory(dir["prefs"]);

@@ -3,18 +3,13 @@ using Casus.Platform;
 namespace Casus.Tests;
 
 // The round's table features in the real game's window, in both languages.
-public sealed partial class PageScreenshotTests
+public abstract partial class PageScreenshotTests
 {
     private const string InGame = "Canvas/InGamePage";
     private static readonly Rgba Cream = Rgba.Parse("#F3EDE2");
     private static readonly Rgba Amber = Rgba.Parse("#F2B33D");
 
-    [WindowTheory]
-    [InlineData(0, 540, 960)]
-    [InlineData(1, 540, 960)]
-    [InlineData(0, 1920, 1080)]
-    [InlineData(1, 1920, 1080)]
-    public void The_rounds_table_features_are_drawn_with_their_text_fitting(int language, int width, int height)
+    protected void WalkTheRoundTable(int language, int width, int height)
     {
         using var dir = new TempDir("table");
         Directory.CreateDirectory(dir["prefs"]);

@@ -155,20 +155,8 @@ public sealed class WindowPlacementTests
     /// <summary>Starts the game in its window, waits for its first frame, ends it with SIGTERM; returns the size and place it showed.</summary>
     private static Shown RunUntilShown(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        psi.ArgumentList.Add(DesktopProgram.ProgramPath);
-        psi.ArgumentList.Add("--scene");
-        psi.ArgumentList.Add(DesktopProgram.FixtureScene);
         // The debug log is read on standard error here.
-        psi.ArgumentList.Add("--verbose");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        DesktopProgram.IsolateLog(psi, null);
+        var psi = ProgramStart.Info(["--scene", DesktopProgram.FixtureScene, "--verbose", .. args]);
         using var process = Process.Start(psi)!;
         var stderr = new StringBuilder();
         try

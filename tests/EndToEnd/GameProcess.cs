@@ -12,7 +12,7 @@ internal sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
 
-    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "casus.dll");
+    public static string ProgramPath => ProgramStart.ProgramPath;
 
     /// <param name="prefsDir">The --prefs-dir to pass; none when null (the game finds its folder itself).</param>
     /// <param name="asNobody">Run as the unprivileged user nobody (through setpriv; the tests run as root).</param>
@@ -22,48 +22,13 @@ internal sealed class GameProcess : IDisposable
         bool asNobody = false, string? workingDirectory = null, IEnumerable<string>? args = null, string? windowSize = null)
     {
         PrefsDir = prefsDir;
-        var psi = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        if (asNobody)
-        {
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
-        psi.ArgumentList.Add(ProgramPath);
-        psi.ArgumentList.Add("--automation");
-        if (window) psi.ArgumentList.Add("--window");
-        if (windowSize != null)
-        {
-            psi.ArgumentList.Add("--window-size");
-            psi.ArgumentList.Add(windowSize);
-        }
-        if (prefsDir != null)
-        {
-            psi.ArgumentList.Add("--prefs-dir");
-            psi.ArgumentList.Add(prefsDir);
-        }
-        if (scene != null)
-        {
-            psi.ArgumentList.Add("--scene");
-            psi.ArgumentList.Add(scene);
-        }
-        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
-        DesktopProgram.IsolateLog(psi, env);
-        if (env != null)
-        {
-            foreach (var (k, v) in env)
-            {
-                if (v == null) psi.Environment.Remove(k);
-                else psi.Environment[k] = v;
-            }
-        }
+        var arguments = new List<string> { "--automation" };
+        if (window) arguments.Add("--window");
+        if (windowSize != null) arguments.AddRange(["--window-size", windowSize]);
+        if (prefsDir != null) arguments.AddRange(["--prefs-dir", prefsDir]);
+        if (scene != null) arguments.AddRange(["--scene", scene]);
+        arguments.AddRange(args ?? []);
+        var psi = ProgramStart.Info(arguments, env, asNobody, workingDirectory);
         _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         _process.StandardInput.AutoFlush = true;
         _process.ErrorDataReceived += (_, e) =>

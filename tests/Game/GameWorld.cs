@@ -5,10 +5,10 @@ using Casus.Platform;
 namespace Casus.Tests;
 
 /// <summary>
-/// The game's draw pools are class-wide, so the tests that run a game manager take turns instead of
-/// running side by side.
+/// The game's draw pools are class-wide, so the tests that run a game manager take turns with each other;
+/// the collection as a whole runs beside the rest of the tests.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class GameManagerCollection
 {
     public const string Name = "GameManager";

@@ -1,0 +1,29 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestCollectionOrderer("Casus.Tests.LongestFirst", "Casus.Tests")]
+
+namespace Casus.Tests;
+
+/// <summary>
+/// Starts the collections that take longest first, so that the run's end is not held up by one long
+/// collection started last: the game-manager collection (its tests take turns, so it is one long chain), then
+/// those that run the program in a window of its own, then those that run tools, then the rest, each group in
+/// the runner's order.
+/// </summary>
+public sealed class LongestFirst : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.Select((c, i) => (c, i)).OrderBy(p => Rank(p.c)).ThenBy(p => p.i).Select(p => p.c).ToList();
+
+    private static int Rank(ITestCollection collection)
+    {
+        if (collection.DisplayName == GameManagerCollection.Name) return 0;
+        var type = collection.TestAssembly.Assembly.GetType(collection.DisplayName.Replace("Test collection for ", ""));
+        var methods = type?.ToRuntimeType()?.GetMethods() ?? [];
+        bool Has<T>() => methods.Any(m => m.GetCustomAttributes(typeof(T), inherit: true).Length > 0);
+        if (Has<WindowFactAttribute>() || Has<WindowTheoryAttribute>()) return 1;
+        if (Has<ToolFactAttribute>() || Has<ToolTheoryAttribute>()) return 2;
+        return 3;
+    }
+}
