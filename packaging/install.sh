@@ -116,9 +116,13 @@ cat >"$entry" <<ENTRY
 Type=Application
 Version=1.4
 Name=Casus
+Name[az]=Casus
 GenericName=Spy Party Game
+GenericName[az]=Dostlar üçün casus oyunu
 Comment=Pass-the-phone party game: everyone gets the secret word except the spy
-Keywords=spy;party;word;guess;
+Comment[az]=Telefonu əldən-ələ ötürərək oynanan oyun: casusdan başqa hamı gizli sözü görür
+Keywords=spy;party;word;guess;casus;
+Keywords[az]=casus;məclis;söz;təxmin;spy;party;
 Exec=$(exec_value "$APP_DIR/casus")
 TryExec=$(string_value "$APP_DIR/casus")
 Icon=casus

@@ -46,6 +46,11 @@ public sealed class PackagingTests : IDisposable
         Assert.Equal("Casus", entry["StartupWMClass"]);
         Assert.False(string.IsNullOrWhiteSpace(entry["Comment"]));
         Assert.False(string.IsNullOrWhiteSpace(entry["GenericName"]));
+        // The menu shows the Azerbaijani name and comment, and finds the game by words of either language.
+        Assert.Equal("Casus", entry["Name[az]"]);
+        Assert.Contains("casusdan başqa", entry["Comment[az]"]);
+        Assert.Contains("spy;", entry["Keywords"]);
+        Assert.Contains("casus;", entry["Keywords[az]"]);
         Assert.Equal([game], DesktopEntry.ExecArguments(entry["Exec"]));
         Assert.Equal(game, entry["TryExec"]);
 

@@ -133,14 +133,6 @@ public sealed partial class GameManager
 
     private OwnWords? OwnList() => Engine.Scene?.FindController<OwnWords>();
 
-    /// <summary>Forgets the class-wide draw pools, as a new process starts; for tests that run several games.</summary>
-    internal static void ResetDrawPools()
-    {
-        _emptyStd = new();
-        _emptyPrd = new();
-        _emptyCHLD = new();
-    }
-
     /// <summary>Stores a pool as <c>{"list":[...]}</c>, its words in list order.</summary>
     private void WritePool(string key, List<string> words) => Engine.Preferences.SetString(key, PoolText(words));
 

@@ -19,7 +19,7 @@ public sealed partial class OwnWords
         {
             var bytes = files.Read(FileName);
             if (bytes == null) return;
-            if (OwnWordList.TryParse(bytes, azerbaijani: Engine.Preferences.GetInt("Language", 0) != 1, out var list, out problem))
+            if (OwnWordList.TryParse(bytes, azerbaijani: !English, out var list, out problem))
             {
                 _list = list;
                 return;
@@ -86,16 +86,18 @@ public sealed partial class OwnWords
         {
             report = Engine.Files.ReadHandedIn(path, WordImport.MaxBytes, out long size) is { } bytes
                 ? WordImport.Import(path, bytes, _list, Drawable)
-                : new ImportReport(path, 0, [], $"it is {(size / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture)} MiB, more than the 1 MiB a word file may be");
+                : new ImportReport(path, 0, [], TooLarge(OwnWordsTexts.English, size));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            report = new ImportReport(path, 0, [], $"it cannot be read ({e.Message})");
+            // The system's own words go to the log; the report says the cause in the player's language.
+            Log($"Word list: {name} could not be read ({e.Message})");
+            report = new ImportReport(path, 0, [], Unreadable(OwnWordsTexts.English, FileTroubles.Of(e)));
         }
         _lastImport = report;
         if (report.Added > 0) Save();
         Log("Word list: " + ReportLine(report, english: true));
-        foreach (var r in report.Refused) Log($"Word list: {name} line {r.Line}: \"{Shorten(r.Text)}\" refused, {Why(r.Why, english: true)}");
+        foreach (var r in report.Refused) Log($"Word list: {name} line {r.Line}: \"{Shorten(r.Text)}\" refused, {Why(r.Why, OwnWordsTexts.English)}");
         _page = 0;
         Say(ReportLine(report, English));
         bool free = _manager.MainPage.ShownInTree || _manager.SettingsPage.ShownInTree || WordsPage.ShownInTree;
@@ -104,87 +106,104 @@ public sealed partial class OwnWords
 
     private static string Shorten(string text) => text.Length <= 48 ? text : text[..45] + "…";
 
+    private static string TooLarge(OwnWordsTexts t, long size) =>
+        string.Format(CultureInfo.InvariantCulture, t.TooLarge, t.Mebibytes(size), WordImport.MaxBytes >> 20);
+
+    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) =>
+        string.Format(CultureInfo.InvariantCulture, t.Unreadable, t.Cause(trouble));
+
     /// <summary>The report of an import in one paragraph: the count added, the count refused by reason and the first lines refused.</summary>
     internal static string ReportLine(ImportReport report, bool english)
     {
+        var t = OwnWordsTexts.For(english);
         var name = Path.GetFileName(report.File);
         if (report.Problem != null)
         {
-            return english
-                ? $"{name}: nothing added, {report.Problem}. Use a UTF-8 text file of at most 1 MiB with one word a line."
-                : $"{name}: heç nə əlavə edilmədi, {AzProblem(report.Problem)}. Hər sətirdə bir söz olan, ən çoxu 1 MiB UTF-8 mətn faylı istifadə edin.";
+            return string.Format(CultureInfo.InvariantCulture, t.ImportNothing, name, Problem(report.Problem, t));
         }
-        var sb = new StringBuilder();
-        sb.Append(english ? $"{name}: {report.Added} added, {report.Refused.Count} refused" : $"{name}: {report.Added} söz əlavə edildi, {report.Refused.Count} rədd edildi");
+        var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, t.ImportAdded, name, t.Words(report.Added), report.Refused.Count));
         var parts = new List<string>();
         foreach (var why in new[] { WordRefusal.Duplicate, WordRefusal.TooLong, WordRefusal.Empty, WordRefusal.Undrawable, WordRefusal.ListFull })
         {
             int n = report.CountOf(why);
-            if (n > 0) parts.Add($"{n} {Reason(why, english)}");
+            if (n > 0) parts.Add(Reason(why, n, t));
         }
         if (parts.Count > 0) sb.Append(" (").Append(string.Join(", ", parts)).Append(')');
-        var lines = report.Refused.Take(4).Select(r => (english ? "line " : "sətir ") + r.Line.ToString(CultureInfo.InvariantCulture));
-        if (report.Refused.Count > 0) sb.Append(": ").Append(string.Join(", ", lines)).Append(report.Refused.Count > 4 ? "…" : "");
+        if (report.Refused.Count > 0)
+        {
+            var lines = report.Refused.Take(4).Select(r => r.Line).ToList();
+            sb.Append(": ").Append(t.LineNumbers(lines, more: report.Refused.Count > 4));
+        }
         return sb.ToString();
     }
 
-    private static string AzProblem(string problem) => problem switch
+    /// <summary>
+    /// Why a file added nothing, in the language of <paramref name="t"/>; <paramref name="problem"/> is the
+    /// English reason the report keeps (and the log shows).
+    /// </summary>
+    private static string Problem(string problem, OwnWordsTexts t)
     {
-        "it is not UTF-8 text" => "bu UTF-8 mətn deyil",
-        "it is not a text file (it holds control characters)" => "bu mətn faylı deyil",
-        _ when problem.StartsWith("it is ", StringComparison.Ordinal) && problem.Contains("MiB") =>
-            "fayl " + problem["it is ".Length..problem.IndexOf(',')] + "-dir, 1 MiB-dan böyükdür",
-        _ => "faylı oxumaq olmur",
+        var english = OwnWordsTexts.English;
+        if (problem == english.NotUtf8) return t.NotUtf8;
+        if (problem == english.NotText) return t.NotText;
+        foreach (var trouble in Enum.GetValues<FileTrouble>())
+        {
+            if (problem == Unreadable(english, trouble)) return Unreadable(t, trouble);
+        }
+        // "the file is 1.5 MiB, larger than …": the size is said again in the language's own decimals.
+        var tooLarge = english.TooLarge.Split("{0}");
+        if (problem.StartsWith(tooLarge[0], StringComparison.Ordinal) && problem.IndexOf(" MiB", tooLarge[0].Length, StringComparison.Ordinal) is > 0 and var end)
+        {
+            var size = problem[tooLarge[0].Length..end];
+            return string.Format(CultureInfo.InvariantCulture, t.TooLarge, size.Replace(english.DecimalMark, t.DecimalMark, StringComparison.Ordinal), WordImport.MaxBytes >> 20);
+        }
+        return t == english ? problem : Unreadable(t, FileTrouble.Other);
+    }
+
+    private static string Reason(WordRefusal why, int n, OwnWordsTexts t) => why switch
+    {
+        WordRefusal.Duplicate => string.Format(CultureInfo.InvariantCulture, n == 1 ? t.RefusedDuplicate : t.RefusedDuplicates, n),
+        WordRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, t.RefusedTooLong, n),
+        WordRefusal.Empty => string.Format(CultureInfo.InvariantCulture, t.RefusedEmpty, n),
+        WordRefusal.Undrawable => string.Format(CultureInfo.InvariantCulture, t.RefusedUndrawable, n),
+        _ => string.Format(CultureInfo.InvariantCulture, t.RefusedListFull, n, OwnWordList.MaxWords),
     };
 
-    private static string Reason(WordRefusal why, bool english) => why switch
+    private static string Why(WordRefusal why, OwnWordsTexts t) => why switch
     {
-        WordRefusal.Duplicate => english ? "duplicate" : "təkrar",
-        WordRefusal.TooLong => english ? "too long" : "çox uzun",
-        WordRefusal.Empty => english ? "empty" : "boş",
-        WordRefusal.Undrawable => english ? "with characters the fonts lack" : "şriftdə olmayan simvollu",
-        _ => english ? "over the limit of 2000 words" : "2000 söz həddindən artıq",
-    };
-
-    private static string Why(WordRefusal why, bool english) => why switch
-    {
-        WordRefusal.Duplicate => english ? "already in the list" : "artıq siyahıdadır",
-        WordRefusal.TooLong => english ? $"longer than {OwnWordList.MaxWordLength} characters" : $"{OwnWordList.MaxWordLength} simvoldan uzundur",
-        WordRefusal.Empty => english ? "empty" : "boşdur",
-        WordRefusal.Undrawable => english ? "it has a character the fonts lack" : "şriftdə olmayan simvol var",
-        _ => english ? $"the list holds at most {OwnWordList.MaxWords} words" : $"siyahıda ən çoxu {OwnWordList.MaxWords} söz ola bilər",
+        WordRefusal.Duplicate => t.WhyDuplicate,
+        WordRefusal.TooLong => string.Format(CultureInfo.InvariantCulture, t.WhyTooLong, OwnWordList.MaxWordLength),
+        WordRefusal.Empty => t.WhyEmpty,
+        WordRefusal.Undrawable => t.WhyUndrawable,
+        _ => string.Format(CultureInfo.InvariantCulture, t.WhyListFull, OwnWordList.MaxWords),
     };
 
     private string Refusal(WordRefusal why, string word) => why switch
     {
-        WordRefusal.Empty => English ? "Type a word first" : "Əvvəlcə söz yazın",
-        WordRefusal.Duplicate => English ? $"“{word}” is already in the list" : $"“{word}” artıq siyahıdadır",
-        _ => (English ? "Not added: " : "Əlavə edilmədi: ") + Why(why, English),
+        WordRefusal.Empty => Texts.TypeAWord,
+        WordRefusal.Duplicate => string.Format(CultureInfo.InvariantCulture, Texts.AlreadyInList, word),
+        _ => string.Format(CultureInfo.InvariantCulture, Texts.NotAdded, Why(why, Texts)),
     };
 
     // Until another message takes its place, the list page says which file was set aside and where it went.
     private void ShowSetAside()
     {
-        var path = Engine.Files.PathOf(FileName);
-        _message = English
-            ? $"{path} could not be read as a word list; it was moved to {_setAside} and the list starts empty"
-            : $"{path} söz siyahısı kimi oxunmadı; fayl {_setAside} adı ilə kənara qoyuldu, siyahı boş başlayır";
+        _message = string.Format(CultureInfo.InvariantCulture, Texts.SetAside, Engine.Files.PathOf(FileName), _setAside);
         _showingSetAside = true;
     }
 
     /// <summary>Every text of this category in the language shown.</summary>
     private void WriteTexts()
     {
-        CardName.Text = English ? "My words" : "Mənim sözlərim";
-        EditCaption.Text = English ? "Edit words" : "Sözləri düzəlt";
-        Heading.Text = English ? "My words" : "Mənim sözlərim";
-        Field.Placeholder = English ? "New word" : "Yeni söz";
-        AddCaption.Text = English ? "Add" : "Əlavə et";
-        SaveCaption.Text = English ? "Save list" : "Siyahını saxla";
-        DropHint.Text = English ? "Drop a text file on the window to add its words, one a line" : "Sözləri əlavə etmək üçün mətn faylını pəncərəyə atın: hər sətirdə bir söz";
-        StartHint.Text = English
-            ? $"Add at least {OwnWordList.MinWordsForRound} words to My words to play"
-            : $"Oynamaq üçün Mənim sözlərim siyahısına ən azı {OwnWordList.MinWordsForRound} söz əlavə edin";
+        var t = Texts;
+        CardName.Text = t.ListName;
+        EditCaption.Text = t.EditWords;
+        Heading.Text = t.ListName;
+        Field.Placeholder = t.NewWord;
+        AddCaption.Text = t.Add;
+        SaveCaption.Text = t.Export;
+        DropHint.Text = t.DropHint;
+        StartHint.Text = string.Format(CultureInfo.InvariantCulture, t.TooFewWords, OwnWordList.MinWordsForRound);
         if (_setAside != null && _message.Length == 0 || _showingSetAside) ShowSetAside();
         else if (_lastImport != null) _message = ReportLine(_lastImport, English);
         ShowList();

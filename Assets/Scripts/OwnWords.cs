@@ -40,10 +40,7 @@ public sealed partial class OwnWords : Controller
     public Label DropHint = null!;
 
     internal OwnWordList _list = new();
-    /// <summary>The list's words and what is left of its draw pool, for checks from outside (the same lists as <see cref="_list"/>'s).</summary>
-    internal IReadOnlyList<string> _words = [];
-    internal IReadOnlyList<string> _pool = [];
-    /// <summary>The last import's report, for the list page and for checks.</summary>
+    /// <summary>The last import's report, said again on the list page in the language shown.</summary>
     internal ImportReport? _lastImport;
     /// <summary>The file the list was kept in was set aside here at start; null when it was read (or absent).</summary>
     internal string? _setAside;
@@ -51,7 +48,8 @@ public sealed partial class OwnWords : Controller
     internal string _message = "";
     private readonly List<(UIObject Row, Label Word)> _rows = new();
     private int _page;
-    private int _language = -1;
+    private GameLanguage? _language;
+    private bool? _shownEnglish;
     private bool _menuSeenEnabled;
     private bool _saveFailed;
     // Set by the writer's thread, taken by Update: null, an exception, or SavedOutcome.
@@ -61,14 +59,16 @@ public sealed partial class OwnWords : Controller
     private bool _keepOffFile;
     private bool _showingSetAside;
 
-    private bool English => _language == 1;
+    private GameLanguage Language => _language ??= GameLanguage.Of(Engine.Scene);
+
+    private bool English => Language.English;
+
+    private OwnWordsTexts Texts => OwnWordsTexts.For(English);
 
     /// <summary>Creation: the list from its file, the field's events.</summary>
     protected override void OnCreate()
     {
         ReadList();
-        _words = _list.Words;
-        _pool = _list.Pool;
         Field.MaxLength = OwnWordList.MaxWordLength;
         Field.Accepted += _ => AddWord();
     }
@@ -92,10 +92,9 @@ public sealed partial class OwnWords : Controller
     protected override void Update()
     {
         TakeSaveOutcome();
-        int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
-        if (language != _language)
+        if (English != _shownEnglish)
         {
-            _language = language;
+            _shownEnglish = English;
             _list.Azerbaijani = !English;
             WriteTexts();
         }
@@ -161,7 +160,7 @@ public sealed partial class OwnWords : Controller
         Field.SetText("");
         _page = 0;
         Save();
-        Say(English ? $"Added “{word}”" : $"“{word}” əlavə edildi");
+        Say(string.Format(CultureInfo.InvariantCulture, Texts.Added, word));
     }
 
     public void NextPage() => TurnPage(1);
@@ -187,29 +186,30 @@ public sealed partial class OwnWords : Controller
     {
         if (WordAtRow(row) is not { } word || !_list.Remove(word)) return;
         Save();
-        Say(English ? $"Removed “{word}”" : $"“{word}” silindi");
+        Say(string.Format(CultureInfo.InvariantCulture, Texts.Removed, word));
     }
 
-    /// <summary>Saves the list as a word file in the documents folder, under a name with today's date that is not yet taken.</summary>
+    /// <summary>Writes the list to a word file in the documents folder, under a name with today's date that is not yet taken.</summary>
     public void SaveList()
     {
         if (_list.Count == 0)
         {
-            Say(English ? "The list is empty: there is nothing to save" : "Siyahı boşdur: saxlanılacaq söz yoxdur");
+            Say(Texts.NothingToExport);
             return;
         }
         var date = Engine.Clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var comment = English ? $"Casus word list, {date}" : $"Casus söz siyahısı, {date}";
+        var comment = string.Format(CultureInfo.InvariantCulture, Texts.FileComment, date);
         try
         {
             var path = Engine.Files.Export("casus-words-" + date, ".txt", Encoding.UTF8.GetBytes(_list.ToText(comment)));
             Log($"Word list: saved {_list.Count} words to {path}");
-            Say(English ? $"Saved {_list.Count} words to {path}" : $"{_list.Count} söz saxlanıldı: {path}");
+            Say(string.Format(CultureInfo.InvariantCulture, Texts.Exported, Texts.Words(_list.Count), path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The system's own words are English whatever the language shown: the log keeps them, the page says the cause.
             Log($"Word list: could not save the list ({e.Message})");
-            Say(English ? $"Could not save the list: {e.Message}" : $"Siyahını saxlamaq olmadı: {e.Message}");
+            Say(string.Format(CultureInfo.InvariantCulture, Texts.NotExported, Texts.Cause(FileTroubles.Of(e))));
         }
     }
 
@@ -233,8 +233,8 @@ public sealed partial class OwnWords : Controller
             _rows[r].Word.Text = word ?? "";
         }
         string n = _list.Count.ToString(CultureInfo.InvariantCulture);
-        CardCount.Text = (English ? "Word count: " : "Söz sayı: ") + n;
-        CountLabel.Text = (English ? "Words: " : "Sözlər: ") + n + " / " + OwnWordList.MaxWords.ToString(CultureInfo.InvariantCulture);
+        CardCount.Text = string.Format(CultureInfo.InvariantCulture, Texts.WordCount, n);
+        CountLabel.Text = string.Format(CultureInfo.InvariantCulture, Texts.ListCount, n, OwnWordList.MaxWords);
         PageLabel.Text = (_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
         Message.Text = _message;
     }

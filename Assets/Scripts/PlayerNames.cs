@@ -32,9 +32,10 @@ public sealed class PlayerNames : Controller
     internal string[] _names = new string[GameManager.MaxPlayers];
     private readonly List<TextField> _fields = new();
     private readonly List<UIObject> _marks = new();
-    private int _language = -1;
+    private GameLanguage? _language;
+    private bool? _shownEnglish;
 
-    private bool English => _language == 1;
+    private bool English => (_language ??= GameLanguage.Of(Engine.Scene)).English;
 
     /// <summary>Creation: the stored names.</summary>
     protected override void OnCreate() => ReadNames();
@@ -66,10 +67,9 @@ public sealed class PlayerNames : Controller
 
     protected override void Update()
     {
-        int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
-        if (language != _language)
+        if (English != _shownEnglish)
         {
-            _language = language;
+            _shownEnglish = English;
             WriteTexts();
         }
         if (Engine.Input.BackKeyDown && NamesPage.ShownInTree) Close();
@@ -208,14 +208,15 @@ public sealed class PlayerNames : Controller
 
     private void WriteTexts()
     {
-        NamesCaption.Text = English ? "Names" : "Adlar";
-        Heading.Text = English ? "Names" : "Adlar";
-        Note.Text = English ? "Marked names are the same: allowed, but it may confuse the table" : "İşarələnmiş adlar eynidir: olar, amma oyunçuları çaşdıra bilər";
+        var t = PlayerNamesTexts.For(English);
+        NamesCaption.Text = t.Names;
+        Heading.Text = t.Names;
+        Note.Text = t.SameNames;
         for (int i = 0; i < _fields.Count; i++) _fields[i].Placeholder = PlaceholderOf(i + 1, English);
         MarkSameNames();
     }
 
     /// <summary>"Player N" or "Oyunçu N".</summary>
     public static string PlaceholderOf(int player, bool english) =>
-        (english ? "Player " : "Oyunçu ") + player.ToString(CultureInfo.InvariantCulture);
+        string.Format(CultureInfo.InvariantCulture, PlayerNamesTexts.For(english).Player, player);
 }

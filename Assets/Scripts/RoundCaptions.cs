@@ -26,6 +26,7 @@ public sealed class RoundCaptions : Controller
     public float KnobTravel = 36;
 
     private RoundTexts? _written;
+    private GameLanguage? _language;
     private int _soundShown = -1;
 
     protected override void Start() => Refresh();
@@ -34,7 +35,7 @@ public sealed class RoundCaptions : Controller
 
     private void Refresh()
     {
-        var texts = RoundTexts.For(Engine.Preferences);
+        var texts = (_language ??= GameLanguage.Of(Engine.Scene)).English ? RoundTexts.English : RoundTexts.Azerbaijani;
         if (!ReferenceEquals(texts, _written))
         {
             _written = texts;

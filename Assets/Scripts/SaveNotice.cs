@@ -4,8 +4,8 @@ using Casus.Platform;
 namespace Casus.Game;
 
 /// <summary>
-/// A small notice over whatever page is shown while the preferences cannot be saved: that progress is not
-/// being kept, and where, in the language shown. It goes once a save succeeds. Nothing under it is covered
+/// A small notice over whatever page is shown while the preferences cannot be saved: that the settings and
+/// word pools are not being kept, and where, in the language shown. It goes once a save succeeds. Nothing under it is covered
 /// from touches.
 /// </summary>
 public sealed class SaveNotice : Controller
@@ -15,14 +15,14 @@ public sealed class SaveNotice : Controller
 
     private SaveProblem? _shown;
     private bool _shownEnglish;
+    private GameLanguage? _language;
 
     protected override void OnCreate() => _panel.SetActive(false);
 
     protected override void Update()
     {
         var problem = Engine.Preferences.SaveProblem;
-        // As the other texts: 1 is English, any other stored value Azerbaijani.
-        bool english = Engine.Preferences.GetInt("Language", 0) == 1;
+        bool english = (_language ??= GameLanguage.Of(Engine.Scene)).English;
         if (problem == _shown && english == _shownEnglish) return;
         _shown = problem;
         _shownEnglish = english;
@@ -31,17 +31,18 @@ public sealed class SaveNotice : Controller
     }
 
     /// <summary>The notice for a problem, in English or Azerbaijani.</summary>
-    public static string Text(SaveProblem problem, bool english) => (problem.Kind, english) switch
+    public static string Text(SaveProblem problem, bool english)
     {
-        (SaveProblemKind.NoSpace, true) => $"Progress cannot be saved: the disk holding {problem.Folder} is full. A save needs room for the old file and the new one.",
-        (SaveProblemKind.NoSpace, false) => $"İrəliləyiş saxlanıla bilmir: {problem.Folder} qovluğunun diski doludur. Saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
-        (SaveProblemKind.NotWritable, true) => $"Progress cannot be saved: {problem.Folder} cannot be written to.",
-        (SaveProblemKind.NotWritable, false) => $"İrəliləyiş saxlanıla bilmir: {problem.Folder} qovluğuna yazmaq olmur.",
-        (SaveProblemKind.NoFolder, true) => "Progress cannot be saved: no folder was found to keep it in.",
-        (SaveProblemKind.NoFolder, false) => "İrəliləyiş saxlanıla bilmir: onu saxlamaq üçün qovluq tapılmadı.",
-        (_, true) => $"Progress cannot be saved in {problem.Folder}.",
-        (_, false) => $"İrəliləyiş {problem.Folder} qovluğunda saxlanıla bilmir.",
-    };
+        var t = SaveNoticeTexts.For(english);
+        var text = problem.Kind switch
+        {
+            SaveProblemKind.NoSpace => t.NoSpace,
+            SaveProblemKind.NotWritable => t.NotWritable,
+            SaveProblemKind.NoFolder => t.NoFolder,
+            _ => t.Other,
+        };
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, text, problem.Folder);
+    }
 
     /// <summary>A folder's name may hold letters the fonts lack: those are shown as "?".</summary>
     private string Drawable(string text)

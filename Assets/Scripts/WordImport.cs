@@ -12,15 +12,15 @@ public sealed record ImportReport(string File, int Added, IReadOnlyList<RefusedL
 }
 
 /// <summary>
-/// Reads a word file into a list: UTF-8 text, one word a line, a line whose first character (after blanks)
-/// is <c>#</c> is a comment. A file over <see cref="MaxBytes"/>, or one that is not UTF-8 text (a byte
+/// Reads a word file into a list: UTF-8 text, one word a line, blank lines skipped, a line whose first
+/// character (after blanks) is <c>#</c> is a comment. A file over <see cref="MaxBytes"/>, or one that is not UTF-8 text (a byte
 /// sequence that is not UTF-8, or control characters a text file does not hold), adds nothing.
 /// </summary>
 public static class WordImport
 {
     public const long MaxBytes = 1 << 20;
 
-    /// <summary>Why a file cannot be used as a whole; null when it is UTF-8 text, with its text.</summary>
+    /// <summary>Why a file cannot be used as a whole, in English; null when it is UTF-8 text, with its text.</summary>
     public static string? ReadText(byte[] bytes, out string text)
     {
         text = "";
@@ -30,12 +30,12 @@ public static class WordImport
         }
         catch (DecoderFallbackException)
         {
-            return "it is not UTF-8 text";
+            return OwnWordsTexts.English.NotUtf8;
         }
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         foreach (var c in text)
         {
-            if (char.IsControl(c) && c is not ('\n' or '\r' or '\t')) return "it is not a text file (it holds control characters)";
+            if (char.IsControl(c) && c is not ('\n' or '\r' or '\t')) return OwnWordsTexts.English.NotText;
         }
         return null;
     }
@@ -52,7 +52,8 @@ public static class WordImport
         for (int i = 0; i < count; i++)
         {
             var word = lines[i].Replace('\t', ' ').Trim();
-            if (word.StartsWith('#')) continue;
+            // A blank line only spaces the words out, and a comment is for the reader: neither is a word refused.
+            if (word.Length == 0 || word.StartsWith('#')) continue;
             var why = list.Add(word, drawable);
             if (why == WordRefusal.None) added++;
             else refused.Add(new RefusedLine(i + 1, word, why));

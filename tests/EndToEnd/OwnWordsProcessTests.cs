@@ -58,7 +58,7 @@ public class OwnWordsProcessTests : IDisposable
         using (var game = Start("--import-words", list))
         {
             Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":3}"));
-            Assert.StartsWith("list.txt: 3 söz əlavə edildi, 3 rədd edildi (1 təkrar, 1 çox uzun, 1 boş)", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.StartsWith("list.txt: 3 söz əlavə edildi, 2 rədd edildi (1 təkrar, 1 çox uzun): 3, 7-ci sətirlər", TextOf(game, "Canvas/WordsPage/Message"));
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }
         var kept = File.ReadAllText(Path.Combine(_dir, "prefs", "words.json"));
@@ -82,13 +82,13 @@ public class OwnWordsProcessTests : IDisposable
         {
             Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":3}"));
             Ok(game.Send(new { cmd = "drop", path = big }));
-            Assert.StartsWith("big.txt: heç nə əlavə edilmədi, fayl 2.0 MiB-dir", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.StartsWith("big.txt: heç nə əlavə edilmədi: fayl 2,0 MiB-dır, 1 MiB-dan böyükdür", TextOf(game, "Canvas/WordsPage/Message"));
             Ok(game.Send(new { cmd = "drop", path = more }));
             Assert.StartsWith("more.txt: 1 söz əlavə edildi, 1 rədd edildi (1 təkrar)", TextOf(game, "Canvas/WordsPage/Message"));
             Assert.Equal("Sözlər: 4 / 2000", TextOf(game, "Canvas/WordsPage/Count"));
-            var words = Ok(game.Send("{\"cmd\":\"get\",\"controller\":\"OwnWords\",\"field\":\"_words\"}"))["value"]!.AsArray();
-            Assert.Equal(["İstanbul", "Bakı", "Şəki", "Quba"], words.Select(w => (string)w!));
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }
+        Assert.True(Casus.Game.OwnWordList.TryParse(File.ReadAllBytes(Path.Combine(_dir, "prefs", "words.json")), true, out var words, out _));
+        Assert.Equal(["İstanbul", "Bakı", "Şəki", "Quba"], words.Words);
     }
 }

@@ -46,8 +46,7 @@ internal sealed class GameWorld
     public GameWorld(Func<string, string>? edit = null, bool seedTexts = true, MemoryPreferences? prefs = null, bool rethrow = true,
         MemoryUserFiles? files = null, IUserFiles? disk = null, StoreWriter? writer = null)
     {
-        // A new process starts with unlinked draw pools.
-        GameManager.ResetDrawPools();
+        ResetDrawPools();
         var loader = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly));
         Scene = edit == null ? loader.LoadFile(ScenePath) : loader.Load(edit(File.ReadAllText(ScenePath)), ScenePath + " (edited)");
         Prefs = prefs ?? new MemoryPreferences();
@@ -62,6 +61,14 @@ internal sealed class GameWorld
         Files = files ?? new MemoryUserFiles();
         Host = new HeadlessHost(Scene, Prefs, rethrow: rethrow, notifications: Notifications, writer: writer, files: disk ?? Files);
         Manager = Scene.FindController<GameManager>() ?? throw new InvalidOperationException("the scene has no GameManager");
+    }
+
+    /// <summary>Forgets the class-wide draw pools, as a new process starts with pools linked to no mode list.</summary>
+    public static void ResetDrawPools()
+    {
+        GameManager._emptyStd = new();
+        GameManager._emptyPrd = new();
+        GameManager._emptyCHLD = new();
     }
 
     public Scene Scene { get; }

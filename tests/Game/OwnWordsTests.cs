@@ -120,16 +120,17 @@ public class OwnWordsTests
         Assert.Null(report.Problem);
         Assert.Equal(46, report.Added);
         Assert.Equal(
-            [(3, WordRefusal.Duplicate), (4, WordRefusal.Empty), (5, WordRefusal.Empty), (51, WordRefusal.TooLong), (52, WordRefusal.Undrawable), (53, WordRefusal.Duplicate)],
+            [(3, WordRefusal.Duplicate), (51, WordRefusal.TooLong), (52, WordRefusal.Undrawable), (53, WordRefusal.Duplicate)],
             report.Refused.Select(r => (r.Line, r.Why)));
         Assert.Equal(46, Own(w)._list.Count);
         Assert.Contains("Gəncə", Own(w)._list.Words);
         // The list page opens with the report, and the log names each line refused.
         Assert.True(w.Shown("Canvas/WordsPage"));
-        Assert.Equal("words.txt: 46 söz əlavə edildi, 6 rədd edildi (2 təkrar, 1 çox uzun, 2 boş, 1 şriftdə olmayan simvollu): sətir 3, sətir 4, sətir 5, sətir 51…",
+        // Blank lines are skipped without a word, as comments are.
+        Assert.Equal("words.txt: 46 söz əlavə edildi, 4 rədd edildi (2 təkrar, 1 çox uzun, 1 göstərilə bilməyən hərfli): 3, 51, 52, 53-cü sətirlər",
             Text(w, "Canvas/WordsPage/Message"));
         var log = w.Engine.Log.TakeLines();
-        Assert.Contains(log, l => l.Contains("words.txt line 52: \"Tokyo 東京\" refused, it has a character the fonts lack", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("words.txt line 52: \"Tokyo 東京\" refused, it has a letter the game can't show", StringComparison.Ordinal));
         // The list was kept in its file.
         Assert.True(OwnWordList.TryParse(w.Files.Files[OwnWords.FileName], true, out var kept, out _));
         Assert.Equal(46, kept.Count);
@@ -139,7 +140,7 @@ public class OwnWordsTests
     {
         { "binary.dat", [0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0x00, 0x41], "it is not a text file" },
         { "latin1.txt", Encoding.Latin1.GetBytes("Gänc\nMünhen\n"), "it is not UTF-8 text" },
-        { "big.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("söz\n", 2 * 1024 * 1024 / 5 + 1))), "2.0 MiB, more than the 1 MiB" },
+        { "big.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("söz\n", 2 * 1024 * 1024 / 5 + 1))), "the file is 2.0 MiB, larger than the 1 MiB a word file may be" },
     };
 
     [Theory]
@@ -202,7 +203,7 @@ public class OwnWordsTests
         Assert.True(w.Shown("Canvas/SettingsPage"));
         Assert.True(w.Shown(EditButton));
         Assert.True(w.Shown("Canvas/SettingsPage/SettingsPanel/StartHint"));
-        Assert.Equal("Oynamaq üçün Mənim sözlərim siyahısına ən azı 3 söz əlavə edin", Text(w, "Canvas/SettingsPage/SettingsPanel/StartHint"));
+        Assert.Equal("Oynamaq üçün “Mənim sözlərim” siyahısında ən azı 3 söz olmalıdır", Text(w, "Canvas/SettingsPage/SettingsPanel/StartHint"));
         w.Tap(GameWorld.StartButton);
         Assert.False(w.Manager.IsStartGame);
         w.Manager.StartGame();
@@ -250,6 +251,102 @@ public class OwnWordsTests
         var again = new OwnWordList();
         Assert.Equal(2, WordImport.Import("again", Encoding.UTF8.GetBytes(text), again, _ => true).Added);
         Assert.Equal(["Bakı", "Şəki"], again.Words);
+    }
+
+    /// <summary>The player's files, where every file handed in and every export fails with one exception.</summary>
+    private sealed class FailingFiles(Exception failure) : IUserFiles
+    {
+        public readonly MemoryUserFiles Inner = new();
+
+        public string PathOf(string name) => Inner.PathOf(name);
+        public byte[]? Read(string name) => Inner.Read(name);
+        public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) => Inner.Write(name, bytes, writer, done);
+        public string SetAside(string name, DateTime utc) => Inner.SetAside(name, utc);
+        public byte[]? ReadHandedIn(string path, long maxBytes, out long size) => throw failure;
+        public string Export(string stem, string extension, ReadOnlySpan<byte> bytes) => throw failure;
+    }
+
+    public static TheoryData<Exception, string, string> FileFailures => new()
+    {
+        { new UnauthorizedAccessException("Access to the path '/home/a/w.txt' is denied."), "buna icazə verilmədi", "permission was denied" },
+        { new IOException("No space left on device : '/home/a/w.txt'", 28), "disk doludur", "the disk is full" },
+        { new IOException("Read-only file system : '/media/a/w.txt'", 30), "disk yalnız oxumaq üçündür", "the disk is read-only" },
+        { new FileNotFoundException("Could not find file '/home/a/w.txt'."), "belə fayl və ya qovluq yoxdur", "there is no such file or folder" },
+        { new DirectoryNotFoundException("Could not find a part of the path '/home/a'."), "belə fayl və ya qovluq yoxdur", "there is no such file or folder" },
+        { new NotAFileException("it is a folder, not a file"), "bu, fayl deyil: qovluq, qurğu və ya qırıq keçiddir", "it is not a file but a folder, a device or a broken link" },
+        { new IOException("Input/output error : '/home/a/w.txt'", 5), "sistem xəta bildirdi", "the system reported an error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileFailures))]
+    public void A_file_that_cannot_be_read_or_written_is_said_with_its_cause_in_each_language_and_the_system_s_words_only_in_the_log(
+        Exception failure, string azerbaijani, string english)
+    {
+        var files = new FailingFiles(failure);
+        var w = World(disk: files);
+        w.Engine.App.DropFiles(["/home/a/w.txt"]);
+        w.Host.Frame();
+        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi: fayl oxuna bilmədi: {azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains(failure.Message, StringComparison.Ordinal));
+        w.Prefs.SetInt("Language", 1);
+        w.Host.Frame();
+        Assert.StartsWith($"w.txt: nothing was added: the file could not be read: {english}. ", Text(w, "Canvas/WordsPage/Message"));
+
+        TypeWord(w, "Bakı");
+        w.Tap("Canvas/WordsPage/SaveButton");
+        Assert.Equal($"The list could not be exported: {english}", Text(w, "Canvas/WordsPage/Message"));
+        w.Prefs.SetInt("Language", 0);
+        w.Tap("Canvas/WordsPage/SaveButton");
+        Assert.Equal($"Siyahı fayla yazıla bilmədi: {azerbaijani}", Text(w, "Canvas/WordsPage/Message"));
+        Assert.DoesNotContain(failure.Message, Text(w, "Canvas/WordsPage/Message"));
+    }
+
+    [Fact]
+    public void A_folder_handed_in_as_a_word_file_is_refused_as_no_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("casus-folder-");
+        try
+        {
+            var files = new DirectoryUserFiles(dir.FullName, dir.FullName);
+            var e = Assert.ThrowsAny<IOException>(() => files.ReadHandedIn(dir.FullName, WordImport.MaxBytes, out _));
+            Assert.Equal(FileTrouble.NotAFile, FileTroubles.Of(e));
+        }
+        finally
+        {
+            dir.Delete();
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 3 }, false, "line 3", "3-cü sətir")]
+    [InlineData(new[] { 3, 4, 5, 6 }, false, "lines 3, 4, 5, 6", "3, 4, 5, 6-cı sətirlər")]
+    [InlineData(new[] { 2, 9, 10, 51 }, true, "lines 2, 9, 10, 51…", "2, 9, 10, 51-ci sətirlər və s.")]
+    [InlineData(new[] { 40 }, false, "line 40", "40-cı sətir")]
+    public void Refused_lines_are_named_once_with_the_number_list_and_the_Azerbaijani_ordinal_ending(int[] lines, bool more, string english, string azerbaijani)
+    {
+        Assert.Equal(english, OwnWordsTexts.English.LineNumbers(lines, more));
+        Assert.Equal(azerbaijani, OwnWordsTexts.Azerbaijani.LineNumbers(lines, more));
+    }
+
+    [Theory]
+    [InlineData(1, "ci"), InlineData(2, "ci"), InlineData(3, "cü"), InlineData(4, "cü"), InlineData(5, "ci"), InlineData(6, "cı")]
+    [InlineData(7, "ci"), InlineData(8, "ci"), InlineData(9, "cu"), InlineData(10, "cu"), InlineData(20, "ci"), InlineData(30, "cu")]
+    [InlineData(40, "cı"), InlineData(50, "ci"), InlineData(60, "cı"), InlineData(70, "ci"), InlineData(80, "ci"), InlineData(90, "cı")]
+    [InlineData(100, "cü"), InlineData(300, "cü"), InlineData(1000, "ci"), InlineData(2000, "ci"), InlineData(1_000_000, "cu"), InlineData(123, "cü")]
+    public void The_Azerbaijani_ordinal_ending_follows_the_last_vowel_of_the_number_s_last_word(int n, string ending) =>
+        Assert.Equal(ending, OwnWordsTexts.AzerbaijaniOrdinalEnding(n));
+
+    [Fact]
+    public void A_file_too_large_is_said_with_the_decimal_mark_and_the_vowel_harmony_of_each_language()
+    {
+        var w = World();
+        Import(w, "big.txt", new byte[3 * 1024 * 1024 / 2 + 1]);
+        Assert.Equal("big.txt: heç nə əlavə edilmədi: fayl 1,5 MiB-dır, 1 MiB-dan böyükdür. Ən çoxu 1 MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
+            Text(w, "Canvas/WordsPage/Message"));
+        w.Prefs.SetInt("Language", 1);
+        w.Host.Frame();
+        Assert.Equal("big.txt: nothing was added: the file is 1.5 MiB, larger than the 1 MiB a word file may be. Use a UTF-8 text file of at most 1 MiB, one word per line.",
+            Text(w, "Canvas/WordsPage/Message"));
     }
 
     /// <summary>A data folder of the list in a temporary folder, with a background writer as in the game.</summary>
@@ -310,14 +407,14 @@ public class OwnWordsTests
             w.Tap("Canvas/InGamePage/BackButton");
         }
         disk.Settle(w);
-        Assert.Equal(18, Own(w)._pool.Count);
-        Assert.Equal(Own(w)._pool, disk.Kept().Pool);
-        Assert.Equal(Own(w)._words, disk.Kept().Words);
+        Assert.Equal(18, Own(w)._list.Pool.Count);
+        Assert.Equal(Own(w)._list.Pool, disk.Kept().Pool);
+        Assert.Equal(Own(w)._list.Words, disk.Kept().Words);
         Assert.Equal([OwnWords.FileName], Directory.GetFiles(disk.DataFolder).Select(Path.GetFileName));
         Assert.DoesNotContain(w.Engine.Log.TakeLines(), l => l.StartsWith("Word list: could not", StringComparison.Ordinal));
         // The next start reads what the last save left.
         var again = World(disk: disk.Files, writer: disk.Writer);
-        Assert.Equal(Own(w)._pool, Own(again)._pool);
+        Assert.Equal(Own(w)._list.Pool, Own(again)._list.Pool);
     }
 
     [Fact]
@@ -379,7 +476,7 @@ public class OwnWordsTests
         w.Back();
         w.StartRound(players: 3, spies: 1, mode: "OwnMode");
         Assert.True(w.Manager.IsStartGame);
-        Assert.Equal(2, Own(w)._pool.Count);
+        Assert.Equal(2, Own(w)._list.Pool.Count);
         Assert.Equal(0, stuck.Writes);
     }
 

@@ -66,7 +66,7 @@ public class ReminderNotificationTests
     [InlineData(true, true, new[] { "granted? " + Post, "granted? " + WakeLock, "channel default_channel" })]
     public void Start_up_asks_for_each_permission_not_yet_granted_in_order_then_registers_the_channel(bool post, bool wake, string[] expected)
     {
-        GameManager.ResetDrawPools();
+        GameWorld.ResetDrawPools();
         var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
         var journal = new JournalNotifications { Granted = { [Post] = post, [WakeLock] = wake } };
         var host = new HeadlessHost(scene, notifications: journal);

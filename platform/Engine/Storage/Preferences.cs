@@ -16,6 +16,11 @@ public interface IPreferences
     void SetString(string key, string value);
     /// <summary>Every key with its value (int or string), for inspection.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
+    /// <summary>
+    /// Raised with the key after a value has been set (also to the value it had), on the thread that set it,
+    /// so a reader can keep a value it reads often and read it again only when it was set.
+    /// </summary>
+    event Action<string>? KeySet;
     /// <summary>Hands the changes made since the last call to lasting storage (a file store writes them in the background).</summary>
     void Save();
 
@@ -32,7 +37,11 @@ public interface IPreferences
     SaveProblem? SaveProblem => null;
 }
 
-/// <summary>A store in memory, for tests.</summary>
+/// <summary>
+/// A store in memory: the keys, their values and the notice of each change. It is the base of the game's
+/// file store, which keeps its values here and writes them out; used on its own (as the tests do) it keeps
+/// nothing past the process.
+/// </summary>
 public class MemoryPreferences : IPreferences
 {
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
@@ -47,13 +56,17 @@ public class MemoryPreferences : IPreferences
     {
         Values[key] = value;
         Changed();
+        KeySet?.Invoke(key);
     }
 
     public void SetString(string key, string value)
     {
         Values[key] = value;
         Changed();
+        KeySet?.Invoke(key);
     }
+
+    public event Action<string>? KeySet;
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(Values);
 

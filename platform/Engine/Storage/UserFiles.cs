@@ -26,7 +26,8 @@ public interface IUserFiles
 
     /// <summary>
     /// The bytes of a file the player handed in, when it is a file of at most <paramref name="maxBytes"/>;
-    /// null (and the size) when it is larger. Throws <see cref="IOException"/> when it cannot be read.
+    /// null (and the size) when it is larger. Throws <see cref="IOException"/> when it cannot be read
+    /// (<see cref="NotAFileException"/> when what stands there is not a file).
     /// </summary>
     byte[]? ReadHandedIn(string path, long maxBytes, out long size);
 
@@ -129,9 +130,9 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
     {
-        if (System.IO.Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        if (System.IO.Directory.Exists(path)) throw new NotAFileException("it is a folder, not a file");
         if (!File.Exists(path)) throw new FileNotFoundException("there is no such file", path);
-        if (StoreFile.Refusal(path) is { } refusal) throw new IOException($"it {refusal}");
+        if (StoreFile.Refusal(path) is { } refusal) throw new NotAFileException($"it {refusal}");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         size = stream.Length;
         if (size > maxBytes) return null;
@@ -142,7 +143,7 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
     {
-        if (_exportDirectory.Length == 0) throw new IOException("there is no documents or home folder to save to (HOME is not set)");
+        if (_exportDirectory.Length == 0) throw new DirectoryNotFoundException("there is no documents or home folder to save to (HOME is not set)");
         System.IO.Directory.CreateDirectory(_exportDirectory);
         for (int n = 1; ; n++)
         {
@@ -218,3 +219,6 @@ public sealed class MemoryUserFiles : IUserFiles
         }
     }
 }
+
+/// <summary>What stands at a path handed in is not a file (a folder, a device, a pipe, a broken link).</summary>
+public sealed class NotAFileException(string message) : IOException(message);

@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Text;
+
+namespace Casus.Game;
+
+/// <summary>
+/// The texts of the "My words" category in one language: its card, its settings line, its list page and the
+/// messages there (imports, exports, files that could not be used). A "{0}" stands for what the comment says.
+/// </summary>
+public sealed record OwnWordsTexts
+{
+    public required string ListName { get; init; }
+    /// <summary>{0} the number of words in the list.</summary>
+    public required string WordCount { get; init; }
+    public required string EditWords { get; init; }
+    public required string NewWord { get; init; }
+    public required string Add { get; init; }
+    public required string Export { get; init; }
+    public required string DropHint { get; init; }
+    /// <summary>Over the start button while the list is too short; {0} the fewest words a round takes.</summary>
+    public required string TooFewWords { get; init; }
+    /// <summary>{0} the words in the list, {1} the most it may hold.</summary>
+    public required string ListCount { get; init; }
+
+    /// <summary>{0} the word.</summary>
+    public required string Added { get; init; }
+    /// <summary>{0} the word.</summary>
+    public required string Removed { get; init; }
+    public required string TypeAWord { get; init; }
+    /// <summary>{0} the word.</summary>
+    public required string AlreadyInList { get; init; }
+    /// <summary>{0} why (one of the Why… texts).</summary>
+    public required string NotAdded { get; init; }
+    public required string WhyDuplicate { get; init; }
+    /// <summary>{0} the longest a word may be.</summary>
+    public required string WhyTooLong { get; init; }
+    public required string WhyEmpty { get; init; }
+    public required string WhyUndrawable { get; init; }
+    /// <summary>{0} the most words the list may hold.</summary>
+    public required string WhyListFull { get; init; }
+
+    public required string NothingToExport { get; init; }
+    /// <summary>{0} how many words (see <see cref="Words"/>), {1} the file.</summary>
+    public required string Exported { get; init; }
+    /// <summary>{0} the cause (one of the Cause… texts).</summary>
+    public required string NotExported { get; init; }
+    /// <summary>The first line of an exported file; {0} the date.</summary>
+    public required string FileComment { get; init; }
+    /// <summary>{0} the list's file, {1} where it was moved.</summary>
+    public required string SetAside { get; init; }
+
+    /// <summary>{0} the file's name, {1} how many words (see <see cref="Words"/>), {2} how many lines were refused.</summary>
+    public required string ImportAdded { get; init; }
+    /// <summary>{0} the file's name, {1} why nothing could be taken from it.</summary>
+    public required string ImportNothing { get; init; }
+    /// <summary>How many lines were refused for each reason; {0} the count.</summary>
+    public required string RefusedDuplicate { get; init; }
+    public required string RefusedDuplicates { get; init; }
+    public required string RefusedTooLong { get; init; }
+    public required string RefusedEmpty { get; init; }
+    public required string RefusedUndrawable { get; init; }
+    /// <summary>{0} the count, {1} the most words the list may hold.</summary>
+    public required string RefusedListFull { get; init; }
+    /// <summary>{0} the line's number.</summary>
+    public required string OneLine { get; init; }
+    /// <summary>{0} the lines' numbers, as <see cref="LineNumbers"/> joins them.</summary>
+    public required string SomeLines { get; init; }
+    /// <summary>After the lines named when more were refused than are named.</summary>
+    public required string MoreLines { get; init; }
+    /// <summary>The last of the numbers named takes the ordinal ending ("3, 4, 6-cı").</summary>
+    public bool OrdinalLineNumbers { get; init; }
+
+    public required string NotUtf8 { get; init; }
+    public required string NotText { get; init; }
+    /// <summary>{0} the file's size in MiB, one decimal, {1} the most a word file may be in MiB.</summary>
+    public required string TooLarge { get; init; }
+    /// <summary>{0} the cause (one of the Cause… texts).</summary>
+    public required string Unreadable { get; init; }
+
+    public required string CauseAccessDenied { get; init; }
+    public required string CauseDiskFull { get; init; }
+    public required string CauseReadOnly { get; init; }
+    public required string CauseNotFound { get; init; }
+    public required string CauseNotAFile { get; init; }
+    public required string CauseOther { get; init; }
+
+    /// <summary>{0} one word; {0} more words.</summary>
+    public required string OneWord { get; init; }
+    public required string ManyWords { get; init; }
+
+    /// <summary>The mark between the whole and the decimal part of a number.</summary>
+    public required string DecimalMark { get; init; }
+
+    public static readonly OwnWordsTexts English = new()
+    {
+        ListName = "My words",
+        WordCount = "Word count: {0}",
+        EditWords = "Edit words",
+        NewWord = "New word",
+        Add = "Add",
+        Export = "Export to file",
+        DropHint = "Drop a text file here (one word per line) to add its words",
+        TooFewWords = "Add at least {0} words to “My words” to play",
+        ListCount = "Words: {0} / {1}",
+        Added = "Added “{0}”",
+        Removed = "Removed “{0}”",
+        TypeAWord = "Type a word first",
+        AlreadyInList = "“{0}” is already in the list",
+        NotAdded = "Not added: {0}",
+        WhyDuplicate = "it is already in the list",
+        WhyTooLong = "it is longer than {0} characters",
+        WhyEmpty = "it is empty",
+        WhyUndrawable = "it has a letter the game can't show",
+        WhyListFull = "the list holds at most {0} words",
+        NothingToExport = "The list is empty: there is nothing to export",
+        Exported = "Exported {0} to {1}",
+        NotExported = "The list could not be exported: {0}",
+        FileComment = "Casus word list, {0}",
+        SetAside = "{0} could not be read as a word list. It was moved to {1}, and the list starts empty.",
+        ImportAdded = "{0}: {1} added, {2} refused",
+        ImportNothing = "{0}: nothing was added: {1}. Use a UTF-8 text file of at most 1 MiB, one word per line.",
+        RefusedDuplicate = "{0} duplicate",
+        RefusedDuplicates = "{0} duplicates",
+        RefusedTooLong = "{0} too long",
+        RefusedEmpty = "{0} empty",
+        RefusedUndrawable = "{0} with letters the game can't show",
+        RefusedListFull = "{0} over the limit of {1} words",
+        OneLine = "line {0}",
+        SomeLines = "lines {0}",
+        MoreLines = "…",
+        NotUtf8 = "it is not UTF-8 text",
+        NotText = "it is not a text file (it holds control characters)",
+        TooLarge = "the file is {0} MiB, larger than the {1} MiB a word file may be",
+        Unreadable = "the file could not be read: {0}",
+        CauseAccessDenied = "permission was denied",
+        CauseDiskFull = "the disk is full",
+        CauseReadOnly = "the disk is read-only",
+        CauseNotFound = "there is no such file or folder",
+        CauseNotAFile = "it is not a file but a folder, a device or a broken link",
+        CauseOther = "the system reported an error",
+        OneWord = "{0} word",
+        ManyWords = "{0} words",
+        DecimalMark = ".",
+    };
+
+    public static readonly OwnWordsTexts Azerbaijani = new()
+    {
+        ListName = "Mənim sözlərim",
+        WordCount = "Söz sayı: {0}",
+        EditWords = "Sözləri redaktə et",
+        NewWord = "Yeni söz",
+        Add = "Əlavə et",
+        Export = "Fayla yaz",
+        DropHint = "Mətn faylını pəncərəyə sürükləyin (hər sətirdə bir söz)",
+        TooFewWords = "Oynamaq üçün “Mənim sözlərim” siyahısında ən azı {0} söz olmalıdır",
+        ListCount = "Sözlər: {0} / {1}",
+        Added = "“{0}” əlavə edildi",
+        Removed = "“{0}” silindi",
+        TypeAWord = "Əvvəlcə söz yazın",
+        AlreadyInList = "“{0}” artıq siyahıdadır",
+        NotAdded = "Əlavə edilmədi: {0}",
+        WhyDuplicate = "artıq siyahıdadır",
+        WhyTooLong = "{0} simvoldan uzundur",
+        WhyEmpty = "boşdur",
+        WhyUndrawable = "oyunun göstərə bilmədiyi hərf var",
+        WhyListFull = "siyahıda ən çoxu {0} söz ola bilər",
+        NothingToExport = "Siyahı boşdur: fayla yazılacaq söz yoxdur",
+        Exported = "{0} fayla yazıldı: {1}",
+        NotExported = "Siyahı fayla yazıla bilmədi: {0}",
+        FileComment = "Casus söz siyahısı, {0}",
+        SetAside = "{0} söz siyahısı kimi oxuna bilmədi. Fayl {1} adı ilə kənara qoyuldu və siyahı boş başlayır.",
+        ImportAdded = "{0}: {1} əlavə edildi, {2} rədd edildi",
+        ImportNothing = "{0}: heç nə əlavə edilmədi: {1}. Ən çoxu 1 MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
+        RefusedDuplicate = "{0} təkrar",
+        RefusedDuplicates = "{0} təkrar",
+        RefusedTooLong = "{0} çox uzun",
+        RefusedEmpty = "{0} boş",
+        RefusedUndrawable = "{0} göstərilə bilməyən hərfli",
+        RefusedListFull = "{1} söz həddini aşan {0}",
+        OneLine = "{0} sətir",
+        SomeLines = "{0} sətirlər",
+        MoreLines = " və s.",
+        OrdinalLineNumbers = true,
+        NotUtf8 = "fayl UTF-8 mətni deyil",
+        NotText = "bu, mətn faylı deyil (içində idarəetmə simvolları var)",
+        TooLarge = "fayl {0} MiB-dır, {1} MiB-dan böyükdür",
+        Unreadable = "fayl oxuna bilmədi: {0}",
+        CauseAccessDenied = "buna icazə verilmədi",
+        CauseDiskFull = "disk doludur",
+        CauseReadOnly = "disk yalnız oxumaq üçündür",
+        CauseNotFound = "belə fayl və ya qovluq yoxdur",
+        CauseNotAFile = "bu, fayl deyil: qovluq, qurğu və ya qırıq keçiddir",
+        CauseOther = "sistem xəta bildirdi",
+        OneWord = "{0} söz",
+        ManyWords = "{0} söz",
+        DecimalMark = ",",
+    };
+
+    /// <summary>The texts of a language: English or Azerbaijani.</summary>
+    public static OwnWordsTexts For(bool english) => english ? English : Azerbaijani;
+
+    /// <summary>"1 word", "5 words"; the number in plain digits.</summary>
+    public string Words(int count) => string.Format(CultureInfo.InvariantCulture, count == 1 ? OneWord : ManyWords, count);
+
+    /// <summary>The cause of a file that could not be read or written.</summary>
+    public string Cause(FileTrouble trouble) => trouble switch
+    {
+        FileTrouble.AccessDenied => CauseAccessDenied,
+        FileTrouble.DiskFull => CauseDiskFull,
+        FileTrouble.ReadOnly => CauseReadOnly,
+        FileTrouble.NotFound => CauseNotFound,
+        FileTrouble.NotAFile => CauseNotAFile,
+        _ => CauseOther,
+    };
+
+    /// <summary>The refused lines named: "line 3", "lines 3, 4, 6…"; in Azerbaijani "3-cü sətir", "3, 4, 6-cı sətirlər və s.".</summary>
+    public string LineNumbers(IReadOnlyList<int> lines, bool more)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append(lines[i].ToString(CultureInfo.InvariantCulture));
+        }
+        if (OrdinalLineNumbers && lines.Count > 0) sb.Append('-').Append(AzerbaijaniOrdinalEnding(lines[^1]));
+        var named = string.Format(CultureInfo.InvariantCulture, lines.Count == 1 ? OneLine : SomeLines, sb.ToString());
+        return more ? named + MoreLines : named;
+    }
+
+    /// <summary>A size in MiB with one decimal, as the language writes decimals ("1.5", "1,5").</summary>
+    public string Mebibytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture).Replace(".", DecimalMark, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The ending of an ordinal written in digits ("3-cü", "6-cı", "9-cu", "51-ci"): it follows the last vowel
+    /// of the number's last spoken word.
+    /// </summary>
+    public static string AzerbaijaniOrdinalEnding(int n)
+    {
+        // The last vowel of each spoken word: bir iki üç dörd beş altı yeddi səkkiz doqquz; on iyirmi otuz
+        // qırx əlli altmış yetmiş səksən doxsan; yüz; min; milyon; sıfır.
+        const string units = "-iiüöeıiiu";
+        const string tens = "-oiuıiıiəa";
+        char vowel = n == 0 ? 'ı'
+            : n % 10 != 0 ? units[n % 10]
+            : n % 100 != 0 ? tens[n / 10 % 10]
+            : n % 1000 != 0 ? 'ü'
+            : n % 1_000_000 != 0 ? 'i'
+            : 'o';
+        return vowel switch
+        {
+            'a' or 'ı' => "cı",
+            'o' or 'u' => "cu",
+            'ö' or 'ü' => "cü",
+            _ => "ci",
+        };
+    }
+}

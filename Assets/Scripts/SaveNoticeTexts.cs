@@ -1,0 +1,29 @@
+namespace Casus.Game;
+
+/// <summary>The notice shown while the preferences cannot be saved, in one language; {0} is the folder.</summary>
+public sealed record SaveNoticeTexts
+{
+    public required string NoSpace { get; init; }
+    public required string NotWritable { get; init; }
+    public required string NoFolder { get; init; }
+    public required string Other { get; init; }
+
+    public static readonly SaveNoticeTexts English = new()
+    {
+        NoSpace = "Settings and word pools cannot be saved: the disk holding {0} is full. A save needs room for the old file and the new one.",
+        NotWritable = "Settings and word pools cannot be saved: {0} cannot be written to.",
+        NoFolder = "Settings and word pools cannot be saved: no folder was found to keep them in.",
+        Other = "Settings and word pools cannot be saved in {0}.",
+    };
+
+    public static readonly SaveNoticeTexts Azerbaijani = new()
+    {
+        NoSpace = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: {0} qovluğunun olduğu disk doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
+        NotWritable = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: {0} qovluğuna yazmaq mümkün deyil.",
+        NoFolder = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.",
+        Other = "Ayarlar və söz hovuzları {0} qovluğunda yadda saxlanıla bilmir.",
+    };
+
+    /// <summary>The texts of a language: English or Azerbaijani.</summary>
+    public static SaveNoticeTexts For(bool english) => english ? English : Azerbaijani;
+}
