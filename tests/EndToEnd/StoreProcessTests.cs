@@ -116,6 +116,46 @@ public class StoreProcessTests
         Assert.Equal(0, fourth.CloseAndWait());
     }
 
+    [Fact]
+    public void With_the_lock_file_deleted_under_a_running_copy_a_second_start_still_hands_over_and_ends()
+    {
+        using var dir = new TempDir("deleted");
+        using var first = new GameProcess(dir.Path);
+        FirstRound(first);
+        File.Delete(dir[InstanceLock.FileName]);
+
+        var second = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path]);
+
+        Assert.Equal(0, second.ExitCode);
+        Assert.StartsWith($"casus: already running with the preferences in {dir.Path}", Assert.Single(second.ErrorLines));
+        Assert.EndsWith("; asked it to come to the front", second.ErrorLines[0]);
+        Assert.True(Within(first, () => Log(first).Contains("Instance: another start on the same preferences was turned away")));
+        Assert.Equal(0, first.CloseAndWait());
+    }
+
+    [Fact]
+    public void A_second_start_hands_its_word_file_to_the_running_copy_which_takes_it_in_and_shows_its_report()
+    {
+        using var dir = new TempDir("handover");
+        using var first = new GameProcess(dir.Path);
+        Ok(first.Send("{\"cmd\":\"wait\",\"seconds\":2.6}"));
+        var list = dir["words from the second start.txt"];
+        File.WriteAllText(list, "Quba\nŞəki\n");
+        var cwd = Directory.GetCurrentDirectory();
+
+        // Named relative to where the second start runs: the running copy is given the absolute path.
+        var second = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path, "--import-words", Path.GetRelativePath(cwd, list)]);
+
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front and to add the words of {list}",
+            Assert.Single(second.ErrorLines));
+        string? Report() => first.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().FirstOrDefault(o => (string)o!["path"]! == "Canvas/WordsPage/Message")?["text"]?.GetValue<string>();
+        Assert.True(Within(first, () => Report()?.StartsWith("words from the second start.txt: 2 söz əlavə edildi", StringComparison.Ordinal) == true), Report());
+        Assert.Contains($"Instance: another start on the same preferences handed over the word file {list}", Log(first));
+        Assert.Equal(0, first.CloseAndWait());
+        Assert.Contains("Şəki", File.ReadAllText(dir["words.json"]));
+    }
+
     [WindowFact]
     public void A_second_start_beside_the_game_in_its_window_brings_that_window_forward_and_ends()
     {
@@ -136,6 +176,12 @@ public class StoreProcessTests
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
+            var list = dir["handed.txt"];
+            File.WriteAllText(list, "Quba\nŞəki\n");
+            var third = DesktopProgram.Run(["--prefs-dir", dir.Path, "--import-words", list], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
+            Assert.Equal(0, third.ExitCode);
+            // The small scene has no word list to take it in; the drop itself is the automation test's.
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains($"Instance: another start on the same preferences handed over the word file {list}"), TimeSpan.FromSeconds(10)), Logged());
             using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
             Assert.True(first.WaitForExit(60_000));
             Assert.Equal(0, first.ExitCode);
