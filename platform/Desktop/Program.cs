@@ -54,10 +54,14 @@ public static class Program
             {
                 var who = instance.Holder is { } pid ? $" (process {pid})" : "";
                 var asked = options.ImportWords is { } words ? $"to come to the front and to add the words of {words}" : "to come to the front";
-                Console.Error.WriteLine(instance.AskHolderToComeForward(options.ImportWords, out var failure)
-                    ? $"casus: already running with the preferences in {prefsDir}{who}; asked it {asked}"
-                    : $"casus: already running with the preferences in {prefsDir}{who}; could not ask it {asked} ({failure})");
-                return 0;
+                if (instance.AskHolderToComeForward(options.ImportWords, out var failure))
+                {
+                    Console.Error.WriteLine($"casus: already running with the preferences in {prefsDir}{who}; asked it {asked}");
+                    return 0;
+                }
+                Console.Error.WriteLine($"casus: already running with the preferences in {prefsDir}{who}; could not ask it {asked} ({failure})");
+                // Words that were not handed over are not added: that is not a success.
+                return options.ImportWords != null ? ExitStartupProblem : 0;
             }
         }
 

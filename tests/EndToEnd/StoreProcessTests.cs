@@ -152,6 +152,10 @@ public class StoreProcessTests
         string? Report() => first.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().FirstOrDefault(o => (string)o!["path"]! == "Canvas/WordsPage/Message")?["text"]?.GetValue<string>();
         Assert.True(Within(first, () => Report()?.StartsWith("words from the second start.txt: 2 söz əlavə edildi", StringComparison.Ordinal) == true), Report());
         Assert.Contains($"Instance: another start on the same preferences handed over the word file {list}", Log(first));
+        // A path the running copy would not take is not sent, and the start says it failed.
+        var odd = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path, "--import-words", dir["two\nlines.txt"]]);
+        Assert.Equal(2, odd.ExitCode);
+        Assert.DoesNotContain("; asked it", odd.StandardError);
         Assert.Equal(0, first.CloseAndWait());
         Assert.Contains("Şəki", File.ReadAllText(dir["words.json"]));
     }

@@ -95,7 +95,7 @@ internal sealed class LogFile : ILogFile, IDisposable
 
     private static FileStream OpenStream(string path)
     {
-        if (!OperatingSystem.IsLinux()) return new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        if (OperatingSystem.IsWindows()) return new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         // Opened without blocking: a FIFO nobody reads fails here (ENXIO) rather than waiting for a reader.
         int fd = open(path, OWronly | OCreat | OAppend | ONonblock | OCloexec, 0b110_100_100);
         if (fd < 0)
@@ -106,11 +106,13 @@ internal sealed class LogFile : ILogFile, IDisposable
         return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
     }
 
+    // The flags as Linux numbers them, and macOS.
+    private static readonly bool Mac = OperatingSystem.IsMacOS();
     private const int OWronly = 0x1;
-    private const int OCreat = 0x40;
-    private const int OAppend = 0x400;
-    private const int ONonblock = 0x800;
-    private const int OCloexec = 0x80000;
+    private static int OCreat => Mac ? 0x200 : 0x40;
+    private static int OAppend => Mac ? 0x8 : 0x400;
+    private static int ONonblock => Mac ? 0x4 : 0x800;
+    private static int OCloexec => Mac ? 0x1000000 : 0x80000;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
