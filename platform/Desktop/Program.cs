@@ -54,6 +54,7 @@ public static class Program
             {
                 var who = instance.Holder is { } pid ? $" (process {pid})" : "";
                 var asked = options.ImportWords is { } words ? $"to come to the front and to add the words of {words}" : "to come to the front";
+                if (instance.Holder is { } holder) ForegroundPermission.GiveTo(holder);
                 if (instance.AskHolderToComeForward(options.ImportWords, out var failure))
                 {
                     Console.Error.WriteLine($"casus: already running with the preferences in {prefsDir}{who}; asked it {asked}");

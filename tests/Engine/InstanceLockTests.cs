@@ -72,6 +72,22 @@ public sealed class InstanceLockTests : IDisposable
     }
 
     [Fact]
+    public void A_request_left_before_this_copy_started_is_dropped_and_one_made_since_it_took_the_lock_is_answered()
+    {
+        using var first = InstanceLock.Acquire(_dir);
+        File.WriteAllText(Path.Combine(_dir, InstanceLock.RequestPrefix + "1"), "front\nimport /tmp/old.txt\n");
+        File.SetLastWriteTimeUtc(Path.Combine(_dir, InstanceLock.RequestPrefix + "1"), System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime().AddMinutes(-1));
+        // A start between the lock being taken and the watch beginning.
+        using (var second = InstanceLock.Acquire(_dir)) Assert.True(second.AskHolderToComeForward("/tmp/new.txt", out _));
+
+        first.WatchForRequests(_log);
+
+        Assert.Equal(["/tmp/new.txt"], Within(first)!.Imports);
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(_dir, InstanceLock.RequestPrefix + "*").Length == 0, TimeSpan.FromSeconds(10)));
+        Assert.Null(first.TakeRequest());
+    }
+
+    [Fact]
     public void A_named_pipe_or_a_huge_file_under_a_request_s_name_is_dropped_without_waiting_and_later_requests_still_come()
     {
         using var first = InstanceLock.Acquire(_dir);

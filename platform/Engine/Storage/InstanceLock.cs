@@ -168,8 +168,27 @@ public sealed class InstanceLock : IDisposable
     public void WatchForRequests(DebugLog log, Action? onRequest = null)
     {
         if (!Held || _watch != null) return;
-        foreach (var stale in Requests()) TryDelete(stale);
+        // Left by starts before this copy's own; one that came after the lock was taken is answered.
+        var started = StartedUtc();
+        foreach (var path in Requests())
+        {
+            if (File.GetLastWriteTimeUtc(path) < started) TryDelete(path);
+        }
         _watch = new Timer(_ => Look(log, onRequest), null, PollMilliseconds, PollMilliseconds);
+    }
+
+    private static DateTime StartedUtc()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Nothing is known to be older than this copy: every request found is answered.
+            return DateTime.MinValue;
+        }
     }
 
     private int _looking;
