@@ -122,13 +122,16 @@ public sealed class WineTests : IDisposable
         try
         {
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromMinutes(2)), Logged());
-            Assert.True(File.Exists(Path.Combine(roaming, "casus.lock")));
+            // Windows keeps the lock file from being deleted while the game holds it.
+            var windowsRoaming = $"C:\\users\\{Path.GetFileName(user)}\\AppData\\Roaming\\Casus";
+            Run("", TimeSpan.FromMinutes(1), "cmd", "/c", "del", windowsRoaming + "\\casus.lock");
+            Assert.True(File.Exists(Path.Combine(roaming, "casus.lock")), "the lock file was deleted under the running game");
 
             var list = Path.Combine(_root, "handed.txt");
             File.WriteAllText(list, "Quba\nLənkəran\n");
             var later = Run("", TimeSpan.FromMinutes(1), exe, "--import-words", WindowsPath(list));
             Assert.Equal(0, later.ExitCode);
-            Assert.Contains($"casus: already running with the preferences in C:\\users\\{Path.GetFileName(user)}\\AppData\\Roaming\\Casus", later.Error);
+            Assert.Contains($"casus: already running with the preferences in {windowsRoaming}", later.Error);
             Assert.Contains($"asked it to come to the front and to add the words of {WindowsPath(list)}", later.Error);
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(20)), Logged());
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Word list: handed.txt: 2 added"), TimeSpan.FromSeconds(20)), Logged());
