@@ -9,7 +9,7 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (ToolCheck.SkipReason(["wine", "bash", "dotnet"]) is { } missing) Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder";
+        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo"]) is { } missing) Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo";
         else if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplayReason;
     }
 }
@@ -86,6 +86,23 @@ public sealed class WineTests : IDisposable
     private static List<string> Pool(string preferences) =>
         JsonNode.Parse((string)JsonNode.Parse(File.ReadAllText(preferences))!["_standartWord"]!)!["list"]!.AsArray().Select(w => (string)w!).ToList();
 
+    /// <summary>
+    /// Whether the first program's top window lies above the second's on the X screen (xwininfo lists the root's
+    /// children from the top down); null while either has none.
+    /// </summary>
+    private static bool? Above(string upper, string lower)
+    {
+        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var xwininfo = Process.Start(psi)!;
+        var lines = xwininfo.StandardOutput.ReadToEnd().Split('\n');
+        xwininfo.WaitForExit();
+        // A program's own window has a title; its helper windows (the input method's, the message window) are skipped.
+        int Top(string program) => Array.FindIndex(lines, l => l.Contains($"(\"{program}\" \"{program}\")", StringComparison.Ordinal)
+            && !l.Contains("Default IME", StringComparison.Ordinal) && !l.Contains("message window", StringComparison.Ordinal) && !l.Contains("(has no name)", StringComparison.Ordinal));
+        int up = Top(upper), down = Top(lower);
+        return up < 0 || down < 0 ? null : up < down;
+    }
+
     /// <summary>A path on the Linux side as Windows programs under Wine see it (drive Z: is the root).</summary>
     private static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
 
@@ -127,6 +144,11 @@ public sealed class WineTests : IDisposable
             Run("", TimeSpan.FromMinutes(1), "cmd", "/c", "del", windowsRoaming + "\\casus.lock");
             Assert.True(File.Exists(Path.Combine(roaming, "casus.lock")), "the lock file was deleted under the running game");
 
+            // Another program's window over the game's, as a player would have it when starting the game again.
+            using var cover = Process.Start(Wine("notepad"))!;
+            cover.StandardInput.Close();
+            Assert.True(SpinWait.SpinUntil(() => Above("notepad.exe", "casus.exe") == true, TimeSpan.FromMinutes(1)), "the other window never came over the game's");
+
             var list = Path.Combine(_root, "handed.txt");
             File.WriteAllText(list, "Quba\nLənkəran\n");
             var later = Run("", TimeSpan.FromMinutes(1), exe, "--import-words", WindowsPath(list));
@@ -134,6 +156,9 @@ public sealed class WineTests : IDisposable
             Assert.Contains($"casus: already running with the preferences in {windowsRoaming}", later.Error);
             Assert.Contains($"asked it to come to the front and to add the words of {WindowsPath(list)}", later.Error);
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(20)), Logged());
+            Assert.True(SpinWait.SpinUntil(() => Above("casus.exe", "notepad.exe") == true, TimeSpan.FromSeconds(20)), "the game's window stayed under the other one");
+            Run("", TimeSpan.FromMinutes(1), "taskkill", "/im", "notepad.exe");
+            Assert.True(cover.WaitForExit(60_000));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Word list: handed.txt: 2 added"), TimeSpan.FromSeconds(20)), Logged());
 
             // Clicks in the window (three xdotool clicks on a mode card reaching the settings page) belong here,
