@@ -86,22 +86,8 @@ public sealed class WineTests : IDisposable
     private static List<string> Pool(string preferences) =>
         JsonNode.Parse((string)JsonNode.Parse(File.ReadAllText(preferences))!["_standartWord"]!)!["list"]!.AsArray().Select(w => (string)w!).ToList();
 
-    /// <summary>
-    /// Whether the first program's top window lies above the second's on the X screen (xwininfo lists the root's
-    /// children from the top down); null while either has none.
-    /// </summary>
-    private static bool? Above(string upper, string lower)
-    {
-        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var xwininfo = Process.Start(psi)!;
-        var lines = xwininfo.StandardOutput.ReadToEnd().Split('\n');
-        xwininfo.WaitForExit();
-        // A program's own window has a title; its helper windows (the input method's, the message window) are skipped.
-        int Top(string program) => Array.FindIndex(lines, l => l.Contains($"(\"{program}\" \"{program}\")", StringComparison.Ordinal)
-            && !l.Contains("Default IME", StringComparison.Ordinal) && !l.Contains("message window", StringComparison.Ordinal) && !l.Contains("(has no name)", StringComparison.Ordinal));
-        int up = Top(upper), down = Top(lower);
-        return up < 0 || down < 0 ? null : up < down;
-    }
+    private const string GameWindow = "\"Casus\": (\"casus.exe\"";
+    private const string NotepadWindow = "Notepad\": (\"notepad.exe\"";
 
     /// <summary>A path on the Linux side as Windows programs under Wine see it (drive Z: is the root).</summary>
     private static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
@@ -147,7 +133,7 @@ public sealed class WineTests : IDisposable
             // Another program's window over the game's, as a player would have it when starting the game again.
             using var cover = Process.Start(Wine("notepad"))!;
             cover.StandardInput.Close();
-            Assert.True(SpinWait.SpinUntil(() => Above("notepad.exe", "casus.exe") == true, TimeSpan.FromMinutes(1)), "the other window never came over the game's");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(NotepadWindow, GameWindow) == true, TimeSpan.FromMinutes(1)), "the other window never came over the game's");
 
             var list = Path.Combine(_root, "handed.txt");
             File.WriteAllText(list, "Quba\nLənkəran\n");
@@ -156,7 +142,7 @@ public sealed class WineTests : IDisposable
             Assert.Contains($"casus: already running with the preferences in {windowsRoaming}", later.Error);
             Assert.Contains($"asked it to come to the front and to add the words of {WindowsPath(list)}", later.Error);
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(20)), Logged());
-            Assert.True(SpinWait.SpinUntil(() => Above("casus.exe", "notepad.exe") == true, TimeSpan.FromSeconds(20)), "the game's window stayed under the other one");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(GameWindow, NotepadWindow) == true, TimeSpan.FromSeconds(20)), "the game's window stayed under the other one");
             Run("", TimeSpan.FromMinutes(1), "taskkill", "/im", "notepad.exe");
             Assert.True(cover.WaitForExit(60_000));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Word list: handed.txt: 2 added"), TimeSpan.FromSeconds(20)), Logged());

@@ -171,15 +171,30 @@ public class StoreProcessTests
         foreach (var a in new[] { GameProcess.ProgramPath, "--scene", DesktopProgram.FixtureScene, "--prefs-dir", dir.Path }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = state.Path;
         using var first = System.Diagnostics.Process.Start(psi)!;
+        System.Diagnostics.Process? cover = null;
         try
         {
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromSeconds(60)), "the window never showed a frame");
+            // Another window over the game's, as a player would have it when starting the game again.
+            var other = $"cover{first.Id}";
+            // Its report of events is not read: a full pipe only stops it reporting.
+            cover = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xev", ["-geometry", "800x800+0+0", "-name", other])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            other = $"\"{other}\": ()";
+            string? game = null;
+            Assert.True(SpinWait.SpinUntil(() => (game = WindowStack.LineOf(first.Id, "Casus")) != null, TimeSpan.FromSeconds(20)), "the game's window was not found");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(other, game!) == true, TimeSpan.FromSeconds(20)), "the other window never came over the game's");
 
             var second = DesktopProgram.Run(["--prefs-dir", dir.Path], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
 
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(game!, other) == true, TimeSpan.FromSeconds(10)), "the game's window stayed under the other one");
             var list = dir["handed.txt"];
             File.WriteAllText(list, "Quba\nŞəki\n");
             var third = DesktopProgram.Run(["--prefs-dir", dir.Path, "--import-words", list], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
@@ -193,6 +208,8 @@ public class StoreProcessTests
         finally
         {
             if (!first.HasExited) first.Kill(entireProcessTree: true);
+            if (cover is { HasExited: false }) cover.Kill();
+            cover?.Dispose();
         }
     }
 
