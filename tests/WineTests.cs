@@ -110,6 +110,8 @@ public sealed class WineTests : IDisposable
         Assert.Contains("\"exited\":0", first.Output);
         Assert.DoesNotContain("no folder", first.Error);
         Assert.DoesNotContain("HOME", first.Error);
+        // The lock is taken: no line says another copy would go unnoticed.
+        Assert.DoesNotContain("Instance:", first.Error);
         var afterFirst = Pool(preferences);
         Assert.Equal(39, afterFirst.Count);
         var second = Run(OneRound, TimeSpan.FromMinutes(2), exe, "--automation");

@@ -92,7 +92,7 @@ internal sealed class WindowHost : IDisposable
             if (_instance?.TakeRequest() is { } request)
             {
                 ComeForward();
-                // Taken in as a drop on the window is, with its report on the page.
+                // Its word files are taken in as files dropped on the window are, with their report on the page.
                 _engine.App.DropFiles(request.Imports);
             }
             if (Raylib.IsWindowMinimized())
