@@ -52,6 +52,23 @@ public sealed class InstanceLockTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_taken_away_under_the_holder_is_made_again_and_held()
+    {
+        var dir = Path.Combine(_dir, "prefs");
+        Directory.CreateDirectory(dir);
+        using var first = InstanceLock.Acquire(dir);
+        first.WatchForRequests(_log);
+
+        Directory.Move(dir, dir + ".old");
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(dir, InstanceLock.FileName)), TimeSpan.FromSeconds(10)), "the folder was not made again");
+        using var second = InstanceLock.Acquire(dir);
+        Assert.True(second.HeldByAnother);
+        Assert.Equal(Environment.ProcessId, second.Holder);
+        Assert.Contains($"Instance: the folder {dir} was taken away; made it again and locked it", _log.TakeLines());
+    }
+
+    [Fact]
     public void A_later_start_s_request_brings_its_word_file_and_requests_merge_until_taken()
     {
         using var first = InstanceLock.Acquire(_dir);

@@ -14,7 +14,8 @@ public sealed record InstanceRequest(IReadOnlyList<string> Imports);
 /// when the process ends in any way, so a killed copy never blocks the next start: on Linux and macOS an
 /// advisory lock (flock) on the folder itself, which no deleted file can undo; on Windows <see cref="FileName"/>
 /// kept open with no sharing but reading, which also stops it from being deleted while the copy runs. The
-/// holder's process id is written in <see cref="FileName"/> for the message of a second start.
+/// holder's process id is written in <see cref="FileName"/> for the message of a second start (and again when
+/// the file is deleted); a folder taken away whole under the holder is made again and locked.
 /// A copy that finds the lock held leaves a request (<see cref="RequestPrefix"/> and its process id) for the
 /// running one, which looks for requests a few times a second, comes to the front and takes in the word
 /// file the request names.
@@ -199,6 +200,7 @@ public sealed class InstanceLock : IDisposable
         if (Interlocked.Exchange(ref _looking, 1) == 1) return;
         try
         {
+            if (_fd >= 0 && !Directory.Exists(_directory)) LockAgain(log);
             // The process id is for the message of a second start: put back when the file was deleted.
             if (_fd >= 0 && !File.Exists(LockPath)) WriteHolder();
             foreach (var path in Requests())
@@ -225,6 +227,39 @@ public sealed class InstanceLock : IDisposable
             Volatile.Write(ref _looking, 0);
         }
     }
+
+    /// <summary>
+    /// The whole folder was deleted (or moved away) under this copy: the lock it holds is on a folder no start will
+    /// find, so the folder is made again and locked, before a later start can take it.
+    /// </summary>
+    private void LockAgain(DebugLog log)
+    {
+        lock (_gate)
+        {
+            if (_fd < 0) return;
+            try
+            {
+                Directory.CreateDirectory(_directory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Instance: the folder {_directory} was taken away and cannot be made again ({OneLine(e.Message)}); another copy on the same preferences would not be noticed");
+                return;
+            }
+            int fd = open(_directory, ORdonly | Cloexec, 0);
+            if (fd >= 0 && flock(fd, LockEx | LockNb) == 0)
+            {
+                close(_fd);
+                _fd = fd;
+                log.Write($"Instance: the folder {_directory} was taken away; made it again and locked it");
+                return;
+            }
+            if (fd >= 0) close(fd);
+            log.Write($"Instance: the folder {_directory} was taken away and another copy has taken the new one");
+        }
+    }
+
+    private readonly object _gate = new();
 
     private void Take(InstanceRequest request, Action? onRequest)
     {
@@ -353,10 +388,13 @@ public sealed class InstanceLock : IDisposable
     {
         _watch?.Dispose();
         _watch = null;
-        if (_fd >= 0)
+        lock (_gate)
         {
-            close(_fd);
-            _fd = -1;
+            if (_fd >= 0)
+            {
+                close(_fd);
+                _fd = -1;
+            }
         }
         _windowsFile?.Dispose();
         _windowsFile = null;
