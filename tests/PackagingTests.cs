@@ -143,9 +143,7 @@ public sealed class PackagingTests : IDisposable
     [ToolFact("bash", "dotnet")]
     public void Publish_makes_a_self_contained_folder_for_each_platform()
     {
-        var output = Path.Combine(_root.FullName, "published");
-        Run("bash", [Path.Combine(PackagingFolder, "publish.sh"), "--out", output], new Dictionary<string, string>(), TimeSpan.FromMinutes(10))
-            .AssertSucceeded();
+        var output = PublishedGame.Folder;
 
         (string Rid, string Executable, string Native, string Runtime, byte[] Magic)[] platforms =
         [
@@ -212,7 +210,7 @@ public sealed class PackagingTests : IDisposable
         return Run("bash", [Path.Combine(PackagingFolder, script), .. args], env);
     }
 
-    private static ProcessResult Run(string program, string[] args, Dictionary<string, string> env, TimeSpan? timeout = null)
+    internal static ProcessResult Run(string program, string[] args, Dictionary<string, string> env, TimeSpan? timeout = null)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -234,7 +232,7 @@ public sealed class PackagingTests : IDisposable
         return new ProcessResult(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
-    private static string PackagingFolder { get; } = FindPackagingFolder();
+    internal static string PackagingFolder { get; } = FindPackagingFolder();
 
     private static string FindPackagingFolder()
     {
@@ -246,7 +244,7 @@ public sealed class PackagingTests : IDisposable
         throw new InvalidOperationException($"no packaging/install.sh above {AppContext.BaseDirectory}");
     }
 
-    private sealed record ProcessResult(int ExitCode, string Output, string Error)
+    internal sealed record ProcessResult(int ExitCode, string Output, string Error)
     {
         public void AssertSucceeded() =>
             Assert.True(ExitCode == 0, $"exit code {ExitCode}\nstdout:\n{Output}\nstderr:\n{Error}");

@@ -28,15 +28,19 @@ internal sealed record Options
           --automation         run on a virtual clock and read JSON commands, one per line, from
                                standard input (answers on standard output); no window unless --window
           --window             with --automation: also draw every frame into a window (for screenshots)
-          --prefs-dir DIR      keep the preferences in DIR (default: $CASUS_PREFS_DIR, else
-                               $XDG_CONFIG_HOME/casus, else ~/.config/casus)
+          --prefs-dir DIR      keep the preferences and the word list in DIR (default:
+                               $CASUS_PREFS_DIR, else the system's settings folder: on Linux
+                               $XDG_CONFIG_HOME/casus or ~/.config/casus, on Windows
+                               %APPDATA%\Casus, on macOS ~/Library/Application Support/Casus)
           --scene FILE         load this scene instead of Assets/Scenes/Main.scene.json
           --import-words FILE  add the words of a UTF-8 text file (one a line, # starts a comment
                                line) to the "My words" list, as dropping it on the window does
+                               (handed to the copy that runs already, if one does)
           --window-size WxH    open the window at this size (default: as large and where it was last
                                time, kept in window.json in the preference directory; else 540x960)
           --verbose            also print the debug log on standard error (it is always kept in
-                               $XDG_STATE_HOME/casus/casus.log, else ~/.local/state/casus/casus.log;
+                               casus.log: on Linux in $XDG_STATE_HOME/casus or ~/.local/state/casus,
+                               on Windows in %LOCALAPPDATA%\Casus, on macOS in ~/Library/Logs/Casus;
                                under --automation it is printed anyway)
           --help               show this text
 

@@ -30,8 +30,9 @@ public static class Program
             return 0;
         }
 
-        // One copy per preferences folder: a second start asks the first to come forward and ends.
-        var prefsDir = JsonFilePreferences.ResolveDirectory(options.PrefsDir, out var noFolder);
+        // One copy per preferences folder: a second start hands its request to the first and ends.
+        var folders = UserFolders.Current(options.PrefsDir);
+        var prefsDir = folders.Settings;
         InstanceLock? instance = null;
         if (prefsDir != null)
         {
@@ -43,7 +44,7 @@ public static class Program
             {
                 // A folder asked for by name is a mistake to mend; one found from the user's environment is
                 // said in the log and on the page, and the game plays on without saving.
-                if (options.PrefsDir != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CASUS_PREFS_DIR")))
+                if (folders.Chosen)
                 {
                     return Fail($"cannot use the preferences in {prefsDir} ({OneLine(e.Message)}); choose another directory with --prefs-dir DIR or CASUS_PREFS_DIR");
                 }
@@ -52,10 +53,16 @@ public static class Program
             if (instance.HeldByAnother)
             {
                 var who = instance.Holder is { } pid ? $" (process {pid})" : "";
-                Console.Error.WriteLine(instance.AskHolderToComeForward(out var failure)
-                    ? $"casus: already running with the preferences in {prefsDir}{who}; asked it to come to the front"
-                    : $"casus: already running with the preferences in {prefsDir}{who}; could not ask it to come to the front ({failure})");
-                return 0;
+                var asked = options.ImportWords is { } words ? $"to come to the front and to add the words of {words}" : "to come to the front";
+                if (instance.Holder is { } holder) ForegroundPermission.GiveTo(holder);
+                if (instance.AskHolderToComeForward(options.ImportWords, out var failure))
+                {
+                    Console.Error.WriteLine($"casus: already running with the preferences in {prefsDir}{who}; asked it {asked}");
+                    return 0;
+                }
+                Console.Error.WriteLine($"casus: already running with the preferences in {prefsDir}{who}; could not ask it {asked} ({failure})");
+                // Words that were not handed over are not added: that is not a success.
+                return options.ImportWords != null ? ExitStartupProblem : 0;
             }
         }
 
@@ -72,21 +79,21 @@ public static class Program
         var scenePath = Path.GetFullPath(options.Scene ?? Path.Combine(assets, "Scenes", "Main.scene.json"));
         if (Directory.Exists(scenePath)) return Fail($"scene file {scenePath} is a directory; pass a scene file with --scene FILE");
         if (!File.Exists(scenePath)) return Fail($"scene file {scenePath} not found; pass an existing scene with --scene FILE");
-        using var logFile = OpenLogFile(out var logProblem);
+        using var logFile = OpenLogFile(folders, out var logProblem);
         // In automation standard error is where a tester reads the log; otherwise only when asked for.
         var echo = options.Verbose || options.Automation || logFile == null ? Console.Error : null;
         var log = new DebugLog(echo, logFile, alerts: Console.Error);
         if (logProblem != null) Console.Error.WriteLine("casus: " + logProblem);
         if (instance?.Problem is { } lockProblem) log.Write($"Instance: {lockProblem}; another copy on the same preferences would not be noticed");
         // Without a window there is nothing to bring forward: the request is only noted.
-        instance?.WatchForRequests(options.Automation && !options.Window
+        instance?.WatchForRequests(log, options.Automation && !options.Window
             ? () => log.Write("Instance: another start on the same preferences was turned away")
             : null);
         using var writer = StoreWriter.Background();
-        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, noFolder, log, writer, instance?.Held == true)
+        var parts = new GameParts(fontsDir, spritesDir, scenePath, prefsDir, folders.NoSettings, log, writer, instance?.Held == true)
         {
-            Files = DirectoryUserFiles.ResolveDirectory(options.PrefsDir) is { } filesDir
-                ? new DirectoryUserFiles(filesDir, DirectoryUserFiles.ResolveDocuments())
+            Files = folders.Data is { } filesDir
+                ? new DirectoryUserFiles(filesDir, folders.Documents, folders.NoDocuments)
                 : new MemoryUserFiles(),
         };
         // However the process ends, what was handed to the writer is written first.
@@ -95,7 +102,7 @@ public static class Program
         if (options.Automation && !options.Window)
         {
             parts.Read();
-            return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts);
+            return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts, instance);
         }
         // Opening the window takes the longest part of start-up; the fonts, the scene and the preferences are
         // read meanwhile on another thread. A problem with them is still the one reported, window or not.
@@ -116,7 +123,7 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return ExitNoDisplay;
         }
-        return options.Automation ? RunAutomation(options, parts) : RunWindow(parts, instance, soundsDir, options.ImportWords);
+        return options.Automation ? RunAutomation(options, parts, instance) : RunWindow(parts, instance, soundsDir, options.ImportWords);
     }
 
     /// <summary>What the game is made of besides its window: the fonts, the scene and the preferences, read once.</summary>
@@ -179,7 +186,7 @@ public static class Program
         }
     }
 
-    private static int RunAutomation(Options options, GameParts parts)
+    private static int RunAutomation(Options options, GameParts parts, InstanceLock? instance)
     {
         // A termination signal ends an automation run at once (it waits for input, not in a loop of its own):
         // what was handed to the writer is written, a failed save tried once more, before it goes.
@@ -187,6 +194,14 @@ public static class Program
         var host = new HeadlessHost(parts.Scene, parts.Prefs, seed: null, rethrow: false, log: parts.Log, writer: parts.Writer, files: parts.Files);
         UseFonts(host.Engine, parts);
         if (options.ImportWords != null) host.Engine.App.DropFiles([options.ImportWords]);
+        // A word file handed over by a later start is taken in at the next frame, as a drop would be.
+        if (instance != null)
+        {
+            host.Engine.PhaseStarted += phase =>
+            {
+                if (phase == FramePhase.Input && instance.TakeRequest() is { } request) host.Engine.App.DropFiles(request.Imports);
+            };
+        }
         if (!options.Window) return new AutomationDriver(host, null, Casus.Game.GameInvariants.All()).Run(Console.In, Console.Out);
         // Automation windows always open at the size asked for and leave the saved placement alone.
         return WithRenderer(parts,
@@ -238,14 +253,15 @@ public static class Program
     }
 
     /// <summary>The debug log's file; null, with the line that says why and where the lines go instead, when it cannot be had.</summary>
-    private static LogFile? OpenLogFile(out string? problem)
+    private static LogFile? OpenLogFile(UserFolders folders, out string? problem)
     {
         problem = null;
-        if (LogFile.DefaultPath() is not { } path)
+        if (folders.LogFolder is not { } folder)
         {
-            problem = "no absolute folder for the debug log (set XDG_STATE_HOME, or HOME to a folder that exists); its lines go to standard error";
+            problem = $"no absolute folder for the debug log ({folders.NoLogFolder}); its lines go to standard error";
             return null;
         }
+        var path = Path.Combine(folder, LogFile.FileName);
         var file = LogFile.Open(path, out var why);
         if (file == null) problem = $"the debug log cannot be kept in {path} ({why}); its lines go to standard error";
         return file;

@@ -67,18 +67,4 @@ public sealed class LogFileTests
         Assert.Contains(path, problem);
         Assert.Contains("it must be a plain file", problem);
     }
-
-    [Theory]
-    // XDG_STATE_HOME, home folder -> the log file; a relative value is never used
-    [InlineData("/srv/state", "/home/ana", "/srv/state/casus/casus.log")]
-    [InlineData(null, "/home/ana", "/home/ana/.local/state/casus/casus.log")]
-    [InlineData("", "/home/ana", "/home/ana/.local/state/casus/casus.log")]
-    [InlineData("relative/state", "/home/ana", "/home/ana/.local/state/casus/casus.log")]
-    [InlineData("/srv/state", "", "/srv/state/casus/casus.log")]
-    [InlineData("relative/state", "", null)]
-    [InlineData(null, "home/ana", null)]
-    public void The_log_file_follows_the_XDG_rules(string? state, string home, string? expected)
-    {
-        Assert.Equal(expected, LogFile.DefaultPath(state, home));
-    }
 }

@@ -116,6 +116,50 @@ public class StoreProcessTests
         Assert.Equal(0, fourth.CloseAndWait());
     }
 
+    [Fact]
+    public void With_the_lock_file_deleted_under_a_running_copy_a_second_start_still_hands_over_and_ends()
+    {
+        using var dir = new TempDir("deleted");
+        using var first = new GameProcess(dir.Path);
+        FirstRound(first);
+        File.Delete(dir[InstanceLock.FileName]);
+
+        var second = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path]);
+
+        Assert.Equal(0, second.ExitCode);
+        Assert.StartsWith($"casus: already running with the preferences in {dir.Path}", Assert.Single(second.ErrorLines));
+        Assert.EndsWith("; asked it to come to the front", second.ErrorLines[0]);
+        Assert.True(Within(first, () => Log(first).Contains("Instance: another start on the same preferences was turned away")));
+        Assert.Equal(0, first.CloseAndWait());
+    }
+
+    [Fact]
+    public void A_second_start_hands_its_word_file_to_the_running_copy_which_takes_it_in_and_shows_its_report()
+    {
+        using var dir = new TempDir("handover");
+        using var first = new GameProcess(dir.Path);
+        Ok(first.Send("{\"cmd\":\"wait\",\"seconds\":2.6}"));
+        var list = dir["words from the second start.txt"];
+        File.WriteAllText(list, "Quba\nŞəki\n");
+        var cwd = Directory.GetCurrentDirectory();
+
+        // Named relative to where the second start runs: the running copy is given the absolute path.
+        var second = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path, "--import-words", Path.GetRelativePath(cwd, list)]);
+
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front and to add the words of {list}",
+            Assert.Single(second.ErrorLines));
+        string? Report() => first.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().FirstOrDefault(o => (string)o!["path"]! == "Canvas/WordsPage/Message")?["text"]?.GetValue<string>();
+        Assert.True(Within(first, () => Report()?.StartsWith("words from the second start.txt: 2 söz əlavə edildi", StringComparison.Ordinal) == true), Report());
+        Assert.Contains($"Instance: another start on the same preferences handed over the word file {list}", Log(first));
+        // A path the running copy would not take is not sent, and the start says it failed.
+        var odd = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path, "--import-words", dir["two\nlines.txt"]]);
+        Assert.Equal(2, odd.ExitCode);
+        Assert.DoesNotContain("; asked it", odd.StandardError);
+        Assert.Equal(0, first.CloseAndWait());
+        Assert.Contains("Şəki", File.ReadAllText(dir["words.json"]));
+    }
+
     [WindowFact]
     public void A_second_start_beside_the_game_in_its_window_brings_that_window_forward_and_ends()
     {
@@ -127,15 +171,36 @@ public class StoreProcessTests
         foreach (var a in new[] { GameProcess.ProgramPath, "--scene", DesktopProgram.FixtureScene, "--prefs-dir", dir.Path }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = state.Path;
         using var first = System.Diagnostics.Process.Start(psi)!;
+        System.Diagnostics.Process? cover = null;
         try
         {
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromSeconds(60)), "the window never showed a frame");
+            // Another window over the game's, as a player would have it when starting the game again.
+            var other = $"cover{first.Id}";
+            // Its report of events is not read: a full pipe only stops it reporting.
+            cover = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xev", ["-geometry", "800x800+0+0", "-name", other])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            other = $"\"{other}\": ()";
+            string? game = null;
+            Assert.True(SpinWait.SpinUntil(() => (game = WindowStack.LineOf(first.Id, "Casus")) != null, TimeSpan.FromSeconds(20)), "the game's window was not found");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(other, game!) == true, TimeSpan.FromSeconds(20)), "the other window never came over the game's");
 
             var second = DesktopProgram.Run(["--prefs-dir", dir.Path], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
 
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(game!, other) == true, TimeSpan.FromSeconds(10)), "the game's window stayed under the other one");
+            var list = dir["handed.txt"];
+            File.WriteAllText(list, "Quba\nŞəki\n");
+            var third = DesktopProgram.Run(["--prefs-dir", dir.Path, "--import-words", list], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
+            Assert.Equal(0, third.ExitCode);
+            // The small scene has no word list to take it in; the drop itself is the automation test's.
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains($"Instance: another start on the same preferences handed over the word file {list}"), TimeSpan.FromSeconds(10)), Logged());
             using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
             Assert.True(first.WaitForExit(60_000));
             Assert.Equal(0, first.ExitCode);
@@ -143,6 +208,8 @@ public class StoreProcessTests
         finally
         {
             if (!first.HasExited) first.Kill(entireProcessTree: true);
+            if (cover is { HasExited: false }) cover.Kill();
+            cover?.Dispose();
         }
     }
 

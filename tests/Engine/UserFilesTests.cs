@@ -12,25 +12,6 @@ public class UserFilesTests : IDisposable
     private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
         key => vars.FirstOrDefault(v => v.Key == key).Value;
 
-    [Theory]
-    [InlineData("/chosen", null, null, "/chosen")]
-    [InlineData(null, "/from-env", "/data", "/from-env")]
-    [InlineData(null, null, "/data", "/data/casus")]
-    [InlineData(null, null, "relative/data", "/home/u/.local/share/casus")]
-    [InlineData(null, null, null, "/home/u/.local/share/casus")]
-    public void The_data_folder_is_the_chosen_preference_folder_or_else_the_XDG_data_folder(string? option, string? prefsEnv, string? xdgData, string expected)
-    {
-        var env = Env(("CASUS_PREFS_DIR", prefsEnv!), ("XDG_DATA_HOME", xdgData!));
-        Assert.Equal(expected, DirectoryUserFiles.ResolveDirectory(option, env, "/home/u"));
-    }
-
-    [Fact]
-    public void Without_a_home_folder_the_data_folder_is_none_rather_than_a_relative_one()
-    {
-        Assert.Null(DirectoryUserFiles.ResolveDirectory(null, Env(), home: null));
-        Assert.Equal("/data/casus", DirectoryUserFiles.ResolveDirectory(null, Env(("XDG_DATA_HOME", "/data")), home: null));
-    }
-
     [Fact]
     public void A_list_file_that_is_a_named_pipe_is_refused_unopened_and_set_aside()
     {
@@ -48,20 +29,6 @@ public class UserFilesTests : IDisposable
         Assert.False(File.Exists(path) || Directory.Exists(path));
         Assert.StartsWith(path + ".broken-", aside);
         Assert.Null(files.Read("words.json"));
-    }
-
-    [Fact]
-    public void The_documents_folder_comes_from_the_user_dirs_file_and_falls_back_to_home()
-    {
-        var home = Path.Combine(_root, "home");
-        Directory.CreateDirectory(Path.Combine(home, ".config"));
-        Assert.Equal(home, DirectoryUserFiles.ResolveDocuments(Env(), home));
-        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# written by the desktop\nXDG_DOCUMENTS_DIR=\"$HOME/Belgələr\"\n");
-        // A folder named there that does not exist does not count.
-        Assert.Equal(home, DirectoryUserFiles.ResolveDocuments(Env(), home));
-        Directory.CreateDirectory(Path.Combine(home, "Belgələr"));
-        Assert.Equal(Path.Combine(home, "Belgələr"), DirectoryUserFiles.ResolveDocuments(Env(), home));
-        Assert.Equal(_root, DirectoryUserFiles.ResolveDocuments(Env(("XDG_DOCUMENTS_DIR", _root)), home));
     }
 
     [Fact]

@@ -6,8 +6,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Casus.Desktop;
 
 /// <summary>
-/// The debug log's file, <c>$XDG_STATE_HOME/casus/casus.log</c> (<c>~/.local/state</c> when that is unset or not an
-/// absolute path). It holds the last <see cref="MaxBytes"/> or so: a line that would take the file past that moves
+/// The debug log's file, <see cref="FileName"/> in the log folder of <see cref="UserFolders"/>. It holds the last <see cref="MaxBytes"/> or so: a line that would take the file past that moves
 /// it to <c>casus.log.1</c> (replacing the older one) and starts a new file. Every line is written through, so a
 /// crash loses none.
 /// </summary>
@@ -34,24 +33,6 @@ internal sealed class LogFile : ILogFile, IDisposable
 
     /// <summary>The older file, which a full <see cref="Path"/> is moved to.</summary>
     public string OlderPath => Path + ".1";
-
-    /// <summary>
-    /// Where the log goes by the XDG rules, in the same home the preferences use (HOME when it exists, else the
-    /// passwd entry's home); null when no absolute folder can be found.
-    /// </summary>
-    public static string? DefaultPath() =>
-        DefaultPath(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), JsonFilePreferences.UserHome(out _));
-
-    /// <summary>The log's place for the given XDG_STATE_HOME and home folder: a relative value of either is ignored.</summary>
-    public static string? DefaultPath(string? state, string? home)
-    {
-        if (string.IsNullOrEmpty(state) || !System.IO.Path.IsPathRooted(state))
-        {
-            if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return null;
-            state = System.IO.Path.Combine(home, ".local", "state");
-        }
-        return System.IO.Path.Combine(state, "casus", FileName);
-    }
 
     /// <summary>
     /// Opens the file for appending, creating its folder; null, with the reason, when that cannot be done. A FIFO,
@@ -114,7 +95,7 @@ internal sealed class LogFile : ILogFile, IDisposable
 
     private static FileStream OpenStream(string path)
     {
-        if (!OperatingSystem.IsLinux()) return new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        if (OperatingSystem.IsWindows()) return new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         // Opened without blocking: a FIFO nobody reads fails here (ENXIO) rather than waiting for a reader.
         int fd = open(path, OWronly | OCreat | OAppend | ONonblock | OCloexec, 0b110_100_100);
         if (fd < 0)
@@ -125,11 +106,13 @@ internal sealed class LogFile : ILogFile, IDisposable
         return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
     }
 
+    // The flags as Linux numbers them, and macOS.
+    private static readonly bool Mac = OperatingSystem.IsMacOS();
     private const int OWronly = 0x1;
-    private const int OCreat = 0x40;
-    private const int OAppend = 0x400;
-    private const int ONonblock = 0x800;
-    private const int OCloexec = 0x80000;
+    private static int OCreat => Mac ? 0x200 : 0x40;
+    private static int OAppend => Mac ? 0x8 : 0x400;
+    private static int ONonblock => Mac ? 0x4 : 0x800;
+    private static int OCloexec => Mac ? 0x1000000 : 0x80000;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);

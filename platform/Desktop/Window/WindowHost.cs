@@ -89,7 +89,12 @@ internal sealed class WindowHost : IDisposable
                 LogDrawn();
                 return 0;
             }
-            if (_instance?.TakeRequest() == true) ComeForward();
+            if (_instance?.TakeRequest() is { } request)
+            {
+                ComeForward();
+                // Its word files are taken in as files dropped on the window are, with their report on the page.
+                _engine.App.DropFiles(request.Imports);
+            }
             if (Raylib.IsWindowMinimized())
             {
                 BackgroundTurn();

@@ -158,43 +158,6 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     /// <summary>Where an unreadable file was moved, if one was.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>
-    /// The preference directory: an explicit one, else $CASUS_PREFS_DIR, else $XDG_CONFIG_HOME/casus when that is
-    /// absolute, else .config/casus in the user's home (see <see cref="UserHome"/>); null, with the reason, when
-    /// there is no home to find.
-    /// </summary>
-    public static string? ResolveDirectory(string? explicitDir) => ResolveDirectory(explicitDir, out _);
-
-    public static string? ResolveDirectory(string? explicitDir, out string? why)
-    {
-        why = null;
-        if (!string.IsNullOrEmpty(explicitDir)) return System.IO.Path.GetFullPath(explicitDir);
-        var env = Environment.GetEnvironmentVariable("CASUS_PREFS_DIR");
-        if (!string.IsNullOrEmpty(env)) return System.IO.Path.GetFullPath(env);
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "casus");
-        var home = UserHome(out why);
-        return home == null ? null : System.IO.Path.Combine(home, ".config", "casus");
-    }
-
-    /// <summary>
-    /// The user's home folder: $HOME when it is an absolute path to a folder that exists, else the home of the
-    /// user's passwd entry when that is; never a relative path. Null, with the reason, when neither is.
-    /// </summary>
-    public static string? UserHome(out string? why) =>
-        ChooseHome(Environment.GetEnvironmentVariable("HOME"), UserAccount.HomeFromPasswd(), Directory.Exists, out why);
-
-    /// <summary>The choice of <see cref="UserHome"/>, given HOME, the passwd entry's home and a test for folders.</summary>
-    public static string? ChooseHome(string? home, string? entry, Func<string, bool> exists, out string? why)
-    {
-        why = null;
-        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && exists(home)) return home;
-        if (!string.IsNullOrEmpty(entry) && System.IO.Path.IsPathRooted(entry) && exists(entry)) return entry;
-        var said = string.IsNullOrEmpty(home) ? "HOME is not set" : System.IO.Path.IsPathRooted(home) ? $"HOME ({home}) does not exist" : $"HOME ({home}) is not an absolute path";
-        why = $"{said} and the user's passwd entry gives {(string.IsNullOrEmpty(entry) ? "no home" : $"the home {entry}, which does not exist")}; set XDG_CONFIG_HOME or pass --prefs-dir DIR";
-        return null;
-    }
-
     /// <summary>A file larger than this is not a store the game wrote; it is set aside unread.</summary>
     public const long MaxFileBytes = 16 << 20;
 

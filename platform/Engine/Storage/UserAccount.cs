@@ -17,16 +17,37 @@ internal static class UserAccount
         public IntPtr Shell;
     }
 
-    /// <summary>The home folder of the user's passwd entry; null when there is none (or not on Linux).</summary>
+    // macOS keeps the password's change time and the login class before the home folder.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MacPasswd
+    {
+        public IntPtr Name;
+        public IntPtr Password;
+        public uint Uid;
+        public uint Gid;
+        public long Change;
+        public IntPtr Class;
+        public IntPtr Gecos;
+        public IntPtr Dir;
+        public IntPtr Shell;
+        public long Expire;
+    }
+
+    /// <summary>The home folder of the user's passwd entry; null when there is none (or on Windows).</summary>
     public static string? HomeFromPasswd()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
         const int size = 16384;
         // The entry's strings point into the buffer, so it lives outside the moving heap.
         var buffer = Marshal.AllocHGlobal(size);
         try
         {
-            if (getpwuid_r(getuid(), out var entry, buffer, size, out var found) != 0 || found == IntPtr.Zero) return null;
+            if (OperatingSystem.IsMacOS())
+            {
+                if (getpwuid_r(getuid(), out MacPasswd mac, buffer, size, out var macFound) != 0 || macFound == IntPtr.Zero) return null;
+                return Marshal.PtrToStringUTF8(mac.Dir);
+            }
+            if (getpwuid_r(getuid(), out Passwd entry, buffer, size, out var found) != 0 || found == IntPtr.Zero) return null;
             return Marshal.PtrToStringUTF8(entry.Dir);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -44,4 +65,7 @@ internal static class UserAccount
 
     [DllImport("libc")]
     private static extern int getpwuid_r(uint uid, out Passwd entry, IntPtr buffer, nuint size, out IntPtr result);
+
+    [DllImport("libc")]
+    private static extern int getpwuid_r(uint uid, out MacPasswd entry, IntPtr buffer, nuint size, out IntPtr result);
 }

@@ -40,69 +40,17 @@ public sealed class DirectoryUserFiles : IUserFiles
 {
     private readonly string _directory;
     private readonly string _exportDirectory;
+    private readonly string _noExportFolder;
 
-    public DirectoryUserFiles(string directory, string exportDirectory)
+    /// <param name="exportDirectory">Where saved files go (see <see cref="UserFolders.Documents"/>); "" when there is nowhere, and saving then says <paramref name="noExportFolder"/>.</param>
+    public DirectoryUserFiles(string directory, string exportDirectory, string? noExportFolder = null)
     {
         _directory = Path.GetFullPath(directory);
-        // Without a home folder (HOME unset) there is nowhere to save to; saving then says so.
         _exportDirectory = exportDirectory.Length == 0 ? "" : Path.GetFullPath(exportDirectory);
+        _noExportFolder = noExportFolder ?? "no folder was found";
     }
 
     public string Directory => _directory;
-
-    /// <summary>
-    /// The data folder: the preferences' folder when one was chosen (option or CASUS_PREFS_DIR), else
-    /// $XDG_DATA_HOME/casus (a relative value is ignored), else ~/.local/share/casus; null when there is no
-    /// home folder to be found (see <see cref="JsonFilePreferences.UserHome"/>): never a relative path.
-    /// </summary>
-    public static string? ResolveDirectory(string? explicitPrefsDir) => ResolveDirectory(explicitPrefsDir, Environment.GetEnvironmentVariable, Home);
-
-    /// <summary>As <see cref="ResolveDirectory(string?)"/>, with the environment and the home folder given.</summary>
-    public static string? ResolveDirectory(string? explicitPrefsDir, Func<string, string?> env, string? home)
-    {
-        if (!string.IsNullOrEmpty(explicitPrefsDir)) return Path.GetFullPath(explicitPrefsDir);
-        var chosen = env("CASUS_PREFS_DIR");
-        if (!string.IsNullOrEmpty(chosen)) return Path.GetFullPath(chosen);
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "casus");
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", "casus");
-    }
-
-    /// <summary>
-    /// The documents folder: $XDG_DOCUMENTS_DIR, else the one named in the user-dirs file of the config
-    /// folder, when it exists; else the home folder.
-    /// </summary>
-    public static string ResolveDocuments() => ResolveDocuments(Environment.GetEnvironmentVariable, Home ?? "");
-
-    /// <summary>As <see cref="ResolveDocuments()"/>, with the environment and the home folder given.</summary>
-    public static string ResolveDocuments(Func<string, string?> env, string home)
-    {
-        var documents = env("XDG_DOCUMENTS_DIR");
-        if (!string.IsNullOrEmpty(documents) && Path.IsPathRooted(documents) && System.IO.Directory.Exists(documents)) return documents;
-        var xdgConfig = env("XDG_CONFIG_HOME");
-        var config = !string.IsNullOrEmpty(xdgConfig) && Path.IsPathRooted(xdgConfig) ? xdgConfig : Path.Combine(home, ".config");
-        try
-        {
-            var dirs = Path.Combine(config, "user-dirs.dirs");
-            if (File.Exists(dirs))
-            {
-                foreach (var line in File.ReadLines(dirs))
-                {
-                    var t = line.Trim();
-                    if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
-                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
-                    if (Path.IsPathRooted(value) && System.IO.Directory.Exists(value)) return value;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An unreadable user-dirs file: the home folder will do.
-        }
-        return home;
-    }
-
-    private static string? Home => JsonFilePreferences.UserHome(out _);
 
     public string PathOf(string name) => Path.Combine(_directory, CheckedName(name));
 
@@ -143,7 +91,7 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
     {
-        if (_exportDirectory.Length == 0) throw new DirectoryNotFoundException("there is no documents or home folder to save to (HOME is not set)");
+        if (_exportDirectory.Length == 0) throw new DirectoryNotFoundException($"there is no documents or home folder to save to ({_noExportFolder})");
         System.IO.Directory.CreateDirectory(_exportDirectory);
         for (int n = 1; ; n++)
         {

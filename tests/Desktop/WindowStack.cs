@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Casus.Tests;
+
+/// <summary>The X screen's top-level windows as xwininfo lists them, from the top down (x11-utils).</summary>
+internal static class WindowStack
+{
+    /// <summary>
+    /// Whether the first window lies above the second, each told by a piece of its xwininfo line (its name and
+    /// class, as <c>"Casus": ("Casus"</c>); null while either is not on the screen.
+    /// </summary>
+    public static bool? Above(string upper, string lower)
+    {
+        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var xwininfo = Process.Start(psi)!;
+        var lines = xwininfo.StandardOutput.ReadToEnd().Split('\n');
+        xwininfo.WaitForExit();
+        int up = Array.FindIndex(lines, l => l.Contains(upper, StringComparison.Ordinal));
+        int down = Array.FindIndex(lines, l => l.Contains(lower, StringComparison.Ordinal));
+        return up < 0 || down < 0 ? null : up < down;
+    }
+
+    /// <summary>The start of the xwininfo line of the named window the process shows (xdotool reads the window's process id); null while there is none.</summary>
+    public static string? LineOf(int processId, string name)
+    {
+        var psi = new ProcessStartInfo("xdotool", ["search", "--pid", processId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", name])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var xdotool = Process.Start(psi)!;
+        var first = xdotool.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        xdotool.WaitForExit();
+        return long.TryParse(first, out var id) ? $" 0x{id:x} \"{name}\"" : null;
+    }
+}
