@@ -152,7 +152,7 @@ public sealed partial class OwnWords
         }
         // "the file is 1.5 MiB, larger than …": the size is said again in the language's own decimals.
         var tooLarge = english.TooLarge.Split("{0}");
-        if (problem.StartsWith(tooLarge[0], StringComparison.Ordinal) && problem.IndexOf(" MiB", tooLarge[0].Length, StringComparison.Ordinal) is > 0 and var end)
+        if (problem.StartsWith(tooLarge[0], StringComparison.Ordinal) && problem.IndexOf("\u00A0MiB", tooLarge[0].Length, StringComparison.Ordinal) is > 0 and var end)
         {
             var size = problem[tooLarge[0].Length..end];
             return string.Format(CultureInfo.InvariantCulture, t.TooLarge, size.Replace(english.DecimalMark, t.DecimalMark, StringComparison.Ordinal), WordImport.MaxBytes >> 20);
