@@ -109,8 +109,10 @@ public sealed partial class OwnWords
     private static string TooLarge(OwnWordsTexts t, long size) =>
         string.Format(CultureInfo.InvariantCulture, t.TooLarge, t.Mebibytes(size), WordImport.MaxBytes >> 20);
 
-    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) =>
-        string.Format(CultureInfo.InvariantCulture, t.Unreadable, t.Cause(trouble));
+    // "The file could not be read: it is not a file" would contradict itself.
+    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) => trouble == FileTrouble.NotAFile
+        ? t.Cause(trouble)
+        : string.Format(CultureInfo.InvariantCulture, t.Unreadable, t.Cause(trouble));
 
     /// <summary>The report of an import in one paragraph: the count added, the count refused by reason and the first lines refused.</summary>
     internal static string ReportLine(ImportReport report, bool english)

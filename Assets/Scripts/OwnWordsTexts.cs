@@ -75,7 +75,7 @@ public sealed record OwnWordsTexts
     public required string NotText { get; init; }
     /// <summary>{0} the file's size in MiB, one decimal, {1} the most a word file may be in MiB.</summary>
     public required string TooLarge { get; init; }
-    /// <summary>{0} the cause (one of the Cause… texts).</summary>
+    /// <summary>{0} the cause (one of the Cause… texts but the one of what is not a file, which is said on its own).</summary>
     public required string Unreadable { get; init; }
 
     public required string CauseAccessDenied { get; init; }
@@ -119,7 +119,7 @@ public sealed record OwnWordsTexts
         FileComment = "Casus word list, {0}",
         SetAside = "{0} could not be read as a word list. It was moved to {1}, and the list starts empty.",
         ImportAdded = "{0}: {1} added, {2}\u00A0refused",
-        ImportNothing = "{0}: nothing was added: {1}. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
+        ImportNothing = "{0}: nothing was added because {1}. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
         RefusedDuplicate = "{0}\u00A0duplicate",
         RefusedDuplicates = "{0}\u00A0duplicates",
         RefusedTooLong = "{0}\u00A0too long",
@@ -171,7 +171,7 @@ public sealed record OwnWordsTexts
         FileComment = "Casus söz siyahısı, {0}",
         SetAside = "{0} söz siyahısı kimi oxuna bilmədi. Fayl {1} adı ilə kənara qoyuldu və siyahı boş başlayır.",
         ImportAdded = "{0}: {1} əlavə edildi, {2}\u00A0rədd edildi",
-        ImportNothing = "{0}: heç nə əlavə edilmədi: {1}. Ən çoxu 1\u00A0MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
+        ImportNothing = "{0}: heç nə əlavə edilmədi, çünki {1}. Ən çoxu 1\u00A0MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
         RefusedDuplicate = "{0}\u00A0təkrar",
         RefusedDuplicates = "{0}\u00A0təkrar",
         RefusedTooLong = "{0}\u00A0çox uzun",

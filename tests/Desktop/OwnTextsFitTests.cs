@@ -63,7 +63,8 @@ public sealed partial class OwnTextsFitTests(ITestOutputHelper output)
         yield return (message, OwnWords.ReportLine(new ImportReport(file, 1, refused.Take(1).ToList(), null), english));
         var english_ = OwnWordsTexts.English;
         var problems = new List<string> { english_.NotUtf8, english_.NotText, F(english_.TooLarge, english_.Mebibytes(987_654_321), 1) };
-        problems.AddRange(Enum.GetValues<FileTrouble>().Select(trouble => F(english_.Unreadable, english_.Cause(trouble))));
+        problems.AddRange(Enum.GetValues<FileTrouble>().Where(trouble => trouble != FileTrouble.NotAFile).Select(trouble => F(english_.Unreadable, english_.Cause(trouble))));
+        problems.Add(english_.CauseNotAFile);
         foreach (var problem in problems) yield return (message, OwnWords.ReportLine(new ImportReport(file, 0, [], problem), english));
 
         var folder = Home + "/.config/casus";

@@ -82,7 +82,7 @@ public class OwnWordsProcessTests : IDisposable
         {
             Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":3}"));
             Ok(game.Send(new { cmd = "drop", path = big }));
-            Assert.StartsWith("big.txt: heç nə əlavə edilmədi: fayl 2,0\u00A0MiB-dır, 1\u00A0MiB-dan böyükdür", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.StartsWith("big.txt: heç nə əlavə edilmədi, çünki fayl 2,0\u00A0MiB-dır, 1\u00A0MiB-dan böyükdür", TextOf(game, "Canvas/WordsPage/Message"));
             Ok(game.Send(new { cmd = "drop", path = more }));
             Assert.StartsWith("more.txt: 1\u00A0söz əlavə edildi, 1\u00A0rədd edildi (1\u00A0təkrar)", TextOf(game, "Canvas/WordsPage/Message"));
             Assert.Equal("Sözlər: 4 / 2000", TextOf(game, "Canvas/WordsPage/Count"));

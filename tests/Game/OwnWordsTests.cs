@@ -237,7 +237,7 @@ public class OwnWordsTests
     }
 
     [Fact]
-    public void Save_list_writes_the_words_as_a_word_file_named_with_the_date_and_never_over_another()
+    public void Export_to_file_writes_the_words_as_a_word_file_named_with_the_date_and_never_over_another()
     {
         var w = World();
         Import(w, "in.txt", Encoding.UTF8.GetBytes("Bakı\nŞəki\n"));
@@ -286,11 +286,13 @@ public class OwnWordsTests
         var w = World(disk: files);
         w.Engine.App.DropFiles(["/home/a/w.txt"]);
         w.Host.Frame();
-        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi: fayl oxuna bilmədi: {azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
+        var read = failure is NotAFileException ? "" : "fayl oxuna bilmədi: ";
+        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi, çünki {read}{azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
         Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains(failure.Message, StringComparison.Ordinal));
         w.Prefs.SetInt("Language", 1);
         w.Host.Frame();
-        Assert.StartsWith($"w.txt: nothing was added: the file could not be read: {english}. ", Text(w, "Canvas/WordsPage/Message"));
+        read = failure is NotAFileException ? "" : "the file could not be read: ";
+        Assert.StartsWith($"w.txt: nothing was added because {read}{english}. ", Text(w, "Canvas/WordsPage/Message"));
 
         TypeWord(w, "Bakı");
         w.Tap("Canvas/WordsPage/SaveButton");
@@ -341,11 +343,11 @@ public class OwnWordsTests
     {
         var w = World();
         Import(w, "big.txt", new byte[3 * 1024 * 1024 / 2 + 1]);
-        Assert.Equal("big.txt: heç nə əlavə edilmədi: fayl 1,5\u00A0MiB-dır, 1\u00A0MiB-dan böyükdür. Ən çoxu 1\u00A0MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
+        Assert.Equal("big.txt: heç nə əlavə edilmədi, çünki fayl 1,5\u00A0MiB-dır, 1\u00A0MiB-dan böyükdür. Ən çoxu 1\u00A0MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
             Text(w, "Canvas/WordsPage/Message"));
         w.Prefs.SetInt("Language", 1);
         w.Host.Frame();
-        Assert.Equal("big.txt: nothing was added: the file is 1.5\u00A0MiB, larger than the 1\u00A0MiB a word file may be. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
+        Assert.Equal("big.txt: nothing was added because the file is 1.5\u00A0MiB, larger than the 1\u00A0MiB a word file may be. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
             Text(w, "Canvas/WordsPage/Message"));
     }
 
