@@ -18,10 +18,10 @@ public sealed record SaveNoticeTexts
 
     public static readonly SaveNoticeTexts Azerbaijani = new()
     {
-        NoSpace = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: {0} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
-        NotWritable = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: {0} qovluğuna yazmaq mümkün deyil.",
-        NoFolder = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.",
-        Other = "Ayarlar və söz hovuzları {0} qovluğunda yadda saxlanıla bilmir.",
+        NoSpace = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {0} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
+        NotWritable = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {0} qovluğuna yazmaq mümkün deyil.",
+        NoFolder = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.",
+        Other = "Tənzimləmələr və söz hovuzları {0} qovluğunda yadda saxlanıla bilmir.",
     };
 
     /// <summary>The texts of a language: English or Azerbaijani.</summary>

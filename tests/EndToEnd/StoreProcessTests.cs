@@ -265,7 +265,7 @@ public class StoreProcessTests
         NextRound(game);
         NextRound(game);
         Assert.True(Within(game, () => Notice(game) != null));
-        Assert.Equal($"Ayarlar və söz hovuzları yadda saxlanıla bilmir: {disk.Prefs} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.", Notice(game));
+        Assert.Equal($"Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {disk.Prefs} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.", Notice(game));
         var failed = Assert.Single(Log(game), l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
         Assert.Contains("needs room for both", failed);
         Assert.Equal(39, DiskPool(disk.Prefs).Count);
@@ -336,7 +336,7 @@ public class StoreProcessTests
             var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, ["CASUS_PREFS_DIR"] = null };
             using var game = new GameProcess(null, env: env, asNobody: true, workingDirectory: cwd.Path);
             FirstRound(game);
-            Assert.Equal("Ayarlar və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.", Notice(game));
+            Assert.Equal("Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.", Notice(game));
             Assert.Contains(Log(game), l => l.StartsWith("Preferences: no folder to keep them in (HOME (" + home, StringComparison.Ordinal));
             Assert.Equal(0, game.CloseAndWait());
             Assert.Empty(Directory.GetFileSystemEntries(cwd.Path));
