@@ -153,7 +153,7 @@ public sealed record OwnWordsTexts
         Add = "Əlavə et",
         Export = "Fayla yaz",
         DropHint = "Mətn faylını pəncərəyə sürükləyin (hər sətirdə bir söz)",
-        TooFewWords = "Oynamaq üçün “Mənim sözlərim” siyahısında ən azı {0}\u00A0söz olmalıdır",
+        TooFewWords = "“Mənim sözlərim” siyahısında ən azı {0}\u00A0söz olmalıdır",
         ListCount = "Sözlər: {0} / {1}",
         Added = "“{0}” əlavə edildi",
         Removed = "“{0}” silindi",

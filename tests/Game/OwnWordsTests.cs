@@ -203,7 +203,7 @@ public class OwnWordsTests
         Assert.True(w.Shown("Canvas/SettingsPage"));
         Assert.True(w.Shown(EditButton));
         Assert.True(w.Shown("Canvas/SettingsPage/SettingsPanel/StartHint"));
-        Assert.Equal("Oynamaq üçün “Mənim sözlərim” siyahısında ən azı 3\u00A0söz olmalıdır", Text(w, "Canvas/SettingsPage/SettingsPanel/StartHint"));
+        Assert.Equal("“Mənim sözlərim” siyahısında ən azı 3\u00A0söz olmalıdır", Text(w, "Canvas/SettingsPage/SettingsPanel/StartHint"));
         w.Tap(GameWorld.StartButton);
         Assert.False(w.Manager.IsStartGame);
         w.Manager.StartGame();
