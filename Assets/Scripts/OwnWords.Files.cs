@@ -109,8 +109,10 @@ public sealed partial class OwnWords
     private static string TooLarge(OwnWordsTexts t, long size) =>
         string.Format(CultureInfo.InvariantCulture, t.TooLarge, t.Mebibytes(size), WordImport.MaxBytes >> 20);
 
-    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) =>
-        string.Format(CultureInfo.InvariantCulture, t.Unreadable, t.Cause(trouble));
+    // "The file could not be read: it is not a file" would contradict itself.
+    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) => trouble == FileTrouble.NotAFile
+        ? t.Cause(trouble)
+        : string.Format(CultureInfo.InvariantCulture, t.Unreadable, t.Cause(trouble));
 
     /// <summary>The report of an import in one paragraph: the count added, the count refused by reason and the first lines refused.</summary>
     internal static string ReportLine(ImportReport report, bool english)
@@ -152,7 +154,7 @@ public sealed partial class OwnWords
         }
         // "the file is 1.5 MiB, larger than …": the size is said again in the language's own decimals.
         var tooLarge = english.TooLarge.Split("{0}");
-        if (problem.StartsWith(tooLarge[0], StringComparison.Ordinal) && problem.IndexOf(" MiB", tooLarge[0].Length, StringComparison.Ordinal) is > 0 and var end)
+        if (problem.StartsWith(tooLarge[0], StringComparison.Ordinal) && problem.IndexOf("\u00A0MiB", tooLarge[0].Length, StringComparison.Ordinal) is > 0 and var end)
         {
             var size = problem[tooLarge[0].Length..end];
             return string.Format(CultureInfo.InvariantCulture, t.TooLarge, size.Replace(english.DecimalMark, t.DecimalMark, StringComparison.Ordinal), WordImport.MaxBytes >> 20);

@@ -5,7 +5,8 @@ namespace Casus.Game;
 
 /// <summary>
 /// The texts of the "My words" category in one language: its card, its settings line, its list page and the
-/// messages there (imports, exports, files that could not be used). A "{0}" stands for what the comment says.
+/// messages there (imports, exports, files that could not be used). A "{0}" stands for what the comment says;
+/// a number and what it counts are joined by a no-break space (\u00A0), so a line never ends between them.
 /// </summary>
 public sealed record OwnWordsTexts
 {
@@ -74,7 +75,7 @@ public sealed record OwnWordsTexts
     public required string NotText { get; init; }
     /// <summary>{0} the file's size in MiB, one decimal, {1} the most a word file may be in MiB.</summary>
     public required string TooLarge { get; init; }
-    /// <summary>{0} the cause (one of the Cause… texts).</summary>
+    /// <summary>{0} the cause (one of the Cause… texts but the one of what is not a file, which is said on its own).</summary>
     public required string Unreadable { get; init; }
 
     public required string CauseAccessDenied { get; init; }
@@ -100,7 +101,7 @@ public sealed record OwnWordsTexts
         Add = "Add",
         Export = "Export to file",
         DropHint = "Drop a text file here (one word per line) to add its words",
-        TooFewWords = "Add at least {0} words to “My words” to play",
+        TooFewWords = "Add at least {0}\u00A0words to “My words” to play",
         ListCount = "Words: {0} / {1}",
         Added = "Added “{0}”",
         Removed = "Removed “{0}”",
@@ -108,29 +109,29 @@ public sealed record OwnWordsTexts
         AlreadyInList = "“{0}” is already in the list",
         NotAdded = "Not added: {0}",
         WhyDuplicate = "it is already in the list",
-        WhyTooLong = "it is longer than {0} characters",
+        WhyTooLong = "it is longer than {0}\u00A0characters",
         WhyEmpty = "it is empty",
         WhyUndrawable = "it has a letter the game can't show",
-        WhyListFull = "the list holds at most {0} words",
+        WhyListFull = "the list holds at most {0}\u00A0words",
         NothingToExport = "The list is empty: there is nothing to export",
         Exported = "Exported {0} to {1}",
         NotExported = "The list could not be exported: {0}",
         FileComment = "Casus word list, {0}",
         SetAside = "{0} could not be read as a word list. It was moved to {1}, and the list starts empty.",
-        ImportAdded = "{0}: {1} added, {2} refused",
-        ImportNothing = "{0}: nothing was added: {1}. Use a UTF-8 text file of at most 1 MiB, one word per line.",
-        RefusedDuplicate = "{0} duplicate",
-        RefusedDuplicates = "{0} duplicates",
-        RefusedTooLong = "{0} too long",
-        RefusedEmpty = "{0} empty",
-        RefusedUndrawable = "{0} with letters the game can't show",
-        RefusedListFull = "{0} over the limit of {1} words",
+        ImportAdded = "{0}: {1} added, {2}\u00A0refused",
+        ImportNothing = "{0}: nothing was added because {1}. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
+        RefusedDuplicate = "{0}\u00A0duplicate",
+        RefusedDuplicates = "{0}\u00A0duplicates",
+        RefusedTooLong = "{0}\u00A0too long",
+        RefusedEmpty = "{0}\u00A0empty",
+        RefusedUndrawable = "{0}\u00A0with letters the game can't show",
+        RefusedListFull = "{0}\u00A0over the limit of {1}\u00A0words",
         OneLine = "line {0}",
         SomeLines = "lines {0}",
         MoreLines = "…",
         NotUtf8 = "it is not UTF-8 text",
         NotText = "it is not a text file (it holds control characters)",
-        TooLarge = "the file is {0} MiB, larger than the {1} MiB a word file may be",
+        TooLarge = "the file is {0}\u00A0MiB, larger than the {1}\u00A0MiB a word file may be",
         Unreadable = "the file could not be read: {0}",
         CauseAccessDenied = "permission was denied",
         CauseDiskFull = "the disk is full",
@@ -138,8 +139,8 @@ public sealed record OwnWordsTexts
         CauseNotFound = "there is no such file or folder",
         CauseNotAFile = "it is not a file but a folder, a device or a broken link",
         CauseOther = "the system reported an error",
-        OneWord = "{0} word",
-        ManyWords = "{0} words",
+        OneWord = "{0}\u00A0word",
+        ManyWords = "{0}\u00A0words",
         DecimalMark = ".",
     };
 
@@ -152,7 +153,7 @@ public sealed record OwnWordsTexts
         Add = "Əlavə et",
         Export = "Fayla yaz",
         DropHint = "Mətn faylını pəncərəyə sürükləyin (hər sətirdə bir söz)",
-        TooFewWords = "Oynamaq üçün “Mənim sözlərim” siyahısında ən azı {0} söz olmalıdır",
+        TooFewWords = "“Mənim sözlərim” siyahısında ən azı {0}\u00A0söz olmalıdır",
         ListCount = "Sözlər: {0} / {1}",
         Added = "“{0}” əlavə edildi",
         Removed = "“{0}” silindi",
@@ -160,30 +161,30 @@ public sealed record OwnWordsTexts
         AlreadyInList = "“{0}” artıq siyahıdadır",
         NotAdded = "Əlavə edilmədi: {0}",
         WhyDuplicate = "artıq siyahıdadır",
-        WhyTooLong = "{0} simvoldan uzundur",
+        WhyTooLong = "{0}\u00A0simvoldan uzundur",
         WhyEmpty = "boşdur",
         WhyUndrawable = "oyunun göstərə bilmədiyi hərf var",
-        WhyListFull = "siyahıda ən çoxu {0} söz ola bilər",
+        WhyListFull = "siyahıda ən çoxu {0}\u00A0söz ola bilər",
         NothingToExport = "Siyahı boşdur: fayla yazılacaq söz yoxdur",
         Exported = "{0} fayla yazıldı: {1}",
         NotExported = "Siyahı fayla yazıla bilmədi: {0}",
         FileComment = "Casus söz siyahısı, {0}",
         SetAside = "{0} söz siyahısı kimi oxuna bilmədi. Fayl {1} adı ilə kənara qoyuldu və siyahı boş başlayır.",
-        ImportAdded = "{0}: {1} əlavə edildi, {2} rədd edildi",
-        ImportNothing = "{0}: heç nə əlavə edilmədi: {1}. Ən çoxu 1 MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
-        RefusedDuplicate = "{0} təkrar",
-        RefusedDuplicates = "{0} təkrar",
-        RefusedTooLong = "{0} çox uzun",
-        RefusedEmpty = "{0} boş",
-        RefusedUndrawable = "{0} göstərilə bilməyən hərfli",
-        RefusedListFull = "{1} söz həddini aşan {0}",
+        ImportAdded = "{0}: {1} əlavə edildi, {2}\u00A0rədd edildi",
+        ImportNothing = "{0}: heç nə əlavə edilmədi, çünki {1}. Ən çoxu 1\u00A0MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
+        RefusedDuplicate = "{0}\u00A0təkrar",
+        RefusedDuplicates = "{0}\u00A0təkrar",
+        RefusedTooLong = "{0}\u00A0çox uzun",
+        RefusedEmpty = "{0}\u00A0boş",
+        RefusedUndrawable = "{0}\u00A0göstərilə bilməyən hərfli",
+        RefusedListFull = "{1}\u00A0söz həddini aşan {0}",
         OneLine = "{0} sətir",
         SomeLines = "{0} sətirlər",
         MoreLines = " və s.",
         OrdinalLineNumbers = true,
         NotUtf8 = "fayl UTF-8 mətni deyil",
         NotText = "bu, mətn faylı deyil (içində idarəetmə simvolları var)",
-        TooLarge = "fayl {0} MiB-dır, {1} MiB-dan böyükdür",
+        TooLarge = "fayl {0}\u00A0MiB-dır, {1}\u00A0MiB-dan böyükdür",
         Unreadable = "fayl oxuna bilmədi: {0}",
         CauseAccessDenied = "buna icazə verilmədi",
         CauseDiskFull = "disk doludur",
@@ -191,8 +192,8 @@ public sealed record OwnWordsTexts
         CauseNotFound = "belə fayl və ya qovluq yoxdur",
         CauseNotAFile = "bu, fayl deyil: qovluq, qurğu və ya qırıq keçiddir",
         CauseOther = "sistem xəta bildirdi",
-        OneWord = "{0} söz",
-        ManyWords = "{0} söz",
+        OneWord = "{0}\u00A0söz",
+        ManyWords = "{0}\u00A0söz",
         DecimalMark = ",",
     };
 

@@ -11,17 +11,17 @@ public sealed record SaveNoticeTexts
     public static readonly SaveNoticeTexts English = new()
     {
         NoSpace = "Settings and word pools cannot be saved: the disk holding {0} is full. A save needs room for the old file and the new one.",
-        NotWritable = "Settings and word pools cannot be saved: {0} cannot be written to.",
+        NotWritable = "Settings and word pools cannot be saved: the game may not write to {0}.",
         NoFolder = "Settings and word pools cannot be saved: no folder was found to keep them in.",
         Other = "Settings and word pools cannot be saved in {0}.",
     };
 
     public static readonly SaveNoticeTexts Azerbaijani = new()
     {
-        NoSpace = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: {0} qovluğunun olduğu disk doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
-        NotWritable = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: {0} qovluğuna yazmaq mümkün deyil.",
-        NoFolder = "Ayarlar və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.",
-        Other = "Ayarlar və söz hovuzları {0} qovluğunda yadda saxlanıla bilmir.",
+        NoSpace = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {0} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
+        NotWritable = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {0} qovluğuna yazmaq mümkün deyil.",
+        NoFolder = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.",
+        Other = "Tənzimləmələr və söz hovuzları {0} qovluğunda yadda saxlanıla bilmir.",
     };
 
     /// <summary>The texts of a language: English or Azerbaijani.</summary>

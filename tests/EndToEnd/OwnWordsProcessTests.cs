@@ -58,7 +58,7 @@ public class OwnWordsProcessTests : IDisposable
         using (var game = Start("--import-words", list))
         {
             Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":3}"));
-            Assert.StartsWith("list.txt: 3 söz əlavə edildi, 2 rədd edildi (1 təkrar, 1 çox uzun): 3, 7-ci sətirlər", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.StartsWith("list.txt: 3\u00A0söz əlavə edildi, 2\u00A0rədd edildi (1\u00A0təkrar, 1\u00A0çox uzun): 3, 7-ci sətirlər", TextOf(game, "Canvas/WordsPage/Message"));
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }
         var kept = File.ReadAllText(Path.Combine(_dir, "prefs", "words.json"));
@@ -82,9 +82,9 @@ public class OwnWordsProcessTests : IDisposable
         {
             Ok(game.Send("{\"cmd\":\"wait\",\"seconds\":3}"));
             Ok(game.Send(new { cmd = "drop", path = big }));
-            Assert.StartsWith("big.txt: heç nə əlavə edilmədi: fayl 2,0 MiB-dır, 1 MiB-dan böyükdür", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.StartsWith("big.txt: heç nə əlavə edilmədi, çünki fayl 2,0\u00A0MiB-dır, 1\u00A0MiB-dan böyükdür", TextOf(game, "Canvas/WordsPage/Message"));
             Ok(game.Send(new { cmd = "drop", path = more }));
-            Assert.StartsWith("more.txt: 1 söz əlavə edildi, 1 rədd edildi (1 təkrar)", TextOf(game, "Canvas/WordsPage/Message"));
+            Assert.StartsWith("more.txt: 1\u00A0söz əlavə edildi, 1\u00A0rədd edildi (1\u00A0təkrar)", TextOf(game, "Canvas/WordsPage/Message"));
             Assert.Equal("Sözlər: 4 / 2000", TextOf(game, "Canvas/WordsPage/Count"));
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }

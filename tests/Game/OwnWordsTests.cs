@@ -127,7 +127,7 @@ public class OwnWordsTests
         // The list page opens with the report, and the log names each line refused.
         Assert.True(w.Shown("Canvas/WordsPage"));
         // Blank lines are skipped without a word, as comments are.
-        Assert.Equal("words.txt: 46 söz əlavə edildi, 4 rədd edildi (2 təkrar, 1 çox uzun, 1 göstərilə bilməyən hərfli): 3, 51, 52, 53-cü sətirlər",
+        Assert.Equal("words.txt: 46\u00A0söz əlavə edildi, 4\u00A0rədd edildi (2\u00A0təkrar, 1\u00A0çox uzun, 1\u00A0göstərilə bilməyən hərfli): 3, 51, 52, 53-cü sətirlər",
             Text(w, "Canvas/WordsPage/Message"));
         var log = w.Engine.Log.TakeLines();
         Assert.Contains(log, l => l.Contains("words.txt line 52: \"Tokyo 東京\" refused, it has a letter the game can't show", StringComparison.Ordinal));
@@ -140,7 +140,7 @@ public class OwnWordsTests
     {
         { "binary.dat", [0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0x00, 0x41], "it is not a text file" },
         { "latin1.txt", Encoding.Latin1.GetBytes("Gänc\nMünhen\n"), "it is not UTF-8 text" },
-        { "big.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("söz\n", 2 * 1024 * 1024 / 5 + 1))), "the file is 2.0 MiB, larger than the 1 MiB a word file may be" },
+        { "big.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("söz\n", 2 * 1024 * 1024 / 5 + 1))), "the file is 2.0\u00A0MiB, larger than the 1\u00A0MiB a word file may be" },
     };
 
     [Theory]
@@ -203,7 +203,7 @@ public class OwnWordsTests
         Assert.True(w.Shown("Canvas/SettingsPage"));
         Assert.True(w.Shown(EditButton));
         Assert.True(w.Shown("Canvas/SettingsPage/SettingsPanel/StartHint"));
-        Assert.Equal("Oynamaq üçün “Mənim sözlərim” siyahısında ən azı 3 söz olmalıdır", Text(w, "Canvas/SettingsPage/SettingsPanel/StartHint"));
+        Assert.Equal("“Mənim sözlərim” siyahısında ən azı 3\u00A0söz olmalıdır", Text(w, "Canvas/SettingsPage/SettingsPanel/StartHint"));
         w.Tap(GameWorld.StartButton);
         Assert.False(w.Manager.IsStartGame);
         w.Manager.StartGame();
@@ -237,7 +237,7 @@ public class OwnWordsTests
     }
 
     [Fact]
-    public void Save_list_writes_the_words_as_a_word_file_named_with_the_date_and_never_over_another()
+    public void Export_to_file_writes_the_words_as_a_word_file_named_with_the_date_and_never_over_another()
     {
         var w = World();
         Import(w, "in.txt", Encoding.UTF8.GetBytes("Bakı\nŞəki\n"));
@@ -286,11 +286,13 @@ public class OwnWordsTests
         var w = World(disk: files);
         w.Engine.App.DropFiles(["/home/a/w.txt"]);
         w.Host.Frame();
-        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi: fayl oxuna bilmədi: {azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
+        var read = failure is NotAFileException ? "" : "fayl oxuna bilmədi: ";
+        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi, çünki {read}{azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
         Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains(failure.Message, StringComparison.Ordinal));
         w.Prefs.SetInt("Language", 1);
         w.Host.Frame();
-        Assert.StartsWith($"w.txt: nothing was added: the file could not be read: {english}. ", Text(w, "Canvas/WordsPage/Message"));
+        read = failure is NotAFileException ? "" : "the file could not be read: ";
+        Assert.StartsWith($"w.txt: nothing was added because {read}{english}. ", Text(w, "Canvas/WordsPage/Message"));
 
         TypeWord(w, "Bakı");
         w.Tap("Canvas/WordsPage/SaveButton");
@@ -341,11 +343,11 @@ public class OwnWordsTests
     {
         var w = World();
         Import(w, "big.txt", new byte[3 * 1024 * 1024 / 2 + 1]);
-        Assert.Equal("big.txt: heç nə əlavə edilmədi: fayl 1,5 MiB-dır, 1 MiB-dan böyükdür. Ən çoxu 1 MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
+        Assert.Equal("big.txt: heç nə əlavə edilmədi, çünki fayl 1,5\u00A0MiB-dır, 1\u00A0MiB-dan böyükdür. Ən çoxu 1\u00A0MiB olan, hər sətirdə bir söz yazılmış UTF-8 mətn faylı seçin.",
             Text(w, "Canvas/WordsPage/Message"));
         w.Prefs.SetInt("Language", 1);
         w.Host.Frame();
-        Assert.Equal("big.txt: nothing was added: the file is 1.5 MiB, larger than the 1 MiB a word file may be. Use a UTF-8 text file of at most 1 MiB, one word per line.",
+        Assert.Equal("big.txt: nothing was added because the file is 1.5\u00A0MiB, larger than the 1\u00A0MiB a word file may be. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
             Text(w, "Canvas/WordsPage/Message"));
     }
 
