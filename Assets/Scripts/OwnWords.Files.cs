@@ -97,7 +97,7 @@ public sealed partial class OwnWords
         Log("Word list: " + ReportLine(report, english: true));
         foreach (var r in report.Refused) Log($"Word list: {name} line {r.Line}: \"{Shorten(r.Text)}\" refused, {Why(r.Why, english: true)}");
         _page = 0;
-        Say(ReportLine(report, English));
+        Say(ReportLine(report, English), problem: report.Added == 0);
         bool free = _manager.MainPage.ShownInTree || _manager.SettingsPage.ShownInTree || WordsPage.ShownInTree;
         if (free && !WordsPage.ShownInTree) Open();
     }
@@ -170,6 +170,7 @@ public sealed partial class OwnWords
             ? $"{path} could not be read as a word list; it was moved to {_setAside} and the list starts empty"
             : $"{path} söz siyahısı kimi oxunmadı; fayl {_setAside} adı ilə kənara qoyuldu, siyahı boş başlayır";
         _showingSetAside = true;
+        _messageIsProblem = true;
     }
 
     /// <summary>Every text of this category in the language shown.</summary>
@@ -182,6 +183,7 @@ public sealed partial class OwnWords
         AddCaption.Text = English ? "Add" : "Əlavə et";
         SaveCaption.Text = English ? "Save list" : "Siyahını saxla";
         DropHint.Text = English ? "Drop a text file on the window to add its words, one a line" : "Sözləri əlavə etmək üçün mətn faylını pəncərəyə atın: hər sətirdə bir söz";
+        EmptyNote.Text = English ? "No words yet: type one above and press “Add”" : "Hələ söz yoxdur: yuxarıda söz yazıb “Əlavə et” basın";
         StartHint.Text = English
             ? $"Add at least {OwnWordList.MinWordsForRound} words to My words to play"
             : $"Oynamaq üçün Mənim sözlərim siyahısına ən azı {OwnWordList.MinWordsForRound} söz əlavə edin";
