@@ -168,6 +168,7 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case Image { Sprite: { } sprite }:
                     _sprites.Prepare(sprite.Name, atOnce: firstFrame);
+                    if (!firstFrame) PrepareSharpest(o, sprite.Name);
                     break;
                 case Image image when !skipShown && !firstFrame:
                     PrepareRing(o, image);
@@ -193,6 +194,28 @@ public sealed class SceneRenderer : IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown, firstFrame);
+    }
+
+    /// <summary>
+    /// The larger rendering of a picture that this window shows bigger than its file (a rule's picture on a 4K
+    /// screen), made ahead as the picture itself is.
+    /// </summary>
+    private void PrepareSharpest(UIObject o, string name)
+    {
+        var m = _scene.WorldOf(o) * _toScreen;
+        var size = _scene.SizeOf(o);
+        float across = size.X * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit;
+        float down = size.Y * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+        var (w, h) = _sprites.FileSizeOf(name);
+        if (w <= 0 || h <= 0 || across <= 0 || down <= 0) return;
+        // As drawn: fitted in its box, keeping its proportions.
+        if (o.GetComponent<Image>() is { PreserveAspect: true })
+        {
+            float fit = MathF.Min(across / w, down / h);
+            (across, down) = (w * fit, h * fit);
+        }
+        string sharpest = _sprites.Sharpest(name, across, down);
+        if (!ReferenceEquals(sharpest, name)) _sprites.Prepare(sharpest);
     }
 
     /// <summary>
@@ -536,10 +559,15 @@ public sealed class SceneRenderer : IDisposable
                 x1 = x0 + w;
                 y1 = y0 + h;
             }
+            float shownWidth = (x1 - x0) * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit;
+            float shownHeight = (y1 - y0) * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+            // A picture rendered at several sizes is drawn from the one made for the size it is shown at.
+            string drawn = _sprites.Sharpest(sprite.Name, shownWidth, shownHeight);
+            if (!ReferenceEquals(drawn, sprite.Name) && _sprites.Get(drawn) is { } sharper) texture = sharper;
             // Texels per framebuffer pixel along each side: at or below one the picture is not made smaller.
-            float across = texture.Width / ((x1 - x0) * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit);
-            float down = texture.Height / ((y1 - y0) * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit);
-            _sprites.Filter(sprite.Name, texture, minified: !(MathF.Max(across, down) <= SpriteCache.NotMinified));
+            float across = texture.Width / shownWidth;
+            float down = texture.Height / shownHeight;
+            _sprites.Filter(drawn, texture, minified: !(MathF.Max(across, down) <= SpriteCache.NotMinified));
             x1 = x0 + (x1 - x0) * fill;
             _quads.Add(texture.Id, m, x0, y0, x1, y1, 0, 0, fill, 1, c);
             return;
