@@ -9,7 +9,7 @@ Run from the repository root after a build:
 Writes OUT_DIR/<language>-<W>x<H>.png (default docs/contact-sheets); with --keep the single shots stay in
 OUT_DIR/shots/<language>-<W>x<H>/. Needs Xvfb and ImageMagick's montage; the save notice needs root and setpriv.
 """
-import os, shutil, subprocess, sys, tempfile, time
+import os, shutil, subprocess, sys, tempfile
 
 from game import DLL, Game, ROOT
 
@@ -80,13 +80,14 @@ class Screen:
     """An X screen of one size for the games of that size, open to every user (the save notice runs as nobody)."""
 
     def __init__(self, size):
-        n = next(n for n in range(91, 200) if not os.path.exists('/tmp/.X%d-lock' % n))
-        self.p = subprocess.Popen(['Xvfb', ':%d' % n, '-screen', '0', size + 'x24', '-ac', '-noreset'],
-                                  stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        # The server picks a free display itself and says which once it is ready.
+        read, write = os.pipe()
+        self.p = subprocess.Popen(['Xvfb', '-displayfd', str(write), '-screen', '0', size + 'x24', '-ac', '-noreset'],
+                                  pass_fds=(write,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        os.close(write)
+        with os.fdopen(read) as f:
+            n = int(f.readline())
         self.env = dict(os.environ, DISPLAY=':%d' % n)
-        for _ in range(100):
-            if subprocess.run(['xdpyinfo'], env=self.env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode == 0: break
-            time.sleep(0.1)
 
     def close(self):
         self.p.terminate()
