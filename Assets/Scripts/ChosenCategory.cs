@@ -16,15 +16,18 @@ public sealed class ChosenCategory : Controller
     /// <summary>The pill around the stripe and the name, fitted to the name (it grows to the left, from the page's edge).</summary>
     public UIObject Chip = null!;
     /// <summary>The pill's room before the name (the stripe's) and after it, and its widest.</summary>
-    public float Before = 56, After = 32, Widest = 360;
+    public float Before = 56, After = 28, Widest = 380;
+
+    private string? _fittedTo;
 
     protected override void Update()
     {
         if (!Name.Object.ShownInTree) return;
         var card = CardOf(Manager.GameMode);
         if (card == null) return;
-        if (card.Find("Name")?.GetComponent<Label>() is { } name && name.Text != Name.Text)
+        if (card.Find("Name")?.GetComponent<Label>() is { } name && name.Text != _fittedTo)
         {
+            _fittedTo = name.Text;
             Name.Text = name.Text;
             float width = MathF.Min(Engine.TextMeasurer.Measure(name.Text, Name.FontSize, Name.Bold).X + 4, Widest - Before - After);
             Name.Object.SizeDelta = Name.Object.SizeDelta with { X = width };
