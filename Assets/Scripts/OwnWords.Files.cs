@@ -99,7 +99,7 @@ public sealed partial class OwnWords
         Log("Word list: " + ReportLine(report, english: true));
         foreach (var r in report.Refused) Log($"Word list: {name} line {r.Line}: \"{Shorten(r.Text)}\" refused, {Why(r.Why, OwnWordsTexts.English)}");
         _page = 0;
-        Say(ReportLine(report, English));
+        Say(ReportLine(report, English), problem: report.Added == 0);
         bool free = _manager.MainPage.ShownInTree || _manager.SettingsPage.ShownInTree || WordsPage.ShownInTree;
         if (free && !WordsPage.ShownInTree) Open();
     }
@@ -192,6 +192,7 @@ public sealed partial class OwnWords
     {
         _message = string.Format(CultureInfo.InvariantCulture, Texts.SetAside, Engine.Files.PathOf(FileName), _setAside);
         _showingSetAside = true;
+        _messageIsProblem = true;
     }
 
     /// <summary>Every text of this category in the language shown.</summary>
@@ -205,6 +206,7 @@ public sealed partial class OwnWords
         AddCaption.Text = t.Add;
         SaveCaption.Text = t.Export;
         DropHint.Text = t.DropHint;
+        EmptyNote.Text = t.EmptyList;
         StartHint.Text = string.Format(CultureInfo.InvariantCulture, t.TooFewWords, OwnWordList.MinWordsForRound);
         if (_setAside != null && _message.Length == 0 || _showingSetAside) ShowSetAside();
         else if (_lastImport != null) _message = ReportLine(_lastImport, English);

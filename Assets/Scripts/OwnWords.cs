@@ -38,6 +38,12 @@ public sealed partial class OwnWords : Controller
     public Label PageLabel = null!;
     public Label SaveCaption = null!;
     public Label DropHint = null!;
+    /// <summary>Where the rows would be, while the list is empty: what to do to fill it.</summary>
+    public Label EmptyNote = null!;
+    public Button PreviousButton = null!;
+    public Button NextButton = null!;
+    /// <summary>The message's colour when it says what went wrong (when all went well it keeps the scene's).</summary>
+    public Rgba ProblemColour = Rgba.Parse("#F47C74");
 
     internal OwnWordList _list = new();
     /// <summary>The last import's report, said again on the list page in the language shown.</summary>
@@ -46,6 +52,9 @@ public sealed partial class OwnWords : Controller
     internal string? _setAside;
     /// <summary>The last message shown on the list page.</summary>
     internal string _message = "";
+    /// <summary>Whether the last message says something went wrong (a word refused, a file not read, a save that failed).</summary>
+    internal bool _messageIsProblem;
+    private Rgba _doneColour;
     private readonly List<(UIObject Row, Label Word)> _rows = new();
     private int _page;
     private GameLanguage? _language;
@@ -71,6 +80,7 @@ public sealed partial class OwnWords : Controller
         ReadList();
         Field.MaxLength = OwnWordList.MaxWordLength;
         Field.Accepted += _ => AddWord();
+        _doneColour = Message.Color;
     }
 
     // The rows of the list page, made when it first opens: until then they would only add to every frame's layout.
@@ -154,7 +164,7 @@ public sealed partial class OwnWords : Controller
         var why = _list.Add(word, Drawable);
         if (why != WordRefusal.None)
         {
-            Say(Refusal(why, word));
+            Say(Refusal(why, word), problem: true);
             return;
         }
         Field.SetText("");
@@ -194,7 +204,7 @@ public sealed partial class OwnWords : Controller
     {
         if (_list.Count == 0)
         {
-            Say(Texts.NothingToExport);
+            Say(Texts.NothingToExport, problem: true);
             return;
         }
         var date = Engine.Clock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -209,16 +219,17 @@ public sealed partial class OwnWords : Controller
         {
             // The system's own words are English whatever the language shown: the log keeps them, the page says the cause.
             Log($"Word list: could not save the list ({e.Message})");
-            Say(string.Format(CultureInfo.InvariantCulture, Texts.NotExported, Texts.Cause(FileTroubles.Of(e))));
+            Say(string.Format(CultureInfo.InvariantCulture, Texts.NotExported, Texts.Cause(FileTroubles.Of(e))), problem: true);
         }
     }
 
     private bool Drawable(int codePoint) => TextField.CanTake(codePoint, Engine.DrawableCharacters);
 
-    private void Say(string message)
+    private void Say(string message, bool problem = false)
     {
         _showingSetAside = false;
         _message = message;
+        _messageIsProblem = problem;
         ShowList();
     }
 
@@ -237,5 +248,11 @@ public sealed partial class OwnWords : Controller
         CountLabel.Text = string.Format(CultureInfo.InvariantCulture, Texts.ListCount, n, OwnWordList.MaxWords);
         PageLabel.Text = (_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
         Message.Text = _message;
+        var colour = _messageIsProblem ? ProblemColour : _doneColour;
+        if (Message.Color != colour) Message.Color = colour;
+        if (EmptyNote.Object.ActiveSelf != (_list.Count == 0)) EmptyNote.Object.SetActive(_list.Count == 0);
+        // An arrow with no page that way cannot act, and looks it.
+        if (PreviousButton.Interactable != _page > 0) PreviousButton.Interactable = _page > 0;
+        if (NextButton.Interactable != _page < PageCount - 1) NextButton.Interactable = _page < PageCount - 1;
     }
 }

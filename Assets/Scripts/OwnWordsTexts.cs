@@ -18,6 +18,8 @@ public sealed record OwnWordsTexts
     public required string Add { get; init; }
     public required string Export { get; init; }
     public required string DropHint { get; init; }
+    /// <summary>Where the rows would be, while the list is empty.</summary>
+    public required string EmptyList { get; init; }
     /// <summary>Over the start button while the list is too short; {0} the fewest words a round takes.</summary>
     public required string TooFewWords { get; init; }
     /// <summary>{0} the words in the list, {1} the most it may hold.</summary>
@@ -101,6 +103,7 @@ public sealed record OwnWordsTexts
         Add = "Add",
         Export = "Export to file",
         DropHint = "Drop a text file here (one word per line) to add its words",
+        EmptyList = "No words yet: type one above and press “Add”",
         TooFewWords = "Add at least {0}\u00A0words to “My words” to play",
         ListCount = "Words: {0} / {1}",
         Added = "Added “{0}”",
@@ -153,6 +156,7 @@ public sealed record OwnWordsTexts
         Add = "Əlavə et",
         Export = "Fayla yaz",
         DropHint = "Mətn faylını pəncərəyə sürükləyin (hər sətirdə bir söz)",
+        EmptyList = "Hələ söz yoxdur: yuxarıda söz yazıb “Əlavə et” basın",
         TooFewWords = "“Mənim sözlərim” siyahısında ən azı {0}\u00A0söz olmalıdır",
         ListCount = "Sözlər: {0} / {1}",
         Added = "“{0}” əlavə edildi",

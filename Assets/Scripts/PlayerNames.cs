@@ -27,6 +27,10 @@ public sealed class PlayerNames : Controller
     public UIObject Grid = null!;
     public UIObject FieldTemplate = null!;
     public Label Note = null!;
+    /// <summary>A sample of the mark beside the note on marked names, so it shows what "marked" means.</summary>
+    public UIObject NoteMark = null!;
+    /// <summary>The note's distance below the last row of shown fields.</summary>
+    public float NoteGap = 28;
 
     /// <summary>The name of every seat, "" where none is given; always <see cref="GameManager.MaxPlayers"/> long.</summary>
     internal string[] _names = new string[GameManager.MaxPlayers];
@@ -72,7 +76,22 @@ public sealed class PlayerNames : Controller
             _shownEnglish = English;
             WriteTexts();
         }
-        if (Engine.Input.BackKeyDown && NamesPage.ShownInTree) Close();
+        if (NamesPage.ShownInTree)
+        {
+            PlaceNote();
+            if (Engine.Input.BackKeyDown) Close();
+        }
+    }
+
+    /// <summary>The note just under the last row of fields, where the eye is, in the arrangement shown.</summary>
+    private void PlaceNote()
+    {
+        if (Grid.GetComponent<GridLayout>() is not { } grid) return;
+        int perLine = Math.Max(1, grid.ConstraintCount);
+        int shown = Math.Max(1, Math.Min(_manager.PlayerCount, _fields.Count));
+        int rows = (shown + perLine - 1) / perLine;
+        float y = Grid.AnchoredPosition.Y + rows * grid.CellSize.Y + (rows - 1) * grid.Spacing.Y + NoteGap;
+        if (Note.Object.AnchoredPosition.Y != y) Note.Object.AnchoredPosition = Note.Object.AnchoredPosition with { Y = y };
     }
 
     /// <summary>
@@ -148,7 +167,13 @@ public sealed class PlayerNames : Controller
             _marks[i].SetActive(same);
             any |= same;
         }
-        Note.Object.SetActive(any);
+        // With no name typed yet the note says what to do; once two fields hold the same name, what the marks mean.
+        bool none = true;
+        for (int i = 0; i < shown && none; i++) none = NameOf(i + 1) == null;
+        var t = PlayerNamesTexts.For(English);
+        Note.Text = any ? t.SameNames : none ? t.EmptyNames : "";
+        Note.Object.SetActive(any || none);
+        NoteMark.SetActive(any);
     }
 
     /// <summary>The stored names; anything but a JSON array of text reads as no names, with a log line.</summary>
@@ -211,7 +236,6 @@ public sealed class PlayerNames : Controller
         var t = PlayerNamesTexts.For(English);
         NamesCaption.Text = t.Names;
         Heading.Text = t.Names;
-        Note.Text = t.SameNames;
         for (int i = 0; i < _fields.Count; i++) _fields[i].Placeholder = PlaceholderOf(i + 1, English);
         MarkSameNames();
     }

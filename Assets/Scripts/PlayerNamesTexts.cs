@@ -8,12 +8,15 @@ public sealed record PlayerNamesTexts
     public required string Player { get; init; }
     /// <summary>Under the fields while two of them hold the same name.</summary>
     public required string SameNames { get; init; }
+    /// <summary>Under the fields while none holds a name yet: what to do.</summary>
+    public required string EmptyNames { get; init; }
 
     public static readonly PlayerNamesTexts English = new()
     {
         Names = "Names",
         Player = "Player {0}",
         SameNames = "The marked names are the same. That's allowed, but players may mix them up.",
+        EmptyNames = "Click a field and type each player's name",
     };
 
     public static readonly PlayerNamesTexts Azerbaijani = new()
@@ -21,6 +24,7 @@ public sealed record PlayerNamesTexts
         Names = "Adlar",
         Player = "Oyunçu {0}",
         SameNames = "İşarələnmiş adlar eynidir. Buna icazə var, amma oyunçular çaşa bilər.",
+        EmptyNames = "Sahəyə klikləyin və hər oyunçunun adını yazın",
     };
 
     /// <summary>The texts of a language: English or Azerbaijani.</summary>

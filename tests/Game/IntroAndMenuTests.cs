@@ -89,6 +89,30 @@ public class IntroAndMenuTests
         Assert.True(w.Engine.App.RunInBackground);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void As_the_intro_lifts_its_logo_flies_to_the_menu_s_logo_and_never_leaves_the_screen_empty(bool wide)
+    {
+        var w = new GameWorld();
+        if (wide) w.Scene.Arrange(Arrangement.Wide);
+        var logo = w.Obj("Canvas/Intro/Logo");
+        var menuLogo = w.Scene.CanvasRect(w.Obj("Canvas/MainPage/Logo"));
+        float Seen() => w.Obj("Canvas/Intro").Alpha * logo.Alpha;
+        // A logo is in sight all along: the intro's, until it lies over the menu's own as the intro fades.
+        for (double t = 0.1; t < 2.15; t += 0.1)
+        {
+            w.Host.Wait(t - w.Time);
+            Assert.True(Seen() > 0.3f, $"at {t:F1} s the intro's logo is at {Seen():F2}");
+        }
+        w.Host.Wait(2.15 - w.Time);
+        Assert.True(w.Shown("Canvas/MainPage/Logo"));
+        var landed = w.Scene.CanvasRect(logo);
+        Assert.InRange(Scene.CentreOf(landed).X - Scene.CentreOf(menuLogo).X, -2, 2);
+        Assert.InRange(Scene.CentreOf(landed).Y - Scene.CentreOf(menuLogo).Y, -2, 2);
+        Assert.InRange(landed.W - menuLogo.W, -2, 2);
+    }
+
     [Fact]
     public void Enabling_the_menu_again_once_it_stands_in_place_moves_nothing()
     {

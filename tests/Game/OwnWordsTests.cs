@@ -106,6 +106,38 @@ public class OwnWordsTests
     }
 
     [Fact]
+    public void The_list_page_says_what_to_do_while_empty_shows_problems_in_red_and_dims_an_arrow_with_no_page_that_way()
+    {
+        var w = World();
+        OpenList(w);
+        var own = Own(w);
+        var message = w.Obj("Canvas/WordsPage/Message").GetComponent<Label>()!;
+        var done = message.Color;
+        Button Arrow(string name) => w.Obj("Canvas/WordsPage/" + name).GetComponent<Button>()!;
+        Assert.True(w.Shown("Canvas/WordsPage/EmptyNote"));
+        Assert.Equal("Hələ söz yoxdur: yuxarıda söz yazıb “Əlavə et” basın", Text(w, "Canvas/WordsPage/EmptyNote"));
+        Assert.Equal((false, false), (Arrow("PreviousButton").Interactable, Arrow("NextButton").Interactable));
+
+        TypeWord(w, "Bakı");
+        Assert.False(w.Shown("Canvas/WordsPage/EmptyNote"));
+        Assert.Equal(done, message.Color);
+        TypeWord(w, "bakı");
+        Assert.Equal(own.ProblemColour, message.Color);
+        Assert.NotEqual(done, own.ProblemColour);
+
+        // Nine words make two pages: on the first only the next arrow acts, on the second only the previous.
+        Import(w, "ours.txt", Encoding.UTF8.GetBytes(string.Join("\n", Enumerable.Range(1, 8).Select(i => "söz" + i))));
+        Assert.Equal(done, message.Color);
+        Assert.Equal((false, true), (Arrow("PreviousButton").Interactable, Arrow("NextButton").Interactable));
+        w.Tap("Canvas/WordsPage/NextButton");
+        Assert.Equal("2 / 2", Text(w, "Canvas/WordsPage/Page"));
+        Assert.Equal((true, false), (Arrow("PreviousButton").Interactable, Arrow("NextButton").Interactable));
+        // A file of nothing new adds nothing: that is a problem too.
+        Import(w, "again.txt", Encoding.UTF8.GetBytes("Bakı\n"));
+        Assert.Equal(own.ProblemColour, message.Color);
+    }
+
+    [Fact]
     public void An_import_reports_every_refused_line_with_why_and_adds_the_rest()
     {
         var lines = new List<string> { "# Our words", "İstanbul", "istanbul", "", "   ", "  # a comment after blanks" };

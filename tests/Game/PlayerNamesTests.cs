@@ -38,6 +38,41 @@ public class PlayerNamesTests
         while (w.Manager.PlayerCount > count) w.Tap("Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus");
     }
 
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(9, false)]
+    [InlineData(16, false)]
+    [InlineData(7, true)]
+    [InlineData(16, true)]
+    public void The_note_sits_just_under_the_last_row_of_fields_saying_what_to_do_until_a_name_is_typed(int players, bool wide)
+    {
+        var w = World();
+        if (wide) w.Scene.Arrange(Arrangement.Wide);
+        SetPlayers(w, players);
+        OpenNames(w);
+        w.Host.Frame();
+        float RowsEnd() => w.Obj("Canvas/NamesPage/Grid").Children.Where(c => c.ActiveSelf).Max(c => w.Scene.CanvasRect(c) is var r ? r.Y + r.W : 0);
+        var note = w.Obj("Canvas/NamesPage/Note");
+        Assert.True(note.ShownInTree);
+        Assert.Equal("Sahəyə klikləyin və hər oyunçunun adını yazın", note.GetComponent<Label>()!.Text);
+        Assert.False(w.Shown("Canvas/NamesPage/Note/Mark"));
+        float gap = w.Scene.CanvasRect(note).Y - RowsEnd();
+        Assert.InRange(gap, 8, 60);
+        Assert.True(w.Scene.CanvasRect(note) is var n && n.Y + n.W <= w.Scene.CanvasRect(w.Scene.Root).W, "the note runs off the page");
+
+        // A name typed: nothing to say; the same name twice: the note on marks, with a mark beside it.
+        w.Tap(Grid + "Name1");
+        Type(w, "Aysel");
+        w.Host.Key(Key.Enter);
+        Assert.False(note.ShownInTree);
+        Type(w, "aysel");
+        w.Host.Frame();
+        Assert.True(note.ShownInTree);
+        Assert.True(w.Shown("Canvas/NamesPage/Note/Mark"));
+        Assert.Equal(PlayerNamesTexts.Azerbaijani.SameNames, note.GetComponent<Label>()!.Text);
+        Assert.InRange(w.Scene.CanvasRect(note).Y - RowsEnd(), 8, 60);
+    }
+
     [Fact]
     public void One_field_per_player_with_the_seat_as_placeholder_and_names_capped_at_sixteen()
     {

@@ -258,4 +258,25 @@ public class SettingsTests
         Assert.True(button.Interactable);
         Assert.Equal(15, w.Manager.PlayerCount);
     }
+
+    [Theory]
+    [InlineData("StandartMode", false, "Standart")]
+    [InlineData("PremiumMode", false, "Premium")]
+    [InlineData("ChildMode", false, "Uşaq")]
+    [InlineData("OwnMode", false, "Mənim sözlərim")]
+    [InlineData("ChildMode", true, "Child")]
+    [InlineData("OwnMode", true, "My words")]
+    public void The_settings_page_names_the_chosen_category_in_its_card_s_colour(string mode, bool english, string name)
+    {
+        var w = new GameWorld();
+        w.PastIntro();
+        if (english) w.Scene.FindController<ChangeLanguage>()!.ChangeLanguageEnglish();
+        w.Tap("Canvas/MainPage/Modes/" + mode);
+        w.Wait(0.6);
+
+        var chip = w.Obj("Canvas/SettingsPage/SettingsPanel/Category");
+        Assert.True(chip.ShownInTree);
+        Assert.Equal(name, chip.Find("Name")!.GetComponent<Label>()!.Text);
+        Assert.Equal(w.Obj($"Canvas/MainPage/Modes/{mode}/Accent").GetComponent<Image>()!.Color, chip.Find("Accent")!.GetComponent<Image>()!.Color);
+    }
 }

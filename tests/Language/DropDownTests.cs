@@ -44,6 +44,28 @@ public class DropDownTests
         Assert.Equal(Open, PanelScale(w));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_open_panel_keeps_a_margin_from_the_canvas_s_edges_and_sets_both_languages_at_one_size(bool wide)
+    {
+        var (w, _) = OnMainPage();
+        if (wide) w.Scene.Arrange(Arrangement.Wide);
+        w.Tap(LanguageButton);
+        w.Wait(0.5);
+        var canvas = w.Scene.CanvasRect(w.Scene.Root);
+        var panel = w.Scene.CanvasRect(w.Obj(Panel + "/Panel"));
+        Assert.True(panel.X >= 32 && panel.X + panel.Z <= canvas.Z - 32, $"the panel at {panel} comes closer than 32 to the edges of {canvas}");
+
+        var measurer = new Casus.Desktop.Text.FontMeasurer(new Casus.Desktop.Text.FontFaces(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts")));
+        float SetSize(string button)
+        {
+            var label = w.Obj(button + "/Name").GetComponent<Label>()!;
+            return TextLayout.Layout(label, w.Scene.SizeOf(label.Object), measurer).FontSize;
+        }
+        Assert.Equal(SetSize(AzButton), SetSize(UkButton));
+    }
+
     public static TheoryData<string[], bool> TapSequences => new()
     {
         { ["button"], true },

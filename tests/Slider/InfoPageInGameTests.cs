@@ -42,6 +42,29 @@ public class InfoPageInGameTests
         Assert.Equal(PageInView, w.Scene.CanvasRect(s.BannerGrid.Children[0]));
     }
 
+    [Fact]
+    public void An_arrow_shows_only_where_there_is_a_page_to_go_to()
+    {
+        var (w, s) = OpenInfoPage();
+        const string grid = "Canvas/InfoPage/GridHolder/Grid/";
+        (bool, bool) Arrows()
+        {
+            w.Host.Frame();
+            return (w.Shown(grid + "Previous"), w.Shown(grid + "Next"));
+        }
+        Assert.Equal((false, true), Arrows());
+        w.Tap(grid + "Next");
+        Assert.Equal(1, s.ScrollSnap.CurrentPage);
+        Assert.Equal((true, true), Arrows());
+        for (int i = 0; i < 3; i++) w.Tap(grid + "Next");
+        w.Wait(0.5);
+        Assert.Equal(4, s.ScrollSnap.CurrentPage);
+        Assert.Equal((true, false), Arrows());
+        w.Tap(grid + "Previous");
+        Assert.Equal(3, s.ScrollSnap.CurrentPage);
+        Assert.Equal((true, true), Arrows());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

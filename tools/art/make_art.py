@@ -461,6 +461,7 @@ class Canvas:
         self.planes = [[0.0] * n for _ in range(4)]
         self.m = IDENTITY
         self.warp = None  # an optional point function applied after the affine transform
+        self.base = IDENTITY  # drawing units to pixels, after the warp (a picture rendered at a larger size)
         self._stack = []
 
     # transforms
@@ -473,7 +474,8 @@ class Canvas:
 
     def _place(self, path):
         placed = path if self.m == IDENTITY else path.affine(self.m)
-        return placed if self.warp is None else placed.map(self.warp)
+        placed = placed if self.warp is None else placed.map(self.warp)
+        return placed if self.base == IDENTITY else placed.affine(self.base)
 
     def coverage(self, path):
         return rasterise(self._place(path), self.w, self.h)
@@ -936,9 +938,32 @@ def sprite_vignette():
 
 
 # ----------------------------------------------------------------------------- rule pictures
-# 640 x 400, transparent, shown on the off-white page card.
+# Drawn in 640 x 400 units, transparent, shown on the off-white page card. Each is rendered at every scale of
+# RULE_SCALES (rule1.png at 640 x 400, rule1@2x.png at 1280 x 800, rule1@4x.png at 2560 x 1600), so the game
+# draws the smallest that is not stretched where it is shown: from a small tall window up to a 4K screen.
 
 RW, RH = 640, 400
+RULE_SCALES = (1, 2, 4)
+_rule_scale = 1
+
+
+def rule_canvas():
+    """A canvas for a rule picture at the scale being rendered, drawn on in 640 x 400 units."""
+    cv = Canvas(RW * _rule_scale, RH * _rule_scale)
+    cv.base = scale(_rule_scale)
+    return cv
+
+
+def at_rule_scale(make, factor):
+    """The rule picture's maker, rendering at the given scale."""
+    def made():
+        global _rule_scale
+        _rule_scale = factor
+        try:
+            return make()
+        finally:
+            _rule_scale = 1
+    return made
 
 
 def backdrop():
@@ -1004,7 +1029,7 @@ def check_mark(cx, cy, s, width):
 
 def sprite_rule1():
     """Choosing one of three categories: three cards, the middle one picked."""
-    cv = Canvas(RW, RH)
+    cv = rule_canvas()
     cv.fill(backdrop(), CARD_SHADE)
     x, w, h = 150, 340, 76
     for i, y in enumerate((62, 162, 262)):
@@ -1065,7 +1090,7 @@ def stopwatch(cv, cx, cy, r, elapsed_deg):
 
 def sprite_rule2():
     """Setting the rules: a panel with three minus/plus rows, and the round's clock."""
-    cv = Canvas(RW, RH)
+    cv = rule_canvas()
     cv.fill(backdrop(), CARD_SHADE)
     px, py, pw, ph = 100, 76, 336, 262
     panel = rrect(px, py, pw, ph, 30)
@@ -1120,7 +1145,7 @@ def arrow(pts, width, head):
 
 def sprite_rule3():
     """The card reveal: the word face, and a card turning over to the spy face, which looks like it."""
-    cv = Canvas(RW, RH)
+    cv = rule_canvas()
     cv.fill(backdrop(), CARD_SHADE)
     cw, ch = 176, 244
     # the word face, tilted a little to the left
@@ -1138,7 +1163,7 @@ def sprite_rule3():
     shadow(cv, spy_card, 10, 0.14)
     cv.fill(spy_card.affine(translate(7, 0)), CARD_SHADE_DARK)
     cv.fill(spy_card, CARD_LIGHT)
-    spy = Canvas(RW, RH)
+    spy = rule_canvas()
     spy.warp = cv.warp
     draw_spy_bold(spy, mat_mul(translate(0, -38), mat_mul(scale(0.15), translate(-256, -262))), body=INK, light=CARD_LIGHT, gap=14.0)
     cv.draw(spy)
@@ -1165,12 +1190,12 @@ def ellipsis_dots(cx, cy, r, gap):
 
 def sprite_rule4():
     """Secrecy and questions: people asking each other, the spy hidden among them."""
-    cv = Canvas(RW, RH)
+    cv = rule_canvas()
     blob = backdrop()
     cv.fill(blob, CARD_SHADE)
-    crowd = Canvas(RW, RH)
+    crowd = rule_canvas()
     # the spy, half hidden in the back row
-    spy = Canvas(RW, RH)
+    spy = rule_canvas()
     draw_spy_bold(spy, mat_mul(translate(320, 262), mat_mul(scale(0.36), translate(-256, -262))),
                   body=RED, light=CARD, gap=12.0)
     crowd.draw(spy)
@@ -1211,10 +1236,10 @@ def raised_hand(cx, top, s=1.0, mirror=False, tilt=0.0):
 
 def sprite_rule5():
     """Finding the spy: the vote goes in with a tick over the red spy."""
-    cv = Canvas(RW, RH)
+    cv = rule_canvas()
     blob = backdrop()
     cv.fill(blob, CARD_SHADE)
-    hands = Canvas(RW, RH)
+    hands = rule_canvas()
     hands.fill(raised_hand(134, 132, 1.05, tilt=-7), INK_BLUE_LIGHT)
     hands.fill(raised_hand(506, 132, 1.05, mirror=True, tilt=7), INK_BLUE_LIGHT)
     hands.erase(outside(blob))
@@ -1229,7 +1254,7 @@ def sprite_rule5():
     cv.fill(paper, CARD_LIGHT, clip=rect(0, 0, RW, 238))
     cv.fill(stroke(rrect_points(270, 64, 100, 176, 12), 3, closed=True), with_alpha(INK, 0.15),
             clip=rect(0, 0, RW, 238))
-    spy = Canvas(RW, RH)
+    spy = rule_canvas()
     draw_spy_bold(spy, mat_mul(translate(320, 148), mat_mul(scale(0.22), translate(-256, -262))),
                   body=RED, light=CARD_LIGHT, gap=12.0)
     cv.draw(spy)
@@ -1258,12 +1283,10 @@ SPRITES = [
     ("btn_info", sprite_btn_info),
     ("btn_globe", sprite_btn_globe),
     ("vignette", sprite_vignette),
-    ("rule1", sprite_rule1),
-    ("rule2", sprite_rule2),
-    ("rule3", sprite_rule3),
-    ("rule4", sprite_rule4),
-    ("rule5", sprite_rule5),
-]
+] + [(name + ("" if factor == 1 else "@%dx" % factor), at_rule_scale(make, factor))
+      for name, make in (("rule1", sprite_rule1), ("rule2", sprite_rule2), ("rule3", sprite_rule3),
+                         ("rule4", sprite_rule4), ("rule5", sprite_rule5))
+      for factor in RULE_SCALES]
 
 
 def preview(canvas, background):

@@ -23,18 +23,20 @@ def check_built():
 class Game:
     """The game in a window of SIZE, with its own preferences folder; a call sends one command and returns the answer."""
 
-    def __init__(self, prefs):
-        self.p = subprocess.Popen(['dotnet', DLL, '--automation', '--window', '--window-size', SIZE, '--prefs-dir', prefs],
-                                  stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL,
-                                  text=True, encoding='utf-8')
+    def __init__(self, prefs, size=None, as_nobody=False, env=None):
+        # As the unprivileged user nobody (from root, through setpriv) a folder owned by root cannot be written.
+        nobody = ['setpriv', '--reuid=65534', '--regid=65534', '--clear-groups'] if as_nobody else []
+        self.p = subprocess.Popen(nobody + ['dotnet', DLL, '--automation', '--window', '--window-size', size or SIZE, '--prefs-dir', prefs],
+                                  stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=open(os.environ.get("CASUS_SHOTS_LOG", os.devnull), "a"),
+                                  text=True, encoding='utf-8', env=env)
 
     @staticmethod
-    def in_language(language):
-        """A game started afresh in 'az' or 'en'."""
+    def in_language(language, size=None, env=None):
+        """A game started afresh in 'az' or 'en', in a window of SIZE unless another size is given."""
         prefs = tempfile.mkdtemp(prefix='casus-shots-')
         with open(os.path.join(prefs, 'preferences.json'), 'w') as f:
             json.dump({'Language': 1 if language == 'en' else 0}, f)
-        return Game(prefs)
+        return Game(prefs, size, env=env)
 
     def __call__(self, **cmd):
         self.p.stdin.write(json.dumps(cmd) + '\n')
@@ -44,9 +46,9 @@ class Game:
             raise SystemExit('%s: %s' % (cmd, answer))
         return answer
 
-    def shot(self, name):
-        self(cmd='wait', seconds=0.6)
-        self(cmd='screenshot', path=os.path.join(OUT, name + '.png'))
+    def shot(self, name, out=None, settle=0.6):
+        if settle: self(cmd='wait', seconds=settle)
+        self(cmd='screenshot', path=os.path.join(out or OUT, name + '.png'))
 
     def quit(self):
         self(cmd='quit')

@@ -102,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
         _pixelsPerUnit = pixelsPerUnit;
         _windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _clip = null;
+        _bleeding.Clear();
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         UpdateLooks(scene);
@@ -167,6 +168,7 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case Image { Sprite: { } sprite }:
                     _sprites.Prepare(sprite.Name, atOnce: firstFrame);
+                    if (!firstFrame) PrepareSharpest(o, sprite.Name);
                     break;
                 case Image image when !skipShown && !firstFrame:
                     PrepareRing(o, image);
@@ -192,6 +194,28 @@ public sealed class SceneRenderer : IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) PrepareObject(children[i], onButton, lifts, skipShown, shown, firstFrame);
+    }
+
+    /// <summary>
+    /// The larger rendering of a picture that this window shows bigger than its file (a rule's picture on a 4K
+    /// screen), made ahead as the picture itself is.
+    /// </summary>
+    private void PrepareSharpest(UIObject o, string name)
+    {
+        var m = _scene.WorldOf(o) * _toScreen;
+        var size = _scene.SizeOf(o);
+        float across = size.X * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit;
+        float down = size.Y * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+        var (w, h) = _sprites.FileSizeOf(name);
+        if (w <= 0 || h <= 0 || across <= 0 || down <= 0) return;
+        // As drawn: fitted in its box, keeping its proportions.
+        if (o.GetComponent<Image>() is { PreserveAspect: true })
+        {
+            float fit = MathF.Min(across / w, down / h);
+            (across, down) = (w * fit, h * fit);
+        }
+        string sharpest = _sprites.Sharpest(name, across, down);
+        if (!ReferenceEquals(sharpest, name)) _sprites.Prepare(sharpest);
     }
 
     /// <summary>
@@ -273,7 +297,8 @@ public sealed class SceneRenderer : IDisposable
                 case Image image:
                     SetClip(_scene.ClipOf(o));
                     float imageAlpha = o.GetComponent<Toggle>() is { IsOn: false } ? alpha * ToggleOffAlpha : alpha;
-                    DrawImage(image, size, m, imageAlpha, feedback);
+                    if (o.Bleed && !_quads.Perspective.On) DrawBleeding(image, size, m, imageAlpha);
+                    else DrawImage(image, size, m, imageAlpha, feedback);
                     break;
                 case Label label:
                     SetClip(_scene.ClipOf(o));
@@ -366,9 +391,41 @@ public sealed class SceneRenderer : IDisposable
         _quads.Perspective = new Perspective(true, centre, cos, sin, EyeDistance * size.Y * down);
     }
 
+    /// <summary>An image that reaches to the window's edges, as it was drawn, to be drawn again over the bars.</summary>
+    private readonly record struct Bleeding(Image Image, Vector2 Size, Matrix3x2 M, float Alpha);
+
+    private readonly List<Bleeding> _bleeding = new();
+
+    /// <summary>
+    /// An image whose edges lie on the canvas's edges, drawn with those edges moved out to the window's: the
+    /// page's background runs on past the canvas in a window of another shape, with no seam where it ends.
+    /// </summary>
+    private void DrawBleeding(Image image, Vector2 size, in Matrix3x2 m, float alpha)
+    {
+        var from = _viewport.Offset;
+        var to = _viewport.ToScreen(_viewport.Canvas);
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(size, m);
+        // Only an object laid square on the screen (a page's layer, not a turned or mirrored one) can grow so.
+        if (m.M12 != 0 || m.M21 != 0 || b.X <= a.X || b.Y <= a.Y)
+        {
+            DrawImage(image, size, m, alpha, Feedback.None);
+            return;
+        }
+        const float onEdge = 1f;
+        float x0 = MathF.Abs(a.X - from.X) < onEdge ? 0 : a.X, y0 = MathF.Abs(a.Y - from.Y) < onEdge ? 0 : a.Y;
+        float x1 = MathF.Abs(b.X - to.X) < onEdge ? _windowSize.X : b.X, y1 = MathF.Abs(b.Y - to.Y) < onEdge ? _windowSize.Y : b.Y;
+        var grown = Matrix3x2.CreateTranslation(x0, y0);
+        var bleeding = new Bleeding(image, new Vector2(x1 - x0, y1 - y0), grown, alpha);
+        DrawImage(image, bleeding.Size, grown, alpha, Feedback.None);
+        if (x0 < a.X || y0 < a.Y || x1 > b.X || y1 > b.Y) _bleeding.Add(bleeding);
+    }
+
     /// <summary>
     /// The bars beside or above and below the canvas, over anything that reaches past its edges: what lies
-    /// off the canvas (a card waiting to slide in) is out of sight, as it is off a phone's screen.
+    /// off the canvas (a card waiting to slide in) is out of sight, as it is off a phone's screen. Over them,
+    /// the images that reach to the window's edges are drawn again, in the order they were drawn, so the bars
+    /// show the page's own background (and a dialog's shade) rather than a frame around it.
     /// </summary>
     private void DrawSurround()
     {
@@ -381,6 +438,28 @@ public sealed class SceneRenderer : IDisposable
         if (to.Y < h) _quads.Add(White, screen, 0, to.Y, w, h, 0, 0, 1, 1, c);
         if (from.X > 0) _quads.Add(White, screen, 0, from.Y, from.X, to.Y, 0, 0, 1, 1, c);
         if (to.X < w) _quads.Add(White, screen, to.X, from.Y, w, to.Y, 0, 0, 1, 1, c);
+        if (_bleeding.Count == 0) return;
+        Span<Scissor> bars = stackalloc Scissor[4];
+        int count = 0;
+        if (from.Y > 0) Bar(bars, ref count, 0, 0, w, from.Y);
+        if (to.Y < h) Bar(bars, ref count, 0, to.Y, w, h);
+        if (from.X > 0) Bar(bars, ref count, 0, from.Y, from.X, to.Y);
+        if (to.X < w) Bar(bars, ref count, to.X, from.Y, w, to.Y);
+        for (int i = 0; i < count; i++)
+        {
+            _quads.Scissor = bars[i];
+            foreach (var b in _bleeding) DrawImage(b.Image, b.Size, b.M, b.Alpha, Feedback.None);
+        }
+        _quads.Scissor = Scissor.None;
+        _clip = null;
+        _bleeding.Clear();
+    }
+
+    /// <summary>A bar's scissor, in whole pixels that take in the bar's edge pixels shared with the canvas.</summary>
+    private static void Bar(Span<Scissor> bars, ref int count, float x0, float y0, float x1, float y1)
+    {
+        int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
+        bars[count++] = new Scissor(true, left, top, Math.Max(0, (int)MathF.Ceiling(x1) - left), Math.Max(0, (int)MathF.Ceiling(y1) - top));
     }
 
     /// <summary>
@@ -480,10 +559,15 @@ public sealed class SceneRenderer : IDisposable
                 x1 = x0 + w;
                 y1 = y0 + h;
             }
+            float shownWidth = (x1 - x0) * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit;
+            float shownHeight = (y1 - y0) * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit;
+            // A picture rendered at several sizes is drawn from the one made for the size it is shown at.
+            string drawn = _sprites.Sharpest(sprite.Name, shownWidth, shownHeight);
+            if (!ReferenceEquals(drawn, sprite.Name) && _sprites.Get(drawn) is { } sharper) texture = sharper;
             // Texels per framebuffer pixel along each side: at or below one the picture is not made smaller.
-            float across = texture.Width / ((x1 - x0) * new Vector2(m.M11, m.M12).Length() * _pixelsPerUnit);
-            float down = texture.Height / ((y1 - y0) * new Vector2(m.M21, m.M22).Length() * _pixelsPerUnit);
-            _sprites.Filter(sprite.Name, texture, minified: !(MathF.Max(across, down) <= SpriteCache.NotMinified));
+            float across = texture.Width / shownWidth;
+            float down = texture.Height / shownHeight;
+            _sprites.Filter(drawn, texture, minified: !(MathF.Max(across, down) <= SpriteCache.NotMinified));
             x1 = x0 + (x1 - x0) * fill;
             _quads.Add(texture.Id, m, x0, y0, x1, y1, 0, 0, fill, 1, c);
             return;

@@ -33,6 +33,61 @@ internal sealed unsafe class SpriteCache : IDisposable
         _log = log;
     }
 
+    // Per sprite: the sizes of its file and of its larger renderings ("name@2x", "name@4x"), read from their headers.
+    private readonly Dictionary<string, (string Name, int Width, int Height)[]> _renderings = new(StringComparer.Ordinal);
+    private static readonly int[] LargerScales = [2, 4];
+
+    /// <summary>
+    /// The sprite's rendering to draw at a size in framebuffer pixels: the smallest that is not stretched there,
+    /// or the largest there is. A picture with no larger renderings beside it is always its own name.
+    /// </summary>
+    public string Sharpest(string name, float width, float height)
+    {
+        var renderings = RenderingsOf(name);
+        if (renderings.Length == 1) return name;
+        foreach (var r in renderings)
+        {
+            if (r.Width * NotMinified >= width && r.Height * NotMinified >= height) return r.Name;
+        }
+        return renderings[^1].Name;
+    }
+
+    /// <summary>The size of the sprite's own file (0 x 0 when it cannot be read).</summary>
+    public (int Width, int Height) FileSizeOf(string name) => RenderingsOf(name)[0] is var r ? (r.Width, r.Height) : default;
+
+    private (string Name, int Width, int Height)[] RenderingsOf(string name)
+    {
+        if (_renderings.TryGetValue(name, out var known)) return known;
+        var found = new List<(string, int, int)>();
+        if (PngSize(name) is { } own)
+        {
+            found.Add((name, own.Width, own.Height));
+            foreach (int scale in LargerScales)
+            {
+                var larger = $"{name}@{scale}x";
+                if (PngSize(larger) is { } size) found.Add((larger, size.Width, size.Height));
+            }
+        }
+        else found.Add((name, 0, 0));
+        return _renderings[name] = found.ToArray();
+    }
+
+    // A PNG's width and height from its header, or null when there is no such file or it is no PNG.
+    private (int Width, int Height)? PngSize(string name)
+    {
+        try
+        {
+            using var file = File.OpenRead(Path.Combine(_directory, name + ".png"));
+            Span<byte> header = stackalloc byte[24];
+            if (file.Read(header) < 24 || header[12] != 'I' || header[13] != 'H' || header[14] != 'D' || header[15] != 'R') return null;
+            return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[16..]), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[20..]));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The texture of a sprite, or null when its file cannot be loaded (logged once).</summary>
     public Texture2D? Get(string name)
     {

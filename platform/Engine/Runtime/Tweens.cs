@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Casus.Platform;
 
-public enum TweenProperty { AnchoredX, LocalRotation, Scale, ScaleX, ScaleY }
+public enum TweenProperty { AnchoredX, AnchoredPosition, LocalRotation, Scale, ScaleX, ScaleY }
 
 /// <summary>
 /// A value animation of one property of a UI object: start and end values and absolute start time, so the
@@ -58,6 +58,9 @@ public sealed class Tween
         {
             case TweenProperty.AnchoredX:
                 Target.AnchoredX = v.X;
+                break;
+            case TweenProperty.AnchoredPosition:
+                Target.AnchoredPosition = new Vector2(v.X, v.Y);
                 break;
             case TweenProperty.LocalRotation:
                 Target.LocalEulerAngles = v;
@@ -125,6 +128,10 @@ public static class TweenExtensions
     /// <summary>Animates the anchored X position; with snapping the value moves in whole units.</summary>
     public static Tween AnimateAnchoredX(this UIObject o, float x, float duration, bool snapping = false) =>
         Runner(o).Add(o, TweenProperty.AnchoredX, new Vector3(o.AnchoredX, 0, 0), new Vector3(x, 0, 0), duration, snapping);
+
+    /// <summary>Animates the anchored position, both axes together.</summary>
+    public static Tween AnimateAnchoredPosition(this UIObject o, Vector2 position, float duration) =>
+        Runner(o).Add(o, TweenProperty.AnchoredPosition, new Vector3(o.AnchoredPosition, 0), new Vector3(position, 0), duration, false);
 
     /// <summary>Animates the local rotation (degrees), each axis turning the shortest way.</summary>
     public static Tween AnimateLocalRotation(this UIObject o, Vector3 euler, float duration)

@@ -107,6 +107,7 @@ public sealed class SceneLoader
                 case "clip": o.ClipChildren = p.Value.GetBoolean(); break;
                 case "raycast": o.RaycastTarget = p.Value.GetBoolean(); break;
                 case "feedback": o.Feedback = p.Value.GetBoolean(); break;
+                case "bleed": o.Bleed = p.Value.GetBoolean(); break;
                 case "image": o.AddComponent(ReadImage(p.Value, o)); break;
                 case "label": o.AddComponent(ReadLabel(p.Value, o)); break;
                 case "button": o.AddComponent(ReadButton(p.Value, o)); break;

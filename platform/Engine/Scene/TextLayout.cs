@@ -63,6 +63,15 @@ public static class TextLayout
                 var candidate = line.Length == 0 ? word : line + " " + word;
                 if (line.Length > 0 && m.Measure(candidate, size, bold).X > maxWidth)
                 {
+                    // A label ("Word:") goes down with its value rather than end a line on its own.
+                    int lastSpace = line.ToString().LastIndexOf(' ');
+                    if (lastSpace > 0 && line[^1] == ':' && m.Measure(line.ToString(lastSpace + 1, line.Length - lastSpace - 1) + " " + word, size, bold).X <= maxWidth)
+                    {
+                        var label = line.ToString(lastSpace + 1, line.Length - lastSpace - 1);
+                        result.Add(line.ToString(0, lastSpace));
+                        line.Clear().Append(label).Append(' ').Append(word);
+                        continue;
+                    }
                     result.Add(line.ToString());
                     line.Clear().Append(word);
                 }

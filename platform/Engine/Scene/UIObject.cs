@@ -56,6 +56,12 @@ public sealed class UIObject
     /// lifts a little under the pointer and sinks while pressed (a card touched by its tag).
     /// </summary>
     public bool Feedback { get; set; }
+    /// <summary>
+    /// The object's image reaches to the window's edges when the window's shape is not the canvas's (the
+    /// page's background, the shade behind a dialog): drawn over the bars beside the canvas too, so they
+    /// continue the page instead of framing it. Its children and its hit test keep to the canvas.
+    /// </summary>
+    public bool Bleed { get; set; }
 
     /// <summary>
     /// How an object with <see cref="Feedback"/> is drawn now, as the window found the pointer over it; a drawn
