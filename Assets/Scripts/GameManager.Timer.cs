@@ -7,6 +7,11 @@ namespace Casus.Game;
 // The round's countdown, and the hidden one-second warm-up of it at creation.
 public sealed partial class GameManager
 {
+    private Routine? _countdown;
+
+    /// <summary>The routine of the round's countdown, while one was started; the table pauses it.</summary>
+    internal Routine? Countdown => _countdown;
+
     /// <summary>Starts the countdown of the round: minutes and seconds and an emptying bar, one step a second.</summary>
     public void StartTimer()
     {
@@ -29,7 +34,7 @@ public sealed partial class GameManager
                 if (!FirstTimerStart)
                 {
                     OnEndTime();
-                    OnCountdownEnded();
+                    Table.OnCountdownEnded();
                 }
                 FirstTimerStart = false;
                 yield break;
@@ -37,7 +42,7 @@ public sealed partial class GameManager
             _uiFillText.Text = CountdownText(_remainingDuration);
             int total = Duration * TimeCount;
             _uiFill.FillAmount = total == 0 ? 0f : Math.Clamp((float)_remainingDuration / total, 0f, 1f);
-            if (!FirstTimerStart) OnCountdownStep(_remainingDuration);
+            if (!FirstTimerStart) Table.OnCountdownStep(_remainingDuration);
             _remainingDuration--;
             yield return new WaitSeconds(1f);
         }

@@ -20,7 +20,7 @@ public sealed class NameFitTests
     {
         Assert.Equal(PlayerNames.MaxNameLength, name.Length);
         var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
-        var gm = scene.FindController<GameManager>()!;
+        var gm = scene.FindController<RoundTable>()!;
         scene.UpdateLayout();
         var problems = new List<string>();
         foreach (var english in new[] { false, true })
