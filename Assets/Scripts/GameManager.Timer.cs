@@ -24,6 +24,26 @@ public sealed partial class GameManager
         _countdown = StartRoutine(GameTimer());
     }
 
+    /// <summary>Ends the countdown before its time, as its end would (the status line, the ended state), but silently.</summary>
+    internal void EndCountdownNow()
+    {
+        _countdown?.Stop();
+        OnEndTime();
+    }
+
+    /// <summary>Starts the countdown again from the seconds shown when its round was left, held until the table lets it go.</summary>
+    internal void ResumeCountdown(int secondsShown)
+    {
+        _isGameStart = true;
+        Timer.SetActive(true);
+        _currentTime = Engine.Clock.LocalNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
+        _isGameTimeCounterStart = true;
+        _remainingDuration = secondsShown;
+        _countdown = StartRoutine(GameTimer());
+        Engine.Routines.Hold(_countdown);
+    }
+
     private IEnumerator GameTimer()
     {
         while (true)

@@ -136,7 +136,8 @@ public sealed partial class GameManager : Controller
         }
         else if (InGamePage.ShownInTree)
         {
-            GoBack();
+            // A dialog of the round open on the page is closed, and nothing else.
+            if (!Table.CloseDialog()) GoBack();
         }
     }
 

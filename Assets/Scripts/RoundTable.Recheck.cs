@@ -14,6 +14,8 @@ public sealed partial class RoundTable
     /// <summary>The seat whose card is being seen again, or -1.</summary>
     internal int _recheckPlayer = -1;
 
+    /// <summary>The seats whose cards were seen again this round, in that order: each seat may look once.</summary>
+    internal readonly List<int> _lookedAgain = new();
     private Routine? _recheckTimer;
     /// <summary>A turn of the card made by a re-check or the reveal; leaving the round kills it.</summary>
     private Tween? _tableFlip;
@@ -21,7 +23,8 @@ public sealed partial class RoundTable
     /// <summary>"See my card": opens the picker of players.</summary>
     public void SeeMyCard()
     {
-        if (!_manager._isGameStart || IsRevealed || !_seats.IsDealt || _recheckPlayer >= 0 || RevealConfirm.ActiveSelf) return;
+        if (!_manager._isGameStart || IsRevealed || !_seats.IsDealt || _recheckPlayer >= 0 || RevealConfirm.ActiveSelf || _verdict.IsOpen) return;
+        if (_lookedAgain.Count >= _seats.Count) return;
         _pickedPlayer = Math.Clamp(_pickedPlayer, 0, _seats.Count - 1);
         WritePick();
         PickPanel.SetActive(true);
@@ -40,18 +43,32 @@ public sealed partial class RoundTable
         PickValue.Text = PlayerName(_pickedPlayer);
         PickMinus.Interactable = _pickedPlayer > 0;
         PickPlus.Interactable = _pickedPlayer < _seats.Count - 1;
+        // A seat that has looked once this round cannot look again.
+        PickShow.Interactable = !_lookedAgain.Contains(_pickedPlayer);
     }
+
+    /// <summary>"Looked again: Aysel, Tom", or nothing when no card was seen again.</summary>
+    internal string LookedAgainLine() => _lookedAgain.Count == 0 ? ""
+        : string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.LookedAgain, string.Join(Texts.NameSeparator, _lookedAgain.Select(PlayerName)));
 
     public void CancelPick() => PickPanel.SetActive(false);
 
     /// <summary>Turns the card to the picked player's face for a few seconds (or until tapped); the countdown runs on.</summary>
     public void ShowMyCard()
     {
-        if (!PickPanel.ActiveSelf || IsRevealed || !_seats.IsDealt) return;
+        if (!PickPanel.ActiveSelf || IsRevealed || !_seats.IsDealt || _lookedAgain.Contains(_pickedPlayer)) return;
         PickPanel.SetActive(false);
         int player = _pickedPlayer;
         _recheckPlayer = player;
+        _lookedAgain.Add(player);
+        SeeMyCardButton.Interactable = _lookedAgain.Count < _seats.Count;
         RecheckCover.SetActive(true);
+        // Whose card is up stands large above it, where the whole table sees it.
+        RecheckNameText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.WhoseCard, PlayerName(player));
+        FirstAsker.SetActive(false);
+        RecheckName.SetActive(true);
+        // The card is not passed on after a look: the hint to pass the device stays away.
+        foreach (var hint in CardHints) hint.SetActive(false);
         TurnCard(() =>
         {
             _manager.ClickWhatAreYou.SetActive(false);
@@ -97,6 +114,9 @@ public sealed partial class RoundTable
         _manager.WordObj.SetActive(false);
         _manager.ClickWhatAreYou.SetActive(true);
         RecheckCover.SetActive(false);
+        RecheckName.SetActive(false);
+        if (_firstAsker >= 0 && !IsRevealed) FirstAsker.SetActive(true);
+        foreach (var hint in CardHints) hint.SetActive(true);
     }
 
     private void StopRecheckTimer()

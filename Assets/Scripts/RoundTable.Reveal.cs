@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Casus.Game;
 
 // "Show the spies": the card turned over to the spies of the round's deal and its word.
@@ -9,7 +7,7 @@ public sealed partial class RoundTable
     public void ShowTheSpies()
     {
         var gm = _manager;
-        if (!gm.IsStartGame || !gm._isGameStart || !_seats.IsDealt || IsRevealed) return;
+        if (!gm.IsStartGame || !gm._isGameStart || !_seats.IsDealt || IsRevealed || _verdict.IsOpen) return;
         if (gm.IsGameEnded)
         {
             Reveal();
@@ -26,24 +24,24 @@ public sealed partial class RoundTable
     {
         if (!RevealConfirm.ActiveSelf) return;
         RevealConfirm.SetActive(false);
-        if (!_manager.IsGameEnded)
-        {
-            _manager.Countdown?.Stop();
-            _isCountdownPaused = false;
-            _isCountdownCut = true;
-        }
+        EndCountdownEarly();
         Reveal();
     }
 
     public void CancelReveal() => RevealConfirm.SetActive(false);
 
-    /// <summary>Turns the card over to the spies of this round's deal and its word.</summary>
+    /// <summary>Turns the card over to the spies of this round's deal, large, and its word on a line of its own.</summary>
     private void Reveal()
     {
         EndRecheckAtOnce();
         IsRevealed = true;
-        var spies = _seats.Spies().Select(PlayerName);
-        RevealText.Text = string.Format(CultureInfo.InvariantCulture, Texts.Reveal, string.Join(Texts.NameSeparator, spies), _revealWord);
+        var spies = _seats.Spies();
+        var t = Texts;
+        RevealCaption.Text = spies.Count == 1 ? t.OneSpy : t.ManySpies;
+        RevealText.Text = string.Join(t.NameSeparator, spies.Select(PlayerName));
+        RevealWordCaption.Text = t.Word;
+        RevealWord.Text = _revealWord;
+        RevealLooked.Text = LookedAgainLine();
         TableButtons.SetActive(false);
         PauseButton.SetActive(false);
         PickPanel.SetActive(false);

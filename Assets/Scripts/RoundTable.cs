@@ -31,6 +31,20 @@ public sealed partial class RoundTable : Controller
     public Button PickMinus = null!;
     public Button PickPlus = null!;
     public UIObject RecheckCover = null!;
+    public Verdict _verdict = null!;
+    public Button SeeMyCardButton = null!;
+    public Button PickShow = null!;
+    public UIObject RecheckName = null!;
+    public Label RecheckNameText = null!;
+    public UIObject[] CardHints = [];
+    public Label RevealCaption = null!;
+    public Label RevealWordCaption = null!;
+    public Label RevealWord = null!;
+    public Label RevealLooked = null!;
+    public UIObject PausedMark = null!;
+    public Label PausedMarkText = null!;
+    public UIObject UndoBar = null!;
+    public Label UndoText = null!;
 
     /// <summary>The roles of the round as dealt, kept for the reveal: the role array itself is cleared by the reset.</summary>
     internal RoundSeats _seats;
@@ -48,6 +62,8 @@ public sealed partial class RoundTable : Controller
     private static readonly Rgba ResumeColour = Rgba.Parse("#F2B33D");
     private static readonly Rgba PauseTextColour = Rgba.Parse("#F3EDE2");
     private static readonly Rgba ResumeTextColour = Rgba.Parse("#1E2233");
+    private static readonly Rgba DigitsColour = Rgba.Parse("#F3EDE2");
+    private static readonly Rgba PausedDigitsColour = Rgba.Parse("#F3EDE259");
 
     private RoundTexts Texts => RoundTexts.For(Engine.Preferences);
 
@@ -59,8 +75,55 @@ public sealed partial class RoundTable : Controller
     /// the re-check picker. A name typed on the names page for that seat shows instead of "Player N".
     /// </summary>
     public string PlayerName(int seat) =>
-        Engine.Scene?.FindController<PlayerNames>()?.NameOf(seat + 1)
-        ?? string.Format(CultureInfo.InvariantCulture, Texts.Player, seat + 1);
+        TypedName(seat) ?? string.Format(CultureInfo.InvariantCulture, Texts.Player, seat + 1);
+
+    private string? TypedName(int seat) => Engine.Scene?.FindController<PlayerNames>()?.NameOf(seat + 1);
+
+    /// <summary>
+    /// Only a card that a tap would turn reacts to the pointer: during the deal, or while a card seen again
+    /// waits to be turned back; never during the countdown, after the end or under a dialog.
+    /// </summary>
+    protected override void Update()
+    {
+        var gm = _manager;
+        bool turnable = gm.IsStartGame && (!gm._isGameStart || _recheckPlayer >= 0) && !IsRevealed && !_verdict.IsOpen;
+        if (gm.InGameTest.Feedback != turnable) gm.InGameTest.Feedback = turnable;
+    }
+
+    /// <summary>Closes the dialog of the round that is open (the reveal's question, the picker, the accuse page); false when none is.</summary>
+    internal bool CloseDialog()
+    {
+        if (RevealConfirm.ActiveSelf)
+        {
+            CancelReveal();
+            return true;
+        }
+        if (PickPanel.ActiveSelf)
+        {
+            CancelPick();
+            return true;
+        }
+        return _verdict.CloseDialog();
+    }
+
+    /// <summary>Shuts the table's own dialogs and any card seen again, for the verdict to take the page.</summary>
+    internal void CloseTableDialogs()
+    {
+        EndRecheckAtOnce();
+        PickPanel.SetActive(false);
+        RevealConfirm.SetActive(false);
+    }
+
+    /// <summary>The countdown ended on purpose (an early reveal or accusation): the page as at its end, with no chime.</summary>
+    internal void EndCountdownEarly()
+    {
+        if (_manager.IsGameEnded) return;
+        _manager.EndCountdownNow();
+        _isCountdownPaused = false;
+        _isCountdownCut = true;
+        PauseButton.SetActive(false);
+        WritePauseButton();
+    }
 
     /// <summary>A new round: the deal kept for the reveal, the turn line on the first player, nothing else of the last round.</summary>
     internal void BeginTable()
@@ -75,6 +138,8 @@ public sealed partial class RoundTable : Controller
     /// <summary>The round is left: nothing of its table features stays behind.</summary>
     internal void LeaveTable()
     {
+        KeepForUndo();
+        _verdict.Leave();
         HideTable();
         _seats = default;
         _revealWord = "";
@@ -90,24 +155,31 @@ public sealed partial class RoundTable : Controller
         IsRevealed = false;
         _pickedPlayer = 0;
         _recheckPlayer = -1;
-        foreach (var o in new[] { TurnLine, FirstAsker, TableButtons, RevealFace, RevealConfirm, PickPanel, RecheckCover }) o.SetActive(false);
+        _lookedAgain.Clear();
+        SeeMyCardButton.Interactable = true;
+        foreach (var o in new[] { TurnLine, FirstAsker, TableButtons, RevealFace, RevealConfirm, PickPanel, RecheckCover, RecheckName }) o.SetActive(false);
+        foreach (var hint in CardHints) hint.SetActive(true);
         PauseButton.SetActive(true);
         WritePauseButton();
     }
 
-    /// <summary>"Player 3 of 5": the player whose card is showing, or whose card is next.</summary>
+    /// <summary>"Aysel (1 of 6)", or "Player 1 of 6" for a seat with no name: the player whose card is showing, or whose card is next.</summary>
     internal void WriteTurnLine()
     {
         int n = _seats.Count;
-        int seat = _seats.NextSeat(_manager._inlinePlayerCount) - (_manager.IsShow ? 1 : 0);
-        TurnLineText.Text = string.Format(CultureInfo.InvariantCulture, Texts.Turn, PlayerName(Math.Clamp(seat, 0, Math.Max(0, n - 1))), n);
+        int seat = Math.Clamp(_seats.NextSeat(_manager._inlinePlayerCount) - (_manager.IsShow ? 1 : 0), 0, Math.Max(0, n - 1));
+        TurnLineText.Text = TypedName(seat) is { } name
+            ? string.Format(CultureInfo.InvariantCulture, Texts.Turn, name, seat + 1, n)
+            : string.Format(CultureInfo.InvariantCulture, Texts.TurnUnnamed, seat + 1, n);
     }
 
     /// <summary>The countdown has begun: the turn line gives way to the first asker, the table buttons appear.</summary>
-    internal void OnCountdownStarted()
+    internal void OnCountdownStarted() => ShowCountdownTable(Engine.Random.Range(0, _seats.Count));
+
+    private void ShowCountdownTable(int firstAsker)
     {
         TurnLine.SetActive(false);
-        _firstAsker = Engine.Random.Range(0, _seats.Count);
+        _firstAsker = firstAsker;
         FirstAskerText.Text = string.Format(CultureInfo.InvariantCulture, Texts.FirstToAsk, PlayerName(_firstAsker));
         FirstAsker.SetActive(true);
         TableButtons.SetActive(true);
@@ -146,7 +218,8 @@ public sealed partial class RoundTable : Controller
     public void PauseOrResume()
     {
         var gm = _manager;
-        if (!gm._isGameStart || gm.IsGameEnded || _isCountdownCut || gm.Countdown is not { IsRunning: true } countdown) return;
+        if (!gm._isGameStart || gm.IsGameEnded || _isCountdownCut || _verdict.IsOpen || gm.Countdown is not { IsRunning: true } countdown) return;
+        HideUndo();
         _isCountdownPaused = !_isCountdownPaused;
         if (_isCountdownPaused) Engine.Routines.Hold(countdown);
         else Engine.Routines.Release(countdown);
@@ -158,5 +231,9 @@ public sealed partial class RoundTable : Controller
         PauseButtonText.Text = _isCountdownPaused ? Texts.Resume : Texts.Pause;
         PauseButtonText.Color = _isCountdownPaused ? ResumeTextColour : PauseTextColour;
         PauseButtonImage.Color = _isCountdownPaused ? ResumeColour : PauseColour;
+        // Paused, the digits dim and the panel says so.
+        PausedMarkText.Text = Texts.Paused;
+        PausedMark.SetActive(_isCountdownPaused);
+        _manager._uiFillText.Color = _isCountdownPaused ? PausedDigitsColour : DigitsColour;
     }
 }

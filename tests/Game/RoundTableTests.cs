@@ -240,7 +240,8 @@ public class RoundTableTests
         w.Wait(0.4);
 
         var spies = string.Join(", ", SpiesOf(roles).Select(p => "Player " + p));
-        Assert.Equal($"Spies: {spies} · Word: {word}", Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal(("Spies", spies, "Word", word),
+            (Text(w, Page + "Card/RevealFace/Caption"), Text(w, Page + "Card/RevealFace/Text"), Text(w, Page + "Card/RevealFace/WordCaption"), Text(w, Page + "Card/RevealFace/Word")));
         Assert.True(w.Shown(Page + "Card/RevealFace"));
         Assert.False(w.Shown(Page + "TableButtons"));
         // Once the word is on the table, nobody's card turns up again over it.
@@ -259,7 +260,7 @@ public class RoundTableTests
 
         w.Tap(ShowSpies);
         Assert.True(w.Shown(Page + "RevealConfirm"));
-        Assert.Equal("İndi göstərilsin? Raund bitəcək.", Text(w, Page + "RevealConfirm/Dialog/Question"));
+        Assert.Equal("Casuslar indi göstərilsin? Oyun bitəcək.", Text(w, Page + "RevealConfirm/Dialog/Question"));
         w.Tap(RevealCancel);
         Assert.False(w.Shown(Page + "RevealConfirm"));
         Assert.False(w.Shown(Page + "Card/RevealFace"));
@@ -269,13 +270,17 @@ public class RoundTableTests
         w.Wait(0.4);
         string label = w.Manager._uiFillText.Text;
         Assert.True(w.Shown(Page + "Card/RevealFace"));
-        Assert.StartsWith("Casuslar: " + string.Join(", ", SpiesOf(roles).Select(p => "Oyunçu " + p)) + " · Söz: ", Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal("Casuslar", Text(w, Page + "Card/RevealFace/Caption"));
+        Assert.Equal(string.Join(", ", SpiesOf(roles).Select(p => "Oyunçu " + p)), Text(w, Page + "Card/RevealFace/Text"));
         Assert.True(w.Shown("Canvas/InGamePage"));
         Assert.True(w.Manager.IsStartGame);
+        // The round stands as at a normal end: the status line says so and nothing ticks on.
+        Assert.True(w.Manager.IsGameEnded);
+        Assert.Equal(GameWorld.EndText, w.Manager._uiEndGameTxt.Text);
+        Assert.False(w.Shown(PauseButton));
 
         w.Wait(70);
         Assert.Equal(label, w.Manager._uiFillText.Text);
-        Assert.False(w.Manager.IsGameEnded);
         Assert.DoesNotContain(w.Host.Sounds.Started, s => s.Name == "chime");
         // The countdown stands still, so a minimise now schedules no reminder.
         w.Engine.SetPaused(true);
@@ -310,8 +315,9 @@ public class RoundTableTests
         w.Tap(ShowSpies);
         w.Wait(0.4);
 
-        var expected = $"Spies: {string.Join(", ", SpiesOf(roles).Select(p => "Player " + p))} · Word: {word}";
-        Assert.Equal(expected, Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal("Spy", Text(w, Page + "Card/RevealFace/Caption"));
+        Assert.Equal(string.Join(", ", SpiesOf(roles).Select(p => "Player " + p)), Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal(word, Text(w, Page + "Card/RevealFace/Word"));
         Assert.NotNull(first);
     }
 
@@ -408,6 +414,10 @@ public class RoundTableTests
                 break;
             case "picker":
                 w.Tap(SeeMyCard);
+                // The back key closes the picker, and only the picker.
+                w.Back();
+                Assert.False(w.Shown(Page + "PickPanel"));
+                Assert.True(w.Manager.IsStartGame);
                 break;
         }
         // Left while the card is still turning, where a turn is part of it.
@@ -489,7 +499,7 @@ public class RoundTableTests
             }
             return seen;
         }
-        Assert.Equal([Page + "BackButton", Page + "NewGameButton", PauseButton, SeeMyCard, ShowSpies, Page + "BackButton"], Ring(6));
+        Assert.Equal([Page + "BackButton", Page + "NewGameButton", PauseButton, SeeMyCard, ShowSpies, Page + "TableButtons/AccuseButton", Page + "BackButton"], Ring(7));
 
         w.Tap(SeeMyCard);
         // On the first player the picker's minus cannot act and is passed by, as the settings steppers' are.
@@ -528,10 +538,11 @@ public class RoundTableTests
 
     public static TheoryData<string, string> NameBoxes => new()
     {
-        { Page + "TurnLine/Text", LongName + " / 16" },
+        { Page + "TurnLine/Text", LongName + " (16/16)" },
         { Page + "FirstAsker/Text", "İlk sualı verən: " + LongName },
         { Page + "PickPanel/Dialog/Row/Value", LongName },
-        { Page + "Card/RevealFace/Text", $"Casuslar: {LongName}, {LongName}, {LongName} · Söz: Dəmiryol vağzalı" },
+        { Page + "Card/RevealFace/Text", $"{LongName}, {LongName}, {LongName}" },
+        { Page + "Card/RevealFace/Word", "Yanacaq Doldurma Məntəqəsi" },
     };
 
     [Theory]
