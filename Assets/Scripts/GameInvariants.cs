@@ -14,7 +14,7 @@ public static class GameInvariants
         [new OnePageShown(), new SpiesAsDealt(), new CountdownNotBelowZero(), new EveryCharacterDrawable()];
 }
 
-/// <summary>Exactly one page is shown: one of the four, or the names page, or the own word list's page.</summary>
+/// <summary>Exactly one page is shown: one of the four, or the names page, the own word list's page or the scores page.</summary>
 public sealed class OnePageShown : IInvariantCheck
 {
     public string? Check(Engine engine)
@@ -23,6 +23,7 @@ public sealed class OnePageShown : IInvariantCheck
         var pages = new List<UIObject> { gm.MainPage, gm.SettingsPage, gm.InfoPage, gm.InGamePage };
         if (engine.Scene.FindController<PlayerNames>() is { } names) pages.Add(names.NamesPage);
         if (engine.Scene.FindController<OwnWords>() is { } own) pages.Add(own.WordsPage);
+        if (engine.Scene.FindController<Scores>() is { } scores) pages.Add(scores.ScoresPage);
         var shown = pages.Where(p => p.ShownInTree).Select(p => p.Name).ToList();
         return shown.Count == 1 ? null : $"{shown.Count} pages shown ({string.Join(", ", shown)})";
     }

@@ -6,8 +6,8 @@ namespace Casus.Game;
 // A round: the role deal, the card reveal passed from hand to hand, and leaving the round.
 public sealed partial class GameManager
 {
-    private const float HalfFlipSeconds = 0.15f;
-    private static readonly Vector3 EdgeOn = new(0, 90, 0);
+    internal const float HalfFlipSeconds = 0.15f;
+    internal static readonly Vector3 EdgeOn = new(0, 90, 0);
 
     /// <summary>
     /// The turn to edge-on of the card's flip, if any. While it runs, further taps are dropped, so one tap
@@ -28,7 +28,7 @@ public sealed partial class GameManager
         _inlineSpyCount = SpyCount;
         oglandliq = CreateSpyOrPlayer(_inlinePlayerCount, _inlineSpyCount);
         DrawWord();
-        BeginTable();
+        Table.BeginTable();
     }
 
     /// <summary>One entry per player, 1 for a word holder and 2 for a spy, the spies on random seats.</summary>
@@ -73,7 +73,7 @@ public sealed partial class GameManager
         if (_inlinePlayerCount != 0) GoPlayerOrSpy();
         ClickWhatAreYou.SetActive(false);
         _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
-        WriteTurnLine();
+        Table.WriteTurnLine();
     }
 
     private void HideStep()
@@ -83,12 +83,12 @@ public sealed partial class GameManager
         WordObj.SetActive(false);
         ClickWhatAreYou.SetActive(true);
         _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
-        WriteTurnLine();
+        Table.WriteTurnLine();
         // The countdown starts at once, without waiting for the card to turn back.
         if (_inlinePlayerCount == 0)
         {
             StartTimer();
-            OnCountdownStarted();
+            Table.OnCountdownStarted();
         }
     }
 
@@ -97,7 +97,8 @@ public sealed partial class GameManager
     {
         if (_inlinePlayerCount > 0)
         {
-            bool spy = oglandliq![_inlinePlayerCount - 1] == 2;
+            var seats = new RoundSeats(oglandliq);
+            bool spy = seats.IsSpy(seats.NextSeat(_inlinePlayerCount));
             (spy ? SpyObj : WordObj).SetActive(true);
         }
         _inlinePlayerCount--;
@@ -125,7 +126,7 @@ public sealed partial class GameManager
         if (IsStartGame)
         {
             StopRoutines();
-            LeaveTable();
+            Table.LeaveTable();
             CancelFlip();
             RestartGame();
         }

@@ -7,6 +7,11 @@ namespace Casus.Game;
 // The round's countdown, and the hidden one-second warm-up of it at creation.
 public sealed partial class GameManager
 {
+    private Routine? _countdown;
+
+    /// <summary>The routine of the round's countdown, while one was started; the table pauses it.</summary>
+    internal Routine? Countdown => _countdown;
+
     /// <summary>Starts the countdown of the round: minutes and seconds and an emptying bar, one step a second.</summary>
     public void StartTimer()
     {
@@ -19,6 +24,26 @@ public sealed partial class GameManager
         _countdown = StartRoutine(GameTimer());
     }
 
+    /// <summary>Ends the countdown before its time, as its end would (the status line, the ended state), but silently.</summary>
+    internal void EndCountdownNow()
+    {
+        _countdown?.Stop();
+        OnEndTime();
+    }
+
+    /// <summary>Starts the countdown again from the seconds shown when its round was left, held until the table lets it go.</summary>
+    internal void ResumeCountdown(int secondsShown)
+    {
+        _isGameStart = true;
+        Timer.SetActive(true);
+        _currentTime = Engine.Clock.LocalNow;
+        _currentTimeBoot = Engine.Clock.BootSeconds;
+        _isGameTimeCounterStart = true;
+        _remainingDuration = secondsShown;
+        _countdown = StartRoutine(GameTimer());
+        Engine.Routines.Hold(_countdown);
+    }
+
     private IEnumerator GameTimer()
     {
         while (true)
@@ -29,7 +54,7 @@ public sealed partial class GameManager
                 if (!FirstTimerStart)
                 {
                     OnEndTime();
-                    OnCountdownEnded();
+                    Table.OnCountdownEnded();
                 }
                 FirstTimerStart = false;
                 yield break;
@@ -37,7 +62,7 @@ public sealed partial class GameManager
             _uiFillText.Text = CountdownText(_remainingDuration);
             int total = Duration * TimeCount;
             _uiFill.FillAmount = total == 0 ? 0f : Math.Clamp((float)_remainingDuration / total, 0f, 1f);
-            if (!FirstTimerStart) OnCountdownStep(_remainingDuration);
+            if (!FirstTimerStart) Table.OnCountdownStep(_remainingDuration);
             _remainingDuration--;
             yield return new WaitSeconds(1f);
         }

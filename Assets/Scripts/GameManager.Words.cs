@@ -1,8 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 
 namespace Casus.Game;
 
@@ -16,13 +12,6 @@ public sealed partial class GameManager
     private const string StandartKey = "_standartWord";
     private const string PremiumKey = "_proModeWord";
     private const string ChildKey = "_childModeWord";
-
-    // Compact, with letters outside ASCII written as they are, so the stored pools stay readable.
-    private static readonly JsonWriterOptions PoolWriteOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-    };
 
     /// <summary>Pool loading at creation: the three mode lists from the store, then a build of the empty ones.</summary>
     private void LoadWordPools()
@@ -134,21 +123,7 @@ public sealed partial class GameManager
     private OwnWords? OwnList() => Engine.Scene?.FindController<OwnWords>();
 
     /// <summary>Stores a pool as <c>{"list":[...]}</c>, its words in list order.</summary>
-    private void WritePool(string key, List<string> words) => Engine.Preferences.SetString(key, PoolText(words));
-
-    internal static string PoolText(IEnumerable<string> words)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, PoolWriteOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteStartArray("list");
-            foreach (var word in words) writer.WriteStringValue(word);
-            writer.WriteEndArray();
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    private void WritePool(string key, List<string> words) => Engine.Preferences.SetString(key, StoredPool.Text(words));
 
     /// <summary>
     /// A new list with the words of a stored pool; an absent key reads as an empty pool. A value that is not
@@ -157,60 +132,9 @@ public sealed partial class GameManager
     /// </summary>
     private List<string> ReadPool(string key)
     {
-        var text = Engine.Preferences.GetString(key, PoolText([]));
-        if (TryParsePool(text, out var words, out var problem)) return words;
+        var text = Engine.Preferences.GetString(key, StoredPool.Text([]));
+        if (StoredPool.TryParse(text, out var words, out var problem)) return words;
         Log($"Word pool \"{key}\" in the preferences is not a word list ({problem}); building it anew");
         return new List<string>();
-    }
-
-    internal static bool TryParsePool(string text, out List<string> words, out string problem)
-    {
-        words = new List<string>();
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problem = "not a JSON object";
-                return false;
-            }
-            int members = 0;
-            JsonElement list = default;
-            foreach (var member in root.EnumerateObject())
-            {
-                members++;
-                if (member.NameEquals("list")) list = member.Value;
-            }
-            if (members != 1 || list.ValueKind == JsonValueKind.Undefined)
-            {
-                problem = "not an object with the one member \"list\"";
-                return false;
-            }
-            if (list.ValueKind != JsonValueKind.Array)
-            {
-                problem = "\"list\" is not an array";
-                return false;
-            }
-            foreach (var item in list.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String)
-                {
-                    words.Clear();
-                    problem = "an entry of \"list\" is not a string";
-                    return false;
-                }
-                words.Add(item.GetString()!);
-            }
-            problem = "";
-            return true;
-        }
-        // Not JSON at all, text that cannot be turned into UTF-8, or a string escape that is half a character.
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            words.Clear();
-            problem = "not JSON text";
-            return false;
-        }
     }
 }

@@ -69,6 +69,8 @@ public sealed partial class GameManager : Controller
     public bool FirstTimerStart = true;
     public SliderC Sl = null!;
     public int[]? oglandliq;
+    /// <summary>The table around the round (whose turn, pause, reveal, re-check), told where the round stands.</summary>
+    public RoundTable Table = null!;
 
     public const int MinPlayers = 3;
     public const int MaxPlayers = 16;
@@ -134,7 +136,8 @@ public sealed partial class GameManager : Controller
         }
         else if (InGamePage.ShownInTree)
         {
-            GoBack();
+            // A dialog of the round open on the page is closed, and nothing else.
+            if (!Table.CloseDialog()) GoBack();
         }
     }
 
@@ -194,39 +197,35 @@ public sealed partial class GameManager : Controller
 
     public void IncreaseOrDecreasePlayer(bool IncreaseOrDecre)
     {
-        if (IncreaseOrDecre && PlayerCount >= MinPlayers && PlayerCount <= MaxPlayers - 1)
+        if (!CanStepPlayers(IncreaseOrDecre)) return;
+        PlayerCount += IncreaseOrDecre ? 1 : -1;
+        WritePlayerLabel();
+        // One step down is enough: before the change the spies were at most the old players / 2.
+        if (!IncreaseOrDecre && SpyCount > PlayerCount / 2)
         {
-            PlayerCount++;
-            WritePlayerLabel();
-        }
-        else if (!IncreaseOrDecre && PlayerCount >= MinPlayers + 1)
-        {
-            PlayerCount--;
-            WritePlayerLabel();
-            // One step down is enough: before the change the spies were at most the old players / 2.
-            if (SpyCount > PlayerCount / 2)
-            {
-                SpyCount--;
-                WriteSpyLabel();
-            }
+            SpyCount--;
+            WriteSpyLabel();
         }
     }
 
     public void IncreaseOrDecreaseSpy(bool IncreaseOrDecre)
     {
-        if (IncreaseOrDecre && SpyCount < PlayerCount / 2) SpyCount++;
-        else if (!IncreaseOrDecre && SpyCount >= MinSpies + 1) SpyCount--;
-        else return;
+        if (!CanStepSpies(IncreaseOrDecre)) return;
+        SpyCount += IncreaseOrDecre ? 1 : -1;
         WriteSpyLabel();
     }
 
     public void IncreaseOrDecreaseTimer(bool IncreaseOrDecre)
     {
-        if (IncreaseOrDecre && TimeCount >= MinMinutes && TimeCount <= MaxMinutes - 1) TimeCount++;
-        else if (!IncreaseOrDecre && TimeCount >= MinMinutes + 1) TimeCount--;
-        else return;
+        if (!CanStepMinutes(IncreaseOrDecre)) return;
+        TimeCount += IncreaseOrDecre ? 1 : -1;
         WriteTimerLabel();
     }
+
+    // The bounds of the three steppers, decided here once: a step they refuse changes nothing and writes no label.
+    internal bool CanStepPlayers(bool up) => up ? PlayerCount >= MinPlayers && PlayerCount <= MaxPlayers - 1 : PlayerCount >= MinPlayers + 1;
+    internal bool CanStepSpies(bool up) => up ? SpyCount < PlayerCount / 2 : SpyCount >= MinSpies + 1;
+    internal bool CanStepMinutes(bool up) => up ? TimeCount >= MinMinutes && TimeCount <= MaxMinutes - 1 : TimeCount >= MinMinutes + 1;
 
     private void WritePlayerLabel() => PlayerCountLimitTMP.Text = PlayerCount.ToString(CultureInfo.InvariantCulture);
 

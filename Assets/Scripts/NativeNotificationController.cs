@@ -25,7 +25,7 @@ public sealed class NativeNotificationController : Controller
         var gm = _gameManager;
         // A countdown the players paused (or cut short by the reveal) is not running: nothing is stamped or
         // scheduled while it stands still, and no time is taken off it on return.
-        bool running = gm._isGameTimeCounterStart && !gm.IsGameEnded && !gm.CountdownStandsStill;
+        bool running = gm._isGameTimeCounterStart && !gm.IsGameEnded && !gm.Table.CountdownStandsStill;
         if (pause)
         {
             if (running)

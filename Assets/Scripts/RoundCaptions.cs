@@ -49,7 +49,7 @@ public sealed class RoundCaptions : Controller
             _pickShow.Text = texts.ShowMyCard;
             _pickCancel.Text = texts.Cancel;
         }
-        int sound = Engine.Preferences.GetInt(GameManager.SoundKey, 1) != 0 ? 1 : 0;
+        int sound = Engine.Preferences.GetInt(RoundTable.SoundKey, 1) != 0 ? 1 : 0;
         if (sound != _soundShown)
         {
             _soundShown = sound;

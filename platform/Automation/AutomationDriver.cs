@@ -316,6 +316,8 @@ public sealed class AutomationDriver
     {
         ["back"] = [Key.Back], ["space"] = [Key.Space], ["enter"] = [Key.Enter], ["tab"] = [Key.Tab],
         ["shift+tab"] = [Key.Shift, Key.Tab], ["left"] = [Key.Left], ["right"] = [Key.Right], ["f11"] = [Key.F11], ["p"] = [Key.P],
+        ["1"] = [Key.Digit1], ["2"] = [Key.Digit2], ["3"] = [Key.Digit3], ["4"] = [Key.Digit4], ["5"] = [Key.Digit5],
+        ["6"] = [Key.Digit6], ["7"] = [Key.Digit7], ["8"] = [Key.Digit8], ["9"] = [Key.Digit9], ["ctrl+z"] = [Key.Control, Key.Z],
     };
 
     // Editing keys that exist only for text fields; they reach the focused field as typing does.

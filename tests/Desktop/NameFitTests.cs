@@ -20,7 +20,7 @@ public sealed class NameFitTests
     {
         Assert.Equal(PlayerNames.MaxNameLength, name.Length);
         var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
-        var gm = scene.FindController<GameManager>()!;
+        var gm = scene.FindController<RoundTable>()!;
         scene.UpdateLayout();
         var problems = new List<string>();
         foreach (var english in new[] { false, true })
@@ -29,10 +29,11 @@ public sealed class NameFitTests
             // Two spies with long names in a round of sixteen.
             var texts = new (Label Label, string Text)[]
             {
-                (gm.TurnLineText, string.Format(t.Turn, name, 16)),
+                (gm.TurnLineText, string.Format(t.Turn, name, 16, 16)),
                 (gm.FirstAskerText, string.Format(t.FirstToAsk, name)),
                 (gm.PickValue, name),
-                (gm.RevealText, string.Format(t.Reveal, name + t.NameSeparator + name, "Yanacaq Doldurma Məntəqəsi")),
+                (gm.RevealText, name + t.NameSeparator + name),
+                (gm.RevealWord, "Yanacaq Doldurma Məntəqəsi"),
             };
             foreach (var (label, text) in texts)
             {

@@ -79,6 +79,7 @@ internal sealed class GameWorld
     public NotificationRecorder Recorder { get; }
     public MemoryUserFiles Files { get; }
     public GameManager Manager { get; }
+    public RoundTable Table => Manager.Table;
     public Engine Engine => Host.Engine;
     public double Time => Host.Engine.Time;
 

@@ -43,11 +43,12 @@ public class KeyboardPlayTests
         {
             "settings",
             [
-                Settings + "BackButton",
+                Settings + "BackButton", Settings + "SettingsPanel/ScoresButton",
                 // One spy and one minute at the start: their minus buttons cannot act and are passed by.
                 Settings + "SettingsPanel/PlayersRow/Minus", Settings + "SettingsPanel/PlayersRow/Plus",
                 Settings + "SettingsPanel/SpiesRow/Plus", Settings + "SettingsPanel/TimeRow/Plus",
-                Settings + "SettingsPanel/SoundRow/SoundSwitch", Settings + "SettingsPanel/NamesButton",
+                Settings + "SettingsPanel/SoundRow/SoundSwitch", Settings + "SettingsPanel/LastGuessRow/LastGuessSwitch",
+                Settings + "SettingsPanel/NamesButton",
                 Settings + "SettingsPanel/StartButton",
             ]
         },
@@ -81,8 +82,9 @@ public class KeyboardPlayTests
         Press(byKeys, "tab enter");
         byKeys.Wait(0.6);
         Assert.True(byKeys.Shown(Settings.TrimEnd('/')));
-        // Four players by default: one press of Plus; then the spies' Plus, the next button that can act.
-        Press(byKeys, "tab tab tab enter tab enter");
+        // Four players by default: one press of Plus (past the back and scores buttons); then the spies' Plus,
+        // the next button that can act.
+        Press(byKeys, "tab tab tab tab enter tab enter");
         Assert.Equal(5, byKeys.Manager.PlayerCount);
         Assert.Equal(2, byKeys.Manager.SpyCount);
         Assert.Equal(Settings + "SettingsPanel/StartButton", TabBack(byKeys));

@@ -202,7 +202,7 @@ public class PlayerNamesTests
             w.Flip();
             w.Flip();
         }
-        Assert.Equal(["Aysel / 3", "Oyunçu 2 / 3", "Murad / 3"], lines);
-        Assert.Equal(["Aysel", "Oyunçu 2", "Murad"], Enumerable.Range(0, 3).Select(w.Manager.PlayerName));
+        Assert.Equal(["Aysel (1/3)", "Oyunçu 2 / 3", "Murad (3/3)"], lines);
+        Assert.Equal(["Aysel", "Oyunçu 2", "Murad"], Enumerable.Range(0, 3).Select(w.Table.PlayerName));
     }
 }

@@ -99,8 +99,8 @@ public class RoundTableTests
             w.Manager.IsShow = true;
             w.Flip();
             Assert.True(w.Shown(Page + "FirstAsker"));
-            int first = w.Manager._firstAsker;
-            Assert.Equal("İlk sualı verən: " + w.Manager.PlayerName(first), Text(w, Page + "FirstAsker/Text"));
+            int first = w.Table._firstAsker;
+            Assert.Equal("İlk sualı verən: " + w.Table.PlayerName(first), Text(w, Page + "FirstAsker/Text"));
             drawn[first]++;
             w.Back();
             Assert.False(w.Shown(Page + "FirstAsker"));
@@ -119,7 +119,7 @@ public class RoundTableTests
             for (int i = 0; i < 5; i++)
             {
                 ToCountdown(w, 4);
-                firsts.Add(w.Manager._firstAsker);
+                firsts.Add(w.Table._firstAsker);
                 w.Back();
             }
             return firsts;
@@ -139,7 +139,7 @@ public class RoundTableTests
         while (w.Manager._uiFillText.Text != "00 : 40") w.Host.Frame();
         w.Wait(0.5);
         w.Host.Key(Key.P);
-        Assert.True(w.Manager._isCountdownPaused);
+        Assert.True(w.Table._isCountdownPaused);
         Assert.Equal("Davam et", Text(w, PauseButton + "/Caption"));
         float fill = w.Manager._uiFill.FillAmount;
         int left = w.Manager._remainingDuration;
@@ -177,7 +177,7 @@ public class RoundTableTests
         Assert.False(w.Shown(PauseButton));
         // P after the end does nothing: the button is gone.
         w.Host.Key(Key.P);
-        Assert.False(w.Manager._isCountdownPaused);
+        Assert.False(w.Table._isCountdownPaused);
         w.Wait(5);
         Assert.Single(w.Host.Sounds.Started, s => s.Name == "chime");
     }
@@ -191,7 +191,7 @@ public class RoundTableTests
         w.Back();
         Assert.False(w.Manager.IsStartGame);
         Assert.True(w.Shown("Canvas/MainPage"));
-        Assert.False(w.Manager._isCountdownPaused);
+        Assert.False(w.Table._isCountdownPaused);
 
         double start = ToCountdown(w);
         Assert.Equal("Fasilə", Text(w, PauseButton + "/Caption"));
@@ -240,11 +240,12 @@ public class RoundTableTests
         w.Wait(0.4);
 
         var spies = string.Join(", ", SpiesOf(roles).Select(p => "Player " + p));
-        Assert.Equal($"Spies: {spies} · Word: {word}", Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal(("Spies", spies, "Word", word),
+            (Text(w, Page + "Card/RevealFace/Caption"), Text(w, Page + "Card/RevealFace/Text"), Text(w, Page + "Card/RevealFace/WordCaption"), Text(w, Page + "Card/RevealFace/Word")));
         Assert.True(w.Shown(Page + "Card/RevealFace"));
         Assert.False(w.Shown(Page + "TableButtons"));
         // Once the word is on the table, nobody's card turns up again over it.
-        w.Manager.SeeMyCard();
+        w.Table.SeeMyCard();
         Assert.False(w.Shown(Page + "PickPanel"));
         Assert.True(w.Shown(Page + "Card/RevealFace"));
     }
@@ -259,7 +260,7 @@ public class RoundTableTests
 
         w.Tap(ShowSpies);
         Assert.True(w.Shown(Page + "RevealConfirm"));
-        Assert.Equal("İndi göstərilsin? Raund bitəcək.", Text(w, Page + "RevealConfirm/Dialog/Question"));
+        Assert.Equal("Casuslar indi göstərilsin? Oyun bitəcək.", Text(w, Page + "RevealConfirm/Dialog/Question"));
         w.Tap(RevealCancel);
         Assert.False(w.Shown(Page + "RevealConfirm"));
         Assert.False(w.Shown(Page + "Card/RevealFace"));
@@ -269,13 +270,17 @@ public class RoundTableTests
         w.Wait(0.4);
         string label = w.Manager._uiFillText.Text;
         Assert.True(w.Shown(Page + "Card/RevealFace"));
-        Assert.StartsWith("Casuslar: " + string.Join(", ", SpiesOf(roles).Select(p => "Oyunçu " + p)) + " · Söz: ", Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal("Casuslar", Text(w, Page + "Card/RevealFace/Caption"));
+        Assert.Equal(string.Join(", ", SpiesOf(roles).Select(p => "Oyunçu " + p)), Text(w, Page + "Card/RevealFace/Text"));
         Assert.True(w.Shown("Canvas/InGamePage"));
         Assert.True(w.Manager.IsStartGame);
+        // The round stands as at a normal end: the status line says so and nothing ticks on.
+        Assert.True(w.Manager.IsGameEnded);
+        Assert.Equal(GameWorld.EndText, w.Manager._uiEndGameTxt.Text);
+        Assert.False(w.Shown(PauseButton));
 
         w.Wait(70);
         Assert.Equal(label, w.Manager._uiFillText.Text);
-        Assert.False(w.Manager.IsGameEnded);
         Assert.DoesNotContain(w.Host.Sounds.Started, s => s.Name == "chime");
         // The countdown stands still, so a minimise now schedules no reminder.
         w.Engine.SetPaused(true);
@@ -310,8 +315,9 @@ public class RoundTableTests
         w.Tap(ShowSpies);
         w.Wait(0.4);
 
-        var expected = $"Spies: {string.Join(", ", SpiesOf(roles).Select(p => "Player " + p))} · Word: {word}";
-        Assert.Equal(expected, Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal("Spy", Text(w, Page + "Card/RevealFace/Caption"));
+        Assert.Equal(string.Join(", ", SpiesOf(roles).Select(p => "Player " + p)), Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal(word, Text(w, Page + "Card/RevealFace/Word"));
         Assert.NotNull(first);
     }
 
@@ -341,7 +347,7 @@ public class RoundTableTests
             Assert.Equal("prompt", w.FaceShown());
             Assert.Equal(Vector3.Zero, w.Manager.InGameTest.LocalEulerAngles);
             // The picker starts where it was left next time: step back to the first player.
-            for (int i = 1; i < player; i++) w.Manager.PickPlayer(false);
+            for (int i = 1; i < player; i++) w.Table.PickPlayer(false);
         }
     }
 
@@ -379,7 +385,7 @@ public class RoundTableTests
             Assert.Equal("prompt", w.FaceShown());
         }
         // See-my-card stays shut while the table decides.
-        w.Manager.SeeMyCard();
+        w.Table.SeeMyCard();
         Assert.False(w.Shown(Page + "PickPanel"));
     }
 
@@ -408,6 +414,10 @@ public class RoundTableTests
                 break;
             case "picker":
                 w.Tap(SeeMyCard);
+                // The back key closes the picker, and only the picker.
+                w.Back();
+                Assert.False(w.Shown(Page + "PickPanel"));
+                Assert.True(w.Manager.IsStartGame);
                 break;
         }
         // Left while the card is still turning, where a turn is part of it.
@@ -424,8 +434,8 @@ public class RoundTableTests
             Assert.False(w.Shown(Page + o), o);
         }
         Assert.True(w.Shown(Page + "TurnLine"));
-        Assert.False(w.Manager._isCountdownPaused);
-        Assert.False(w.Manager.IsRevealed);
+        Assert.False(w.Table._isCountdownPaused);
+        Assert.False(w.Table.IsRevealed);
         Assert.Equal(3, w.Manager._inlinePlayerCount);
         // And the round plays as any other: the countdown began with the last hide, a moment ago.
         var faces = w.RevealAll();
@@ -452,7 +462,7 @@ public class RoundTableTests
         Assert.True(toggle.IsOn);
         w.Tap("Canvas/SettingsPage/SettingsPanel/SoundRow/SoundSwitch");
         Assert.False(toggle.IsOn);
-        Assert.Equal(0, w.Prefs.GetInt(GameManager.SoundKey, 1));
+        Assert.Equal(0, w.Prefs.GetInt(RoundTable.SoundKey, 1));
         w.Tap(GameWorld.StartButton);
         for (int i = 0; i < 2 * w.Manager.PlayerCount; i++) w.Flip();
         RunToEnd(w, 70);
@@ -489,7 +499,7 @@ public class RoundTableTests
             }
             return seen;
         }
-        Assert.Equal([Page + "BackButton", Page + "NewGameButton", PauseButton, SeeMyCard, ShowSpies, Page + "BackButton"], Ring(6));
+        Assert.Equal([Page + "BackButton", Page + "NewGameButton", PauseButton, SeeMyCard, ShowSpies, Page + "TableButtons/AccuseButton", Page + "BackButton"], Ring(7));
 
         w.Tap(SeeMyCard);
         // On the first player the picker's minus cannot act and is passed by, as the settings steppers' are.
@@ -520,7 +530,7 @@ public class RoundTableTests
         Assert.Equal(sound, Text(w, "Canvas/SettingsPage/SettingsPanel/SoundRow/Caption"));
         Assert.Equal(seeMyCard, Text(w, SeeMyCard + "/Caption"));
         Assert.Equal(showSpies, Text(w, ShowSpies + "/Caption"));
-        Assert.Equal(english ? "Player 3" : "Oyunçu 3", w.Manager.PlayerName(2));
+        Assert.Equal(english ? "Player 3" : "Oyunçu 3", w.Table.PlayerName(2));
     }
 
     // A long name as the names page would let a player give it, in each line that shows a name.
@@ -528,10 +538,11 @@ public class RoundTableTests
 
     public static TheoryData<string, string> NameBoxes => new()
     {
-        { Page + "TurnLine/Text", LongName + " / 16" },
+        { Page + "TurnLine/Text", LongName + " (16/16)" },
         { Page + "FirstAsker/Text", "İlk sualı verən: " + LongName },
         { Page + "PickPanel/Dialog/Row/Value", LongName },
-        { Page + "Card/RevealFace/Text", $"Casuslar: {LongName}, {LongName}, {LongName} · Söz: Dəmiryol vağzalı" },
+        { Page + "Card/RevealFace/Text", $"{LongName}, {LongName}, {LongName}" },
+        { Page + "Card/RevealFace/Word", "Yanacaq Doldurma Məntəqəsi" },
     };
 
     [Theory]

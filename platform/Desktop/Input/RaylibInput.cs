@@ -31,11 +31,18 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right), (KeyboardKey.F11, Key.F11), (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift), (KeyboardKey.P, Key.P),
+        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8), (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3),
+        (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5), (KeyboardKey.Kp6, Key.Digit6),
+        (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8), (KeyboardKey.Kp9, Key.Digit9),
+        (KeyboardKey.Z, Key.Z), (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
     ];
 
     // One set per combination of held keys, made once: the engine keeps the previous frame's set, so
     // sets are never changed after they are handed out.
-    private readonly IReadOnlySet<Key>?[] _keySets = new IReadOnlySet<Key>?[1 << Enum.GetValues<Key>().Length];
+    private readonly Dictionary<int, IReadOnlySet<Key>> _keySets = new();
     private readonly Func<CanvasViewport> _viewport;
     private readonly RawButtonEvents? _buttons;
 
@@ -52,7 +59,7 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         {
             if (Raylib.IsKeyDown(raw)) mask |= 1 << (int)key;
         }
-        var keys = _keySets[mask] ??= KeysOf(mask);
+        if (!_keySets.TryGetValue(mask, out var keys)) _keySets[mask] = keys = KeysOf(mask);
 
         if (Raylib.GetTouchPointCount() > 0)
         {

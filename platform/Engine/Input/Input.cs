@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>Keys the game knows; <see cref="Back"/> is the back key (Escape on the desktop).</summary>
-public enum Key { Back, Space, Enter, Tab, Left, Right, F11, Shift, P }
+public enum Key { Back, Space, Enter, Tab, Left, Right, F11, Shift, P, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Z, Control }
 
 /// <summary>What the host read from its devices for one frame, in canvas coordinates.</summary>
 /// <remarks>
@@ -70,6 +70,9 @@ public sealed class Input
     public bool GetKeyDown(Key key) => _keys.Contains(key) && !_previousKeys.Contains(key);
 
     public bool BackKeyDown => GetKeyDown(Key.Back);
+
+    /// <summary>The key is held in this frame (a modifier such as Shift or Control).</summary>
+    public bool GetKey(Key key) => _keys.Contains(key);
 
     /// <summary>The keys held in the last frame.</summary>
     internal IReadOnlySet<Key> HeldKeys => _keys;

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Casus.Platform;
 
-/// <summary>A key that, when it goes down, touches the shown object carrying a tag at its centre.</summary>
-public sealed record KeyTap(Key Key, string Tag);
+/// <summary>
+/// A key that, when it goes down, touches the shown object carrying a tag at its centre; with
+/// <paramref name="With"/>, only while that key is held too (Control for Ctrl+Z).
+/// </summary>
+public sealed record KeyTap(Key Key, string Tag, Key? With = null);
 
 /// <summary>
 /// Keyboard play for a scene, set on any shown object (usually the root). Keys never call game code
@@ -98,7 +101,7 @@ public sealed class KeyboardNavigation : Component
         }
         foreach (var tap in Taps)
         {
-            if (!down.Contains(tap.Key)) continue;
+            if (!down.Contains(tap.Key) || (tap.With is { } with && !held.Contains(with))) continue;
             if (TapPoint(scene, tap.Tag) is { } p) return p;
         }
         return null;

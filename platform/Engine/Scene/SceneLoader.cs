@@ -486,7 +486,8 @@ public sealed class SceneLoader
                         {
                             throw Fail(o.Path, "a keyboard tap needs a \"key\" and a \"tag\"");
                         }
-                        k.Taps.Add(new KeyTap(ParseEnum<Key>(key, o, "key"), tag.GetString()!));
+                        Key? with = tap.TryGetProperty("with", out var w) ? ParseEnum<Key>(w, o, "key") : null;
+                        k.Taps.Add(new KeyTap(ParseEnum<Key>(key, o, "key"), tag.GetString()!, with));
                     }
                     break;
                 default: throw Fail(o.Path, $"keyboard has no property \"{p.Name}\"");
