@@ -15,19 +15,27 @@ public sealed partial class OwnWords
     {
         var files = Engine.Files;
         string problem;
-        try
+        var file = files.Read(FileName, OwnWordList.MaxFileBytes);
+        switch (file.Outcome)
         {
-            var bytes = files.Read(FileName);
-            if (bytes == null) return;
-            if (OwnWordList.TryParse(bytes, azerbaijani: Engine.Preferences.GetInt("Language", 0) != 1, out var list, out problem))
-            {
-                _list = list;
+            case ReadOutcome.Missing:
                 return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read ({e.Message})";
+            case ReadOutcome.Read:
+                if (OwnWordList.TryParse(file.Bytes!, azerbaijani: Engine.Preferences.GetInt("Language", 0) != 1, Drawable, out var list, out problem, out var dropped))
+                {
+                    _list = list;
+                    // One line for what the game would never have written: it is left out, the rest plays.
+                    if (dropped.Count > 0)
+                    {
+                        Log($"Word list: {files.PathOf(FileName)}: left out {dropped.Count} stored entries the game would not have written ({string.Join("; ", dropped.Take(6))}{(dropped.Count > 6 ? "; …" : "")})");
+                        Save();
+                    }
+                    return;
+                }
+                break;
+            default:
+                problem = "it " + file.Problem;
+                break;
         }
         try
         {
@@ -39,6 +47,19 @@ public sealed partial class OwnWords
             _keepOffFile = true;
             Log($"Word list: {files.PathOf(FileName)} is not a word list ({problem}) and could not be moved aside ({e.Message}); starting with an empty list that is not kept, the file is left as it is");
         }
+    }
+
+    /// <summary>
+    /// The fonts are known from the first frame on: a stored word with a letter they lack is left out as an
+    /// import would refuse it (one log line), and the list is kept without it.
+    /// </summary>
+    private void LeaveOutUndrawable()
+    {
+        _fontsChecked = true;
+        var gone = _list.RemoveWhere(w => w.EnumerateRunes().All(r => Drawable(r.Value)));
+        if (gone.Count == 0) return;
+        Log($"Word list: {Engine.Files.PathOf(FileName)}: left out {gone.Count} stored words with a letter the fonts lack ({string.Join(", ", gone.Take(6).Select(OwnWordList.Quoted))}{(gone.Count > 6 ? ", …" : "")})");
+        Save();
     }
 
     /// <summary>
@@ -81,17 +102,14 @@ public sealed partial class OwnWords
     public void ImportFile(string path)
     {
         var name = Path.GetFileName(path);
-        ImportReport report;
-        try
+        var file = Engine.Files.ReadHandedIn(path, WordImport.MaxBytes);
+        var report = file.Outcome switch
         {
-            report = Engine.Files.ReadHandedIn(path, WordImport.MaxBytes, out long size) is { } bytes
-                ? WordImport.Import(path, bytes, _list, Drawable)
-                : new ImportReport(path, 0, [], $"it is {(size / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture)} MiB, more than the 1 MiB a word file may be");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            report = new ImportReport(path, 0, [], $"it cannot be read ({e.Message})");
-        }
+            ReadOutcome.Read => WordImport.Import(path, file.Bytes!, _list, Drawable),
+            ReadOutcome.TooLarge => new ImportReport(path, 0, [], $"it is {(file.Size / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture)} MiB, more than the 1 MiB a word file may be"),
+            ReadOutcome.Missing => new ImportReport(path, 0, [], "there is no such file", file),
+            _ => new ImportReport(path, 0, [], "it " + file.Problem, file),
+        };
         _lastImport = report;
         if (report.Added > 0) Save();
         Log("Word list: " + ReportLine(report, english: true));
@@ -112,7 +130,7 @@ public sealed partial class OwnWords
         {
             return english
                 ? $"{name}: nothing added, {report.Problem}. Use a UTF-8 text file of at most 1 MiB with one word a line."
-                : $"{name}: heç nə əlavə edilmədi, {AzProblem(report.Problem)}. Hər sətirdə bir söz olan, ən çoxu 1 MiB UTF-8 mətn faylı istifadə edin.";
+                : $"{name}: heç nə əlavə edilmədi, {(report.Unread is { } unread ? AzUnread(unread) : AzProblem(report.Problem))}. Hər sətirdə bir söz olan, ən çoxu 1 MiB UTF-8 mətn faylı istifadə edin.";
         }
         var sb = new StringBuilder();
         sb.Append(english ? $"{name}: {report.Added} added, {report.Refused.Count} refused" : $"{name}: {report.Added} söz əlavə edildi, {report.Refused.Count} rədd edildi");
@@ -134,6 +152,20 @@ public sealed partial class OwnWords
         "it is not a text file (it holds control characters)" => "bu mətn faylı deyil",
         _ when problem.StartsWith("it is ", StringComparison.Ordinal) && problem.Contains("MiB") =>
             "fayl " + problem["it is ".Length..problem.IndexOf(',')] + "-dir, 1 MiB-dan böyükdür",
+        _ => "faylı oxumaq olmur",
+    };
+
+    // Why a file handed in was not read at all, in Azerbaijani (the English words are the reader's own).
+    private static string AzUnread(FileRead read) => (read.Outcome, read.Kind) switch
+    {
+        (ReadOutcome.Missing, _) => "belə fayl yoxdur",
+        (ReadOutcome.NotAFile, FileKind.Directory) => "bu fayl deyil, qovluqdur",
+        (ReadOutcome.NotAFile, FileKind.Fifo) => "bu fayl deyil, adlı kanaldır (FIFO)",
+        (ReadOutcome.NotAFile, FileKind.CharacterDevice or FileKind.BlockDevice) => "bu fayl deyil, qurğudur",
+        (ReadOutcome.NotAFile, FileKind.Socket) => "bu fayl deyil, soketdir",
+        (ReadOutcome.NotAFile, FileKind.LinkLoop) => "bu keçid dövrə vurub özünə qayıdır",
+        (ReadOutcome.NotAFile, _) => "bu adi fayl deyil",
+        (ReadOutcome.Unreadable, _) => "sistem faylı oxumağa icazə vermir",
         _ => "faylı oxumaq olmur",
     };
 

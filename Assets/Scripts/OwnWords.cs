@@ -60,6 +60,7 @@ public sealed partial class OwnWords : Controller
     private Action<Exception?>? _written;
     private bool _keepOffFile;
     private bool _showingSetAside;
+    private bool _fontsChecked;
 
     private bool English => _language == 1;
 
@@ -91,6 +92,7 @@ public sealed partial class OwnWords : Controller
     /// <summary>Per-frame step: texts of the language, the card's entrance, dropped files, the start button, the back key.</summary>
     protected override void Update()
     {
+        if (!_fontsChecked && Engine.DrawableCharacters != null) LeaveOutUndrawable();
         TakeSaveOutcome();
         int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
         if (language != _language)

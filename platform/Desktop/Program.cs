@@ -97,6 +97,12 @@ public static class Program
             parts.Read();
             return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts);
         }
+        // The window library ends the process without a word when DISPLAY names a server that is not there.
+        if (DisplayProbe.Problem() is { } gone)
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplay(gone));
+            return ExitStartupProblem;
+        }
         // Opening the window takes the longest part of start-up; the fonts, the scene and the preferences are
         // read meanwhile on another thread. A problem with them is still the one reported, window or not.
         var reader = new Thread(parts.Read) { Name = "start-up reader", IsBackground = true };

@@ -182,7 +182,7 @@ public class StoreProcessTests
         using var dir = new TempDir("link");
         using var elsewhere = new TempDir("dotfiles");
         var target = elsewhere["casus-preferences.json"];
-        File.WriteAllText(target, "{ \"Language\": 1, \"_standartWord\": \"{\\\"list\\\":[\\\"Apple\\\",\\\"Pear\\\",\\\"Plum\\\"]}\" }");
+        File.WriteAllText(target, "{ \"Language\": 1, \"_standartWord\": \"{\\\"list\\\":[\\\"Rabbit\\\",\\\"Laser\\\",\\\"Gold\\\"]}\" }");
         var link = dir[JsonFilePreferences.FileName];
         File.CreateSymbolicLink(link, Path.GetRelativePath(dir.Path, target));
         var unmade = elsewhere["later.json"];

@@ -131,7 +131,7 @@ public class OwnWordsTests
         var log = w.Engine.Log.TakeLines();
         Assert.Contains(log, l => l.Contains("words.txt line 52: \"Tokyo 東京\" refused, it has a character the fonts lack", StringComparison.Ordinal));
         // The list was kept in its file.
-        Assert.True(OwnWordList.TryParse(w.Files.Files[OwnWords.FileName], true, out var kept, out _));
+        Assert.True(OwnWordList.TryParse(w.Files.Files[OwnWords.FileName], true, _ => true, out var kept, out _, out _));
         Assert.Equal(46, kept.Count);
     }
 
@@ -282,7 +282,7 @@ public class OwnWordsTests
 
         public OwnWordList Kept()
         {
-            Assert.True(OwnWordList.TryParse(File.ReadAllBytes(ListFile), true, out var kept, out var problem), problem);
+            Assert.True(OwnWordList.TryParse(File.ReadAllBytes(ListFile), true, _ => true, out var kept, out var problem, out _), problem);
             return kept;
         }
 
@@ -359,10 +359,10 @@ public class OwnWordsTests
         public int Writes;
 
         public string PathOf(string name) => Inner.PathOf(name);
-        public byte[]? Read(string name) => "{\"words\": [\"Bak"u8.ToArray();
+        public FileRead Read(string name, long maxBytes) => new(ReadOutcome.Read, "{\"words\": [\"Bak"u8.ToArray(), 14, maxBytes, FileKind.Regular, null);
         public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) => Writes++;
         public string SetAside(string name, DateTime utc) => throw new IOException("the folder is read-only");
-        public byte[]? ReadHandedIn(string path, long maxBytes, out long size) => Inner.ReadHandedIn(path, maxBytes, out size);
+        public FileRead ReadHandedIn(string path, long maxBytes) => Inner.ReadHandedIn(path, maxBytes);
         public string Export(string stem, string extension, ReadOnlySpan<byte> bytes) => Inner.Export(stem, extension, bytes);
     }
 

@@ -191,35 +191,27 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     private void Load(DebugLog log)
     {
         var path = FilePath!;
-        // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
-        if (StoreFile.IsLinkToBeMade(path))
+        // Opened without waiting (a named pipe would wait for a writer forever) and read only when the opened
+        // file is a regular one of a size the game writes.
+        var file = SmallFile.Read(path, MaxFileBytes);
+        switch (file.Outcome)
         {
-            // The link stays: the first save makes its target, as a dotfile kept elsewhere means.
-            log.Write($"Preferences: {path} {StoreFile.Refusal(path)}; started with empty preferences, which the first save writes there");
-            return;
-        }
-        if (StoreFile.Refusal(path) is { } refusal)
-        {
-            SetAside(log, refusal);
-            return;
-        }
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try
-        {
-            long length = new FileInfo(StoreFile.WriteTarget(path)).Length;
-            if (length > MaxFileBytes)
-            {
-                SetAside(log, $"is {length} bytes, more than a store of preferences ever holds");
+            case ReadOutcome.Missing when StoreFile.IsLinkToBeMade(path):
+                // The link stays: the first save makes its target, as a dotfile kept elsewhere means.
+                log.Write($"Preferences: {path} {StoreFile.Refusal(path)}; started with empty preferences, which the first save writes there");
                 return;
-            }
-            bytes = File.ReadAllBytes(path);
+            case ReadOutcome.Missing:
+                // A dangling link whose target could never be made is moved out of the way; nothing at all is a first start.
+                if (file.Kind != FileKind.Missing && StoreFile.Refusal(path) is { } dangling) SetAside(log, dangling);
+                return;
+            case ReadOutcome.TooLarge:
+                SetAside(log, $"is {file.Size} bytes, more than a store of preferences ever holds");
+                return;
+            case ReadOutcome.NotAFile or ReadOutcome.Unreadable:
+                SetAside(log, file.Problem!);
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(log, $"cannot be read ({e.Message})");
-            return;
-        }
+        var bytes = file.Bytes!;
 
         var (read, skipped, problem) = Parse(bytes);
         if (problem != null && read.Count == 0)

@@ -188,6 +188,9 @@ public static class StoreFile
         return null;
     }
 
+    /// <summary>The kind the file-type bits of a mode stand for.</summary>
+    public static FileKind KindOfMode(int mode) => KindOf(mode);
+
     private static FileKind KindOf(int mode) => mode switch
     {
         0x8000 => FileKind.Regular,
