@@ -65,7 +65,8 @@ public sealed partial class OwnWords
     /// <summary>
     /// Keeps the list and its pool in their file, replaced as a whole by the engine's writer, in order with the
     /// preferences and off this thread; the outcome comes back through <see cref="Written"/> and is said by
-    /// <see cref="TakeSaveOutcome"/>. A failure is logged and tried again at the next change (and once at exit).
+    /// <see cref="TakeSaveOutcome"/>. A failure is logged, shown by the save notice and tried again by the writer
+    /// (now and then, and once more at exit).
     /// </summary>
     private void Save()
     {
@@ -84,8 +85,10 @@ public sealed partial class OwnWords
         var outcome = Interlocked.Exchange(ref _saveOutcome, null);
         if (outcome is Exception e)
         {
+            if (!_saveFailed) Log($"Word list: could not save {Engine.Files.PathOf(FileName)} ({e.Message.ReplaceLineEndings(" ")}); trying again now and then and at quit");
             _saveFailed = true;
-            Log($"Word list: could not save {Engine.Files.PathOf(FileName)} ({e.Message}); will try again after the next change");
+            // A word just said to be added is not kept yet: the page says so.
+            if (_lastAdded is { } word && _message == Added(word, English)) Say(AddedForNow(word, English));
         }
         else if (outcome != null)
         {

@@ -61,6 +61,7 @@ public sealed partial class OwnWords : Controller
     private bool _keepOffFile;
     private bool _showingSetAside;
     private bool _fontsChecked;
+    private string? _lastAdded;
 
     private bool English => _language == 1;
 
@@ -163,8 +164,16 @@ public sealed partial class OwnWords : Controller
         Field.SetText("");
         _page = 0;
         Save();
-        Say(English ? $"Added “{word}”" : $"“{word}” əlavə edildi");
+        _lastAdded = word;
+        // While the list cannot be saved, a word added is only in this run's list.
+        Say(_saveFailed || Engine.Writer.ProblemOf(Engine.Files.PathOf(FileName)) != null ? AddedForNow(word, English) : Added(word, English));
     }
+
+    private static string Added(string word, bool english) => english ? $"Added “{word}”" : $"“{word}” əlavə edildi";
+
+    private static string AddedForNow(string word, bool english) => english
+        ? $"Added “{word}” for now: the list cannot be saved, so it is gone after a restart unless saving works again"
+        : $"“{word}” hələlik əlavə edildi: siyahı saxlanıla bilmir, yadda saxlama yenidən işləməsə, yenidən başladanda itəcək";
 
     public void NextPage() => TurnPage(1);
 

@@ -139,18 +139,12 @@ public static class Program
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
         public JsonFilePreferences Prefs { get; private set; } = null!;
-        public JsonFilePreferences? PrefsOrNull => Prefs;
 
         /// <summary>
-        /// Waits until the preferences and every other file handed to the writer (the word list) are written,
-        /// each failed one tried once more; any thread. The writer is drained even when the preferences have
-        /// nothing of their own there (they keep no folder, or were never read).
+        /// Waits until every file handed to the saver (the preferences, the word list) is written, each failed
+        /// one tried once more; any thread, without reading the game's values (a termination signal).
         /// </summary>
-        public void DrainAtExit()
-        {
-            PrefsOrNull?.DrainAtExit();
-            writer.DrainAtExit(StallAtExit);
-        }
+        public void DrainAtExit() => writer.DrainAtExit(StallAtExit);
 
         private static readonly TimeSpan StallAtExit = TimeSpan.FromSeconds(10);
 

@@ -190,12 +190,12 @@ public sealed class PreferencesTests : IDisposable
         string kept = Path.Combine(_dir, "kept.json"), replaced = Path.Combine(_dir, "replaced.json"), plain = Path.Combine(_dir, "plain.json");
         foreach (var path in new[] { kept, replaced, plain }) Directory.CreateDirectory(Path.Combine(path, "inside"));
         var outcomes = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        writer.Write(kept, "kept"u8.ToArray(), e => outcomes.Enqueue(e == null ? "kept" : "kept failed"), retryAtExit: true);
-        writer.Write(replaced, "old"u8.ToArray(), e => outcomes.Enqueue(e == null ? "old" : "old failed"), retryAtExit: true);
+        writer.Write(kept, "kept"u8.ToArray(), e => outcomes.Enqueue(e == null ? "kept" : "kept failed"), retry: true);
+        writer.Write(replaced, "old"u8.ToArray(), e => outcomes.Enqueue(e == null ? "old" : "old failed"), retry: true);
         writer.Write(plain, "plain"u8.ToArray(), e => outcomes.Enqueue(e == null ? "plain" : "plain failed"));
         Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
         foreach (var path in new[] { kept, replaced, plain }) Directory.Delete(path, recursive: true);
-        writer.Write(replaced, "new"u8.ToArray(), e => outcomes.Enqueue(e == null ? "new" : "new failed"), retryAtExit: true);
+        writer.Write(replaced, "new"u8.ToArray(), e => outcomes.Enqueue(e == null ? "new" : "new failed"), retry: true);
         // Disposed first, as at the end of the program, before the process-exit drain comes.
         writer.Dispose();
 

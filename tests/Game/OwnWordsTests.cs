@@ -331,7 +331,7 @@ public class OwnWordsTests
         var lines = w.Engine.Log.TakeLines();
         var failed = Assert.Single(lines, l => l.StartsWith("Word list: could not save", StringComparison.Ordinal));
         Assert.StartsWith($"Word list: could not save {disk.ListFile} (", failed);
-        Assert.EndsWith("); will try again after the next change", failed);
+        Assert.EndsWith("); trying again now and then and at quit", failed);
         Assert.DoesNotContain("Word list: saved again", lines);
 
         File.Delete(disk.DataFolder);

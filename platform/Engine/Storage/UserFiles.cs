@@ -20,8 +20,8 @@ public interface IUserFiles
     /// Hands a data file to <paramref name="writer"/>, which replaces it as a whole (a reader sees the old bytes
     /// or the new, never a mixture), in order with the other files handed to it; nothing of it touches the disk
     /// on the calling thread. <paramref name="done"/> is told the outcome (null, or the IOException or
-    /// UnauthorizedAccessException) on the writer's thread; a failed write is tried once more when the writer
-    /// is drained at exit. <paramref name="bytes"/> must not change afterwards.
+    /// UnauthorizedAccessException) on the writer's thread; a failed write is tried again on the writer's
+    /// back-off and once more when it is drained at exit. <paramref name="bytes"/> must not change afterwards.
     /// </summary>
     void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done);
 
@@ -122,7 +122,7 @@ public sealed class DirectoryUserFiles : IUserFiles
 
     /// <summary>The data folder is made by the writer, when it is missing.</summary>
     public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) =>
-        writer.Write(PathOf(name), bytes, done, makeFolder: true, retryAtExit: true);
+        writer.Write(PathOf(name), bytes, done, makeFolder: true, retry: true);
 
     public string SetAside(string name, DateTime utc)
     {
