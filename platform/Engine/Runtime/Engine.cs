@@ -256,8 +256,10 @@ public sealed class Engine
     }
 
     private SaveProblem? _reportedProblem;
+    private Func<double>? _realClock;
     // The savers the stores write through: the engine's own, and the preferences' when they keep another.
-    private StoreWriter[] Savers => Preferences.Saver is { } own && own != Writer ? [Writer, own] : [Writer];
+    private StoreWriter[] Savers => _savers ??= Preferences.Saver is { } own && own != Writer ? [Writer, own] : [Writer];
+    private StoreWriter[]? _savers;
 
     /// <summary>
     /// Hands changed preferences to the store (at the end of every frame; the store writes in the
@@ -274,7 +276,7 @@ public sealed class Engine
         {
             Log.Write($"Preferences: could not save ({e.Message})");
         }
-        foreach (var saver in Savers) saver.RetryDue(Clock.RealSeconds);
+        foreach (var saver in Savers) saver.RetryDue(_realClock ??= () => Clock.RealSeconds);
         var problem = Preferences.SaveProblem;
         if (problem == _reportedProblem) return;
         // Having no folder at all is said once by the store itself; there is nothing to try again.

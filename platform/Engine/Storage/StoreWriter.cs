@@ -118,10 +118,10 @@ public sealed class StoreWriter : IDisposable
     public SaveProblem? Problem => _firstProblem;
 
     /// <summary>
-    /// Called every frame with the real clock: while some write failed, tries the failed ones again on the
-    /// back-off, not once a frame; with nothing failed the back-off starts again from its first wait.
+    /// Called every frame with the real clock (read only while some write failed): tries the failed ones again
+    /// on the back-off, not once a frame; with nothing failed the back-off starts again from its first wait.
     /// </summary>
-    public void RetryDue(double realSeconds)
+    public void RetryDue(Func<double> realClock)
     {
         Job[] again;
         lock (_gate)
@@ -132,6 +132,7 @@ public sealed class StoreWriter : IDisposable
                 _retryAt = double.NaN;
                 return;
             }
+            double realSeconds = realClock();
             if (double.IsNaN(_retryAt)) _retryAt = realSeconds + _retryDelay;
             if (realSeconds < _retryAt || _queue.Count > 0 || _busy) return;
             _retryDelay = Math.Min(_retryDelay * 2, MaxRetrySeconds);
