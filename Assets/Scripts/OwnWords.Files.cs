@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Casus.Platform;
@@ -24,12 +25,8 @@ public sealed partial class OwnWords
                 if (OwnWordList.TryParse(file.Bytes!, azerbaijani: Engine.Preferences.GetInt("Language", 0) != 1, Drawable, out var list, out problem, out var dropped))
                 {
                     _list = list;
-                    // One line for what the game would never have written: it is left out, the rest plays.
-                    if (dropped.Count > 0)
-                    {
-                        Log($"Word list: {files.PathOf(FileName)}: left out {dropped.Count} stored entries the game would not have written ({string.Join("; ", dropped.Take(6))}{(dropped.Count > 6 ? "; …" : "")})");
-                        Save();
-                    }
+                    // Said in one line with the words of letters the fonts lack, once the fonts are known.
+                    _leftOut = dropped;
                     return;
                 }
                 break;
@@ -51,14 +48,20 @@ public sealed partial class OwnWords
 
     /// <summary>
     /// The fonts are known from the first frame on: a stored word with a letter they lack is left out as an
-    /// import would refuse it (one log line), and the list is kept without it.
+    /// import would refuse it, and said in one log line with what the reading left out (a word an import
+    /// refuses, a pool entry that is no word of the list); the list is then kept without them.
     /// </summary>
     private void LeaveOutUndrawable()
     {
         _fontsChecked = true;
-        var gone = _list.RemoveWhere(w => w.EnumerateRunes().All(r => Drawable(r.Value)));
-        if (gone.Count == 0) return;
-        Log($"Word list: {Engine.Files.PathOf(FileName)}: left out {gone.Count} stored words with a letter the fonts lack ({string.Join(", ", gone.Take(6).Select(OwnWordList.Quoted))}{(gone.Count > 6 ? ", …" : "")})");
+        var dropped = _leftOut ?? [];
+        _leftOut = null;
+        if (Engine.DrawableCharacters != null)
+        {
+            foreach (var word in _list.RemoveWhere(w => w.EnumerateRunes().All(r => Drawable(r.Value)))) dropped.Add($"word {OwnWordList.Quoted(word)}: a letter the fonts lack");
+        }
+        if (dropped.Count == 0) return;
+        Log($"Word list: {Engine.Files.PathOf(FileName)}: left out {dropped.Count} stored entries the game would not have written ({string.Join("; ", dropped.Take(6))}{(dropped.Count > 6 ? "; …" : "")})");
         Save();
     }
 
@@ -121,6 +124,27 @@ public sealed partial class OwnWords
         Say(ReportLine(report, English));
         bool free = _manager.MainPage.ShownInTree || _manager.SettingsPage.ShownInTree || WordsPage.ShownInTree;
         if (free && !WordsPage.ShownInTree) Open();
+        // Elsewhere the page stays, and a bar says what the file did for a few seconds.
+        else if (!free) ShowDropBar(ReportLine(report, English));
+    }
+
+    /// <summary>How long the bar with an import's report stays.</summary>
+    public const float DropBarSeconds = 6f;
+    private int _dropBarShown;
+
+    private void ShowDropBar(string text)
+    {
+        if (DropBar == null || DropBarText == null) return;
+        DropBarText.Text = text;
+        DropBar.SetActive(true);
+        StartRoutine(HideDropBar(++_dropBarShown));
+    }
+
+    private IEnumerator HideDropBar(int shown)
+    {
+        yield return new WaitSeconds(DropBarSeconds);
+        // A later report keeps the bar for its own time.
+        if (shown == _dropBarShown) DropBar!.SetActive(false);
     }
 
     private static string Shorten(string text) => text.Length <= 48 ? text : text[..45] + "…";

@@ -38,6 +38,9 @@ public sealed partial class OwnWords : Controller
     public Label PageLabel = null!;
     public Label SaveCaption = null!;
     public Label DropHint = null!;
+    /// <summary>The short bar that shows an import's report over a page the list page may not take the place of (a round, the rules).</summary>
+    public UIObject? DropBar;
+    public Label? DropBarText;
 
     internal OwnWordList _list = new();
     /// <summary>The list's words and what is left of its draw pool, for checks from outside (the same lists as <see cref="_list"/>'s).</summary>
@@ -62,6 +65,8 @@ public sealed partial class OwnWords : Controller
     private bool _showingSetAside;
     private bool _fontsChecked;
     private string? _lastAdded;
+    // What reading the list left out, until the first frame says it.
+    private List<string>? _leftOut;
 
     private bool English => _language == 1;
 
@@ -93,7 +98,7 @@ public sealed partial class OwnWords : Controller
     /// <summary>Per-frame step: texts of the language, the card's entrance, dropped files, the start button, the back key.</summary>
     protected override void Update()
     {
-        if (!_fontsChecked && Engine.DrawableCharacters != null) LeaveOutUndrawable();
+        if (!_fontsChecked) LeaveOutUndrawable();
         TakeSaveOutcome();
         int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
         if (language != _language)

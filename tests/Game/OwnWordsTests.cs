@@ -252,6 +252,123 @@ public class OwnWordsTests
         Assert.Equal(["Bakı", "Şəki"], again.Words);
     }
 
+    [Fact]
+    public void Stored_words_an_import_would_refuse_and_pool_entries_of_no_word_are_left_out_in_one_log_line()
+    {
+        var files = new MemoryUserFiles();
+        var json = "{\"words\": [\"Bakı\", \"" + new string('a', 100) + "\", \"Qu\\u0000ba\", \"Zəng\\u0007\", \"\\u202Elive\", \"Tokyo 東京\", \"bakı\", \"Şəki\", \"Quba\"],"
+            + " \"pool\": [\"Şəki\", \"Nowhere\", \"Tokyo 東京\", \"Şəki\", \"Quba\"]}";
+        files.Files[OwnWords.FileName] = Encoding.UTF8.GetBytes(json);
+        var w = World(files: files);
+
+        Assert.Equal(["Bakı", "Şəki", "Quba"], Own(w)._list.Words);
+        Assert.Equal(["Şəki", "Quba"], Own(w)._list.Pool);
+        var line = Assert.Single(w.Engine.Log.TakeLines(), l => l.StartsWith("Word list:", StringComparison.Ordinal));
+        Assert.Contains("left out 9 stored entries the game would not have written", line);
+        Assert.DoesNotContain('\0', line);
+        Assert.DoesNotContain('\u202E', line);
+        // Kept without them: the next start reads the list as it plays.
+        Assert.True(OwnWordList.TryParse(files.Files[OwnWords.FileName], true, _ => true, out var kept, out _, out var dropped));
+        Assert.Equal(["Bakı", "Şəki", "Quba"], kept.Words);
+        Assert.Empty(dropped);
+    }
+
+    [Fact]
+    public void A_list_file_larger_than_the_game_ever_writes_is_set_aside_unread()
+    {
+        var files = new MemoryUserFiles();
+        var bytes = Encoding.UTF8.GetBytes("{\"words\": [" + string.Join(",", Enumerable.Repeat("\"" + new string('a', 1 << 20) + "\"", 3)) + "]}");
+        files.Files[OwnWords.FileName] = bytes;
+        var w = World(files: files);
+
+        Assert.Equal(0, Own(w)._list.Count);
+        Assert.Equal([OwnWords.FileName + ".broken-1"], files.SetAsideNames);
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains($"it is {bytes.Length} bytes, more than the {OwnWordList.MaxFileBytes} bytes", StringComparison.Ordinal));
+        // The largest list the game writes is well inside the cap.
+        var full = new OwnWordList();
+        for (int i = 0; full.Count < OwnWordList.MaxWords; i++) full.Add(string.Concat(Enumerable.Repeat("ə", 36)) + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture), _ => true);
+        Assert.InRange(full.ToFile().Length, OwnWordList.MaxFileBytes / 2, OwnWordList.MaxFileBytes);
+    }
+
+    public static TheoryData<string, string, string> NotFiles => new()
+    {
+        // what is dropped, the English reason, the Azerbaijani reason
+        { "folder", "it is a directory, not a file", "bu fayl deyil, qovluqdur" },
+        { "fifo", "it is a named pipe (FIFO), not a file", "bu fayl deyil, adlı kanaldır (FIFO)" },
+        { "device", "it is a character device, not a file", "bu fayl deyil, qurğudur" },
+        { "missing", "there is no such file", "belə fayl yoxdur" },
+        { "link loop", "it is a link that loops back on itself", "bu keçid dövrə vurub özünə qayıdır" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void A_drop_of_no_file_adds_nothing_and_says_why_in_either_language(string kind, string english, string azerbaijani)
+    {
+        using var disk = new OnDisk();
+        var w = World(disk: disk.Files, writer: disk.Writer);
+        var path = Path.Combine(disk.Root, "dropped");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": Assert.Equal(0, StoreEntries.Mkfifo(path)); break;
+            case "device": path = "/dev/null"; break;
+            case "link loop": StoreEntries.Make("link loop", path); break;
+        }
+        w.Engine.App.DropFiles([path]);
+        w.Host.Frame();
+
+        var report = Own(w)._lastImport!;
+        Assert.Equal(0, report.Added);
+        Assert.Equal(english, report.Problem);
+        Assert.Contains("nothing added, " + english, OwnWords.ReportLine(report, english: true));
+        Assert.Contains("heç nə əlavə edilmədi, " + azerbaijani + ".", Text(w, "Canvas/WordsPage/Message"));
+    }
+
+    [Fact]
+    public void A_drop_on_the_round_page_leaves_the_round_and_shows_its_report_in_a_bar_for_a_while()
+    {
+        var w = World();
+        w.StartRound(players: 3, spies: 1);
+        Assert.True(w.Shown("Canvas/InGamePage"));
+        Import(w, "list.txt", Encoding.UTF8.GetBytes("Bakı\nQuba\nBakı\n"));
+
+        Assert.True(w.Shown("Canvas/InGamePage"));
+        Assert.True(w.Shown("Canvas/DropNotice/Panel"));
+        Assert.Equal("list.txt: 2 söz əlavə edildi, 1 rədd edildi (1 təkrar): sətir 3", Text(w, "Canvas/DropNotice/Panel/Text"));
+        Assert.Equal(2, Own(w)._list.Count);
+        w.Wait(OwnWords.DropBarSeconds - 0.5);
+        Assert.True(w.Shown("Canvas/DropNotice/Panel"));
+        w.Wait(1);
+        Assert.False(w.Shown("Canvas/DropNotice/Panel"));
+    }
+
+    [Fact]
+    public void A_list_that_cannot_be_kept_shows_the_save_notice_and_a_word_typed_then_is_added_for_now()
+    {
+        using var disk = new OnDisk();
+        // A plain file where the data folder goes: the folder cannot be made, while the preferences are fine.
+        File.WriteAllText(disk.DataFolder, "not a folder");
+        var w = World(disk: disk.Files, writer: disk.Writer);
+        OpenList(w);
+        TypeWord(w, "Nar");
+        disk.Settle(w);
+        w.Host.Frame();
+
+        Assert.True(w.Shown("Canvas/SaveNotice/Panel"));
+        Assert.Contains(disk.Root, Text(w, "Canvas/SaveNotice/Panel/Text"));
+        Assert.StartsWith("“Nar” hələlik əlavə edildi", Text(w, "Canvas/WordsPage/Message"));
+        TypeWord(w, "Alma");
+        Assert.StartsWith("“Alma” hələlik əlavə edildi", Text(w, "Canvas/WordsPage/Message"));
+
+        // Room again: the next retry keeps the list and the notice goes.
+        File.Delete(disk.DataFolder);
+        w.Wait(StoreWriter.MaxRetrySeconds + 1);
+        disk.Settle(w);
+        w.Host.Frame();
+        Assert.False(w.Shown("Canvas/SaveNotice/Panel"));
+        Assert.Equal(["Nar", "Alma"], disk.Kept().Words);
+    }
+
     /// <summary>A data folder of the list in a temporary folder, with a background writer as in the game.</summary>
     private sealed class OnDisk : IDisposable
     {

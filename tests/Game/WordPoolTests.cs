@@ -415,6 +415,18 @@ public class WordPoolTests
     }
 
     [Fact]
+    public void A_stored_entry_no_catalogue_of_its_mode_holds_is_left_out_with_one_log_line_and_the_rest_plays_in_order()
+    {
+        // "Kitab" is a Premium word, "Rabbit" the English Standart one: a pool of either language is the mode's own.
+        var w = Launch(Store((StandartKey, Stored(["Su", "Kitab", "Rabbit", "Nowhere", "Lazer"]))));
+
+        Assert.Equal(["Su", "Rabbit", "Lazer"], w.Manager._standartWord);
+        var line = Assert.Single(w.Host.Log.TakeLines(), l => l.Contains(StandartKey, StringComparison.Ordinal));
+        Assert.Contains("left out 2 entries no catalogue of the mode holds (\"Kitab\", \"Nowhere\")", line);
+        Assert.Equal(Stored(["Su", "Rabbit", "Lazer"]), w.Prefs.GetString(StandartKey));
+    }
+
+    [Fact]
     public void The_new_game_button_right_after_a_pool_ran_out_deals_from_a_rebuilt_pool()
     {
         var w = Launch(Store((StandartKey, Stored(["Su"]))));
