@@ -25,6 +25,22 @@ public sealed class StartupTests
         Assert.Equal("", run.StandardOutput);
     }
 
+    [Fact]
+    public void A_display_that_is_named_but_does_not_answer_is_one_line_naming_DISPLAY_with_exit_code_2()
+    {
+        // A display number no X server of this machine has: as a stale ssh session or an ended desktop leaves it.
+        int number = Enumerable.Range(60, 30).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        using var prefs = new TempDir("prefs");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = null };
+        var run = DesktopProgram.Run(["--scene", DesktopProgram.FixtureScene, "--prefs-dir", prefs.Path], [], env);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("casus: no display found", line);
+        Assert.Contains($"DISPLAY is :{number}, but no X server answers there", line);
+        Assert.Equal("", run.StandardOutput);
+    }
+
     public static TheoryData<string, string, string[]> Problems() => new()
     {
         // case, scene file content (or "-" for no file), what the one line must name
@@ -40,6 +56,11 @@ public sealed class StartupTests
         { "unknown option", "", ["unknown option --colour", "--help"] },
         { "window size too small", "", ["--window-size 100x100", "360x640"] },
         { "preferences directory that cannot be made", "", ["preferences", "--prefs-dir DIR"] },
+        { "empty --scene", "", ["--scene needs a value, not an empty one", "--help"] },
+        { "empty --import-words", "", ["--import-words needs a value, not an empty one", "--help"] },
+        { "empty --prefs-dir", "", ["--prefs-dir needs a value, not an empty one", "--help"] },
+        { "scene that is a device", "/dev/zero", ["is a character device, not a file", "--scene FILE"] },
+        { "scene that is a named pipe", "FIFO", ["is a named pipe (FIFO), not a file", "--scene FILE"] },
     };
 
     [Theory]
@@ -49,6 +70,8 @@ public sealed class StartupTests
         using var dir = new TempDir("start");
         var scene = dir["broken.scene.json"];
         if (sceneText == "") scene = DesktopProgram.FixtureScene;
+        else if (sceneText == "/dev/zero") scene = sceneText;
+        else if (sceneText == "FIFO") Assert.Equal(0, StoreEntries.Mkfifo(scene));
         else if (sceneText != "-") File.WriteAllText(scene, sceneText);
         var prefs = dir["prefs"];
         if (problem.StartsWith("preferences", StringComparison.Ordinal))
@@ -60,6 +83,14 @@ public sealed class StartupTests
         var args = new List<string> { "--automation", "--scene", scene, "--prefs-dir", prefs };
         if (problem == "unknown option") args.Add("--colour");
         if (problem == "window size too small") args.AddRange(["--window-size", "100x100"]);
+        // An empty value, as a script passes a variable that was never set.
+        if (problem.StartsWith("empty ", StringComparison.Ordinal))
+        {
+            var option = problem["empty ".Length..];
+            int at = args.IndexOf(option);
+            if (at >= 0) args[at + 1] = "";
+            else args.AddRange([option, ""]);
+        }
 
         var run = DesktopProgram.Run(args, ["{\"cmd\":\"quit\"}"]);
 
@@ -67,8 +98,9 @@ public sealed class StartupTests
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith("casus: ", line);
         foreach (var m in mentions) Assert.Contains(m, line);
-        if (sceneText is not "" and not "-" || problem == "missing scene") Assert.Contains(scene, line);
+        if (sceneText is not "" and not "-" and not "FIFO" || problem is "missing scene" or "scene that is a named pipe") Assert.Contains(scene, line);
         if (problem.StartsWith("preferences", StringComparison.Ordinal)) Assert.Contains(prefs, line);
+        Assert.DoesNotContain("   at ", run.StandardError);
         Assert.DoesNotContain("Exception", line);
         Assert.Equal("", run.StandardOutput);
     }

@@ -149,7 +149,8 @@ public class StoreProcessTests
     public static TheoryData<string, string> NotFiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", JsonFilePreferences.FileName, StringComparison.Ordinal));
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", JsonFilePreferences.FileName, StringComparison.Ordinal)
+            .Replace("{more}", "more than a store of preferences ever holds", StringComparison.Ordinal));
         return data;
     }
 
