@@ -52,7 +52,7 @@ public class UserFilesTests : IDisposable
     }
 
     [Fact]
-    public void The_documents_folder_comes_from_the_user_dirs_file_and_falls_back_to_home()
+    public async Task The_documents_folder_comes_from_the_user_dirs_file_and_falls_back_to_home()
     {
         var home = Path.Combine(_root, "home");
         Directory.CreateDirectory(Path.Combine(home, ".config"));
@@ -63,6 +63,12 @@ public class UserFilesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(home, "Belgələr"));
         Assert.Equal(Path.Combine(home, "Belgələr"), DirectoryUserFiles.ResolveDocuments(Env(), home));
         Assert.Equal(_root, DirectoryUserFiles.ResolveDocuments(Env(("XDG_DOCUMENTS_DIR", _root)), home));
+        // A named pipe in its place would hold up the start for ever: it is passed over unopened.
+        File.Delete(Path.Combine(home, ".config", "user-dirs.dirs"));
+        Assert.Equal(0, StoreEntries.Mkfifo(Path.Combine(home, ".config", "user-dirs.dirs")));
+        var lookup = Task.Run(() => DirectoryUserFiles.ResolveDocuments(Env(), home));
+        Assert.True(await Task.WhenAny(lookup, Task.Delay(TimeSpan.FromSeconds(10))) == lookup, "the lookup hung on a named pipe");
+        Assert.Equal(home, await lookup);
     }
 
     [Fact]

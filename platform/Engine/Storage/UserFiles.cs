@@ -81,23 +81,16 @@ public sealed class DirectoryUserFiles : IUserFiles
         if (!string.IsNullOrEmpty(documents) && Path.IsPathRooted(documents) && System.IO.Directory.Exists(documents)) return documents;
         var xdgConfig = env("XDG_CONFIG_HOME");
         var config = !string.IsNullOrEmpty(xdgConfig) && Path.IsPathRooted(xdgConfig) ? xdgConfig : Path.Combine(home, ".config");
-        try
+        // Read as the game's own files are, so a pipe or a huge file in its place cannot hold up the start;
+        // an unreadable user-dirs file means the home folder will do.
+        var dirs = SmallFile.Read(Path.Combine(config, "user-dirs.dirs"), 64 << 10);
+        if (dirs.Outcome != ReadOutcome.Read) return home;
+        foreach (var line in System.Text.Encoding.UTF8.GetString(dirs.Bytes!).Split('\n'))
         {
-            var dirs = Path.Combine(config, "user-dirs.dirs");
-            if (File.Exists(dirs))
-            {
-                foreach (var line in File.ReadLines(dirs))
-                {
-                    var t = line.Trim();
-                    if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
-                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
-                    if (Path.IsPathRooted(value) && System.IO.Directory.Exists(value)) return value;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An unreadable user-dirs file: the home folder will do.
+            var t = line.Trim();
+            if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
+            var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+            if (Path.IsPathRooted(value) && System.IO.Directory.Exists(value)) return value;
         }
         return home;
     }
