@@ -210,6 +210,34 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void The_saver_tries_a_failed_write_again_on_a_doubling_back_off_and_forgets_the_problem_once_it_is_written()
+    {
+        var writer = StoreWriter.Inline();
+        var path = Path.Combine(_dir, "kept.json");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        int tries = 0;
+        writer.Write(path, "kept"u8.ToArray(), _ => tries++, retry: true);
+        Assert.Equal(SaveProblemKind.Other, writer.ProblemOf(path)!.Kind);
+        Assert.Same(writer.ProblemOf(path), writer.Problem);
+
+        // Seconds on the real clock at which the saver is asked, and the tries made by then.
+        var asked = new (double At, int Tries)[] { (0, 1), (0.9, 1), (1.0, 2), (2.9, 2), (3.0, 3), (6.9, 3), (7.0, 4) };
+        foreach (var (at, expected) in asked)
+        {
+            writer.RetryDue(() => at);
+            Assert.True(tries == expected, $"{tries} tries at {at} s, not {expected}");
+        }
+        Directory.Delete(path, recursive: true);
+        writer.RetryDue(() => 15.0);
+        Assert.Equal("kept", File.ReadAllText(path));
+        Assert.Null(writer.ProblemOf(path));
+        Assert.Null(writer.Problem);
+        // Written: nothing is tried again.
+        writer.RetryDue(() => 100.0);
+        Assert.Equal(5, tries);
+    }
+
+    [Fact]
     public void Quitting_tries_a_failed_save_once_more()
     {
         var prefs = new JsonFilePreferences(_dir, _log);
