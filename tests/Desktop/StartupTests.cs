@@ -1,3 +1,5 @@
+using Casus.Desktop;
+
 namespace Casus.Tests;
 
 /// <summary>
@@ -23,6 +25,25 @@ public sealed class StartupTests
         Assert.StartsWith("casus: no display found", line);
         Assert.Contains("xvfb-run -a dotnet run --project platform/Desktop", line);
         Assert.Equal("", run.StandardOutput);
+    }
+
+    [Theory]
+    // DISPLAY, whether an X server answers there (null: libX11 cannot be loaded), WAYLAND_DISPLAY, whether its socket answers, what is said
+    [InlineData(":0", true, null, false, null)]
+    [InlineData(":87", false, null, false, "DISPLAY is :87, but no X server answers there")]
+    // The window library speaks X only: a live Wayland beside a dead DISPLAY does not save it.
+    [InlineData(":87", false, "wayland-0", true, "DISPLAY is :87")]
+    [InlineData(":87", null, null, false, null)]
+    [InlineData(null, false, "wayland-0", true, null)]
+    [InlineData(null, false, "wayland-0", false, "WAYLAND_DISPLAY is wayland-0, but nothing answers at /run/user/1000/wayland-0")]
+    public void The_display_is_tried_before_the_window_library_is_asked(string? display, bool? x, string? wayland, bool socket, string? said)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["XDG_RUNTIME_DIR"] = "/run/user/1000" };
+        string? asked = null;
+        var problem = DisplayProbe.Problem(k => env.GetValueOrDefault(k), _ => x, path => (asked = path) != null && socket);
+        if (said == null) Assert.Null(problem);
+        else Assert.Contains(said, problem);
+        if (display == null && wayland != null) Assert.Equal("/run/user/1000/" + wayland, asked);
     }
 
     [Fact]
