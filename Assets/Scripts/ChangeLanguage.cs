@@ -169,9 +169,9 @@ public sealed class ChangeLanguage : Controller
         DropDownAnimations();
         _category.Text = "Categories";
         // Each caption counts its own catalogue: the English lists are not as long as the Azerbaijani ones.
-        _standartModeTXT.Text = "Word count: " + WordCatalogue.EnglishStandart.Count;
-        _proModeTXT.Text = "Word count: " + WordCatalogue.EnglishPremium.Count;
-        _childModeTXT.Text = "Word count: " + WordCatalogue.EnglishChild.Count;
+        _standartModeTXT.Text = "Word count: " + WordCatalogue.DistinctFor(english: true, 0).Count;
+        _proModeTXT.Text = "Word count: " + WordCatalogue.DistinctFor(english: true, 1).Count;
+        _childModeTXT.Text = "Word count: " + WordCatalogue.DistinctFor(english: true, 2).Count;
         _childModeTXT1.Text = "Child";
         _startGame.Text = "Start Game";
         _settings.Text = "Settings";
@@ -205,9 +205,9 @@ public sealed class ChangeLanguage : Controller
         prefs.SetString("Body", "Zaman Bitti");
         prefs.SetString("SubTitle", "Casusu təxmin edin");
         _category.Text = "Kateqoriyalar";
-        _standartModeTXT.Text = "Söz sayı: " + WordCatalogue.AzerbaijaniStandart.Count;
-        _proModeTXT.Text = "Söz sayı: " + WordCatalogue.AzerbaijaniPremium.Count;
-        _childModeTXT.Text = "Söz sayı: " + WordCatalogue.AzerbaijaniChild.Count;
+        _standartModeTXT.Text = "Söz sayı: " + WordCatalogue.DistinctFor(english: false, 0).Count;
+        _proModeTXT.Text = "Söz sayı: " + WordCatalogue.DistinctFor(english: false, 1).Count;
+        _childModeTXT.Text = "Söz sayı: " + WordCatalogue.DistinctFor(english: false, 2).Count;
         _childModeTXT1.Text = "Uşaq";
         _startGame.Text = "Başla";
         _settings.Text = "Tənzimləmələr";

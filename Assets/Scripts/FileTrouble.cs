@@ -15,7 +15,6 @@ public static class FileTroubles
     {
         FileNotFoundException or DirectoryNotFoundException => FileTrouble.NotFound,
         UnauthorizedAccessException => FileTrouble.AccessDenied,
-        NotAFileException => FileTrouble.NotAFile,
         IOException { HResult: Enospc or Edquot } => FileTrouble.DiskFull,
         IOException { HResult: Erofs } => FileTrouble.ReadOnly,
         IOException { HResult: Eperm or Eacces } => FileTrouble.AccessDenied,

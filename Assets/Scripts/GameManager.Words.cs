@@ -16,9 +16,9 @@ public sealed partial class GameManager
     /// <summary>Pool loading at creation: the three mode lists from the store, then a build of the empty ones.</summary>
     private void LoadWordPools()
     {
-        _standartWord = ReadPool(StandartKey);
-        _proModeWord = ReadPool(PremiumKey);
-        _childModeWord = ReadPool(ChildKey);
+        _standartWord = ReadPool(StandartKey, Mode.Standart);
+        _proModeWord = ReadPool(PremiumKey, Mode.Premium);
+        _childModeWord = ReadPool(ChildKey, Mode.Child);
         CreateWords();
     }
 
@@ -46,9 +46,10 @@ public sealed partial class GameManager
     private void BuildEmptyListsAndStore(bool english)
     {
         // A new list object each time: the emptied one may still be some draw pool, which must stay empty.
-        if (_standartWord.Count == 0) _standartWord = new List<string>(WordCatalogue.For(english, (int)Mode.Standart));
-        if (_proModeWord.Count == 0) _proModeWord = new List<string>(WordCatalogue.For(english, (int)Mode.Premium));
-        if (_childModeWord.Count == 0) _childModeWord = new List<string>(WordCatalogue.For(english, (int)Mode.Child));
+        // Each word once, in the catalogue's order: a word the catalogue lists twice is still dealt once a pass.
+        if (_standartWord.Count == 0) _standartWord = new List<string>(WordCatalogue.DistinctFor(english, (int)Mode.Standart));
+        if (_proModeWord.Count == 0) _proModeWord = new List<string>(WordCatalogue.DistinctFor(english, (int)Mode.Premium));
+        if (_childModeWord.Count == 0) _childModeWord = new List<string>(WordCatalogue.DistinctFor(english, (int)Mode.Child));
         WritePool(StandartKey, _standartWord);
         WritePool(PremiumKey, _proModeWord);
         WritePool(ChildKey, _childModeWord);
@@ -128,13 +129,22 @@ public sealed partial class GameManager
     /// <summary>
     /// A new list with the words of a stored pool; an absent key reads as an empty pool. A value that is not
     /// a stored pool (not JSON, not an object whose one member "list" is an array of strings) also reads as
-    /// an empty pool, with one log line, so the build that follows puts a full pool in its place.
+    /// an empty pool, with one log line, so the build that follows puts a full pool in its place. An entry
+    /// that no catalogue of the mode holds was not written by the game: it is left out, with one log line.
+    /// Repeats are kept: a pool stored before pools were built of different words plays on as it was.
     /// </summary>
-    private List<string> ReadPool(string key)
+    private List<string> ReadPool(string key, Mode mode)
     {
         var text = Engine.Preferences.GetString(key, StoredPool.Text([]));
-        if (StoredPool.TryParse(text, out var words, out var problem)) return words;
-        Log($"Word pool \"{key}\" in the preferences is not a word list ({problem}); building it anew");
-        return new List<string>();
+        if (!StoredPool.TryParse(text, out var words, out var problem))
+        {
+            Log($"Word pool \"{key}\" in the preferences is not a word list ({problem}); building it anew");
+            return new List<string>();
+        }
+        var strangers = words.Where(w => !WordCatalogue.HasWord((int)mode, w)).ToList();
+        if (strangers.Count == 0) return words;
+        words.RemoveAll(w => !WordCatalogue.HasWord((int)mode, w));
+        Log($"Word pool \"{key}\" in the preferences: left out {strangers.Count} entries no catalogue of the mode holds ({string.Join(", ", strangers.Take(6).Select(OwnWordList.Quoted))}{(strangers.Count > 6 ? ", …" : "")})");
+        return words;
     }
 }

@@ -21,6 +21,14 @@ public sealed class OwnWordList
     public const int MaxWords = 2000;
     public const int MinWordsForRound = 3;
 
+    /// <summary>
+    /// The largest list file the game reads: what <see cref="MaxWords"/> words of <see cref="MaxWordLength"/>
+    /// characters take twice (the words and the pool), at three bytes a character (a letter outside the
+    /// Basic Multilingual Plane is two characters of four bytes) and with the quotes, commas and indent of
+    /// each line; a file past it was not written by the game.
+    /// </summary>
+    public const long MaxFileBytes = 2L * MaxWords * (MaxWordLength * 3 + 16) + 256;
+
     private static readonly JsonWriterOptions WriteOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -138,12 +146,16 @@ public sealed class OwnWordList
     }
 
     /// <summary>
-    /// Reads the file form; false with the problem when it is not one. Pool entries that are not words of the
-    /// list are dropped, so a draw never deals a word the list no longer holds.
+    /// Reads the file form; false with the problem when it is not one. What the game would never have written
+    /// is left out and named in <paramref name="dropped"/>: a word an import refuses (empty, too long, a
+    /// character that is not <paramref name="drawable"/>, one already in the list, one past
+    /// <see cref="MaxWords"/>) and a pool entry that is no word of the list (so a draw never deals a word the
+    /// list no longer holds).
     /// </summary>
-    public static bool TryParse(byte[] bytes, bool azerbaijani, out OwnWordList list, out string problem)
+    public static bool TryParse(byte[] bytes, bool azerbaijani, Func<int, bool> drawable, out OwnWordList list, out string problem, out List<string> dropped)
     {
         list = new OwnWordList { Azerbaijani = azerbaijani };
+        dropped = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -161,23 +173,19 @@ public sealed class OwnWordList
                     return false;
                 }
                 var word = w.GetString()!;
-                if (list._words.Count < MaxWords && !list._keys.Contains(CaseKey(word, azerbaijani)) && word.Trim().Length > 0)
-                {
-                    list._words.Add(word);
-                    list._keys.Add(CaseKey(word, azerbaijani));
-                }
+                var why = list.Add(word, drawable);
+                if (why != WordRefusal.None) dropped.Add($"word {Quoted(word)}: {Describe(why)}");
             }
             if (root.TryGetProperty("pool", out var pool) && pool.ValueKind == JsonValueKind.Array)
             {
+                list._pool.Clear();
                 var left = new HashSet<string>(list._words, StringComparer.Ordinal);
                 foreach (var p in pool.EnumerateArray())
                 {
-                    if (p.ValueKind == JsonValueKind.String && left.Remove(p.GetString()!)) list._pool.Add(p.GetString()!);
+                    var entry = p.ValueKind == JsonValueKind.String ? p.GetString()! : null;
+                    if (entry != null && left.Remove(entry.Trim())) list._pool.Add(entry.Trim());
+                    else dropped.Add($"pool entry {(entry == null ? "that is not text" : Quoted(entry))}: not a word of the list, or there twice");
                 }
-            }
-            else
-            {
-                list._pool.AddRange(list._words);
             }
             problem = "";
             return true;
@@ -187,6 +195,36 @@ public sealed class OwnWordList
             problem = "it is not JSON text";
             return false;
         }
+    }
+
+    /// <summary>Takes out every word <paramref name="keep"/> refuses (from the list and its pool); returns them.</summary>
+    public List<string> RemoveWhere(Func<string, bool> keep)
+    {
+        var gone = _words.Where(w => !keep(w)).ToList();
+        if (gone.Count == 0) return gone;
+        var set = new HashSet<string>(gone, StringComparer.Ordinal);
+        _words.RemoveAll(set.Contains);
+        _pool.RemoveAll(set.Contains);
+        RebuildKeys();
+        return gone;
+    }
+
+    private static string Describe(WordRefusal why) => why switch
+    {
+        WordRefusal.Empty => "empty",
+        WordRefusal.TooLong => $"longer than {MaxWordLength} characters",
+        WordRefusal.Undrawable => "a control character or one the fonts lack",
+        WordRefusal.Duplicate => "already in the list",
+        _ => $"past the {MaxWords} words the list holds",
+    };
+
+    /// <summary>A stored word as a log line shows it: the first characters, in quotes, control characters as "?".</summary>
+    internal static string Quoted(string word)
+    {
+        var shown = word.Length <= 24 ? word : word[..21] + "…";
+        var sb = new StringBuilder(shown.Length + 2).Append('"');
+        foreach (var c in shown) sb.Append(char.IsControl(c) || char.IsSurrogate(c) || c is '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') ? '?' : c);
+        return sb.Append('"').ToString();
     }
 
     /// <summary>The words as a word file: one a line, after a comment line.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Casus.Platform;
@@ -15,19 +16,23 @@ public sealed partial class OwnWords
     {
         var files = Engine.Files;
         string problem;
-        try
+        var file = files.Read(FileName, OwnWordList.MaxFileBytes);
+        switch (file.Outcome)
         {
-            var bytes = files.Read(FileName);
-            if (bytes == null) return;
-            if (OwnWordList.TryParse(bytes, azerbaijani: !English, out var list, out problem))
-            {
-                _list = list;
+            case ReadOutcome.Missing:
                 return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read ({e.Message})";
+            case ReadOutcome.Read:
+                if (OwnWordList.TryParse(file.Bytes!, azerbaijani: !English, Drawable, out var list, out problem, out var dropped))
+                {
+                    _list = list;
+                    // Said in one line with the words of letters the fonts lack, once the fonts are known.
+                    _leftOut = dropped;
+                    return;
+                }
+                break;
+            default:
+                problem = "it " + file.Problem;
+                break;
         }
         try
         {
@@ -42,9 +47,29 @@ public sealed partial class OwnWords
     }
 
     /// <summary>
+    /// The fonts are known from the first frame on: a stored word with a letter they lack is left out as an
+    /// import would refuse it, and said in one log line with what the reading left out (a word an import
+    /// refuses, a pool entry that is no word of the list); the list is then kept without them.
+    /// </summary>
+    private void LeaveOutUndrawable()
+    {
+        _fontsChecked = true;
+        var dropped = _leftOut ?? [];
+        _leftOut = null;
+        if (Engine.DrawableCharacters != null)
+        {
+            foreach (var word in _list.RemoveWhere(w => w.EnumerateRunes().All(r => Drawable(r.Value)))) dropped.Add($"word {OwnWordList.Quoted(word)}: a letter the fonts lack");
+        }
+        if (dropped.Count == 0) return;
+        Log($"Word list: {Engine.Files.PathOf(FileName)}: left out {dropped.Count} stored entries the game would not have written ({string.Join("; ", dropped.Take(6))}{(dropped.Count > 6 ? "; …" : "")})");
+        Save();
+    }
+
+    /// <summary>
     /// Keeps the list and its pool in their file, replaced as a whole by the engine's writer, in order with the
     /// preferences and off this thread; the outcome comes back through <see cref="Written"/> and is said by
-    /// <see cref="TakeSaveOutcome"/>. A failure is logged and tried again at the next change (and once at exit).
+    /// <see cref="TakeSaveOutcome"/>. A failure is logged, shown by the save notice and tried again by the writer
+    /// (now and then, and once more at exit).
     /// </summary>
     private void Save()
     {
@@ -63,8 +88,10 @@ public sealed partial class OwnWords
         var outcome = Interlocked.Exchange(ref _saveOutcome, null);
         if (outcome is Exception e)
         {
+            if (!_saveFailed) Log($"Word list: could not save {Engine.Files.PathOf(FileName)} ({e.Message.ReplaceLineEndings(" ")}); trying again now and then and at quit");
             _saveFailed = true;
-            Log($"Word list: could not save {Engine.Files.PathOf(FileName)} ({e.Message}); will try again after the next change");
+            // A word just said to be added is not kept yet: the page says so.
+            if (_lastAdded is { } word && _message == Added(word)) Say(AddedForNow(word));
         }
         else if (outcome != null)
         {
@@ -81,19 +108,17 @@ public sealed partial class OwnWords
     public void ImportFile(string path)
     {
         var name = Path.GetFileName(path);
-        ImportReport report;
-        try
+        var file = Engine.Files.ReadHandedIn(path, WordImport.MaxBytes);
+        var english = OwnWordsTexts.English;
+        // The report keeps the English reason (the log's words); the page says it again in the language shown.
+        var report = file.Outcome switch
         {
-            report = Engine.Files.ReadHandedIn(path, WordImport.MaxBytes, out long size) is { } bytes
-                ? WordImport.Import(path, bytes, _list, Drawable)
-                : new ImportReport(path, 0, [], TooLarge(OwnWordsTexts.English, size));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The system's own words go to the log; the report says the cause in the player's language.
-            Log($"Word list: {name} could not be read ({e.Message})");
-            report = new ImportReport(path, 0, [], Unreadable(OwnWordsTexts.English, FileTroubles.Of(e)));
-        }
+            ReadOutcome.Read => WordImport.Import(path, file.Bytes!, _list, Drawable),
+            ReadOutcome.TooLarge => new ImportReport(path, 0, [], TooLarge(english, file.Size)),
+            _ => new ImportReport(path, 0, [], english.Unread(file), file),
+        };
+        // The reader's own words (the system's message, what stands at the path) go to the log only.
+        if (file.Outcome is not (ReadOutcome.Read or ReadOutcome.TooLarge)) Log($"Word list: {name} {file.Problem}");
         _lastImport = report;
         if (report.Added > 0) Save();
         Log("Word list: " + ReportLine(report, english: true));
@@ -102,6 +127,27 @@ public sealed partial class OwnWords
         Say(ReportLine(report, English), problem: report.Added == 0);
         bool free = _manager.MainPage.ShownInTree || _manager.SettingsPage.ShownInTree || WordsPage.ShownInTree;
         if (free && !WordsPage.ShownInTree) Open();
+        // Elsewhere the page stays, and a bar says what the file did for a few seconds.
+        else if (!free) ShowDropBar(ReportLine(report, English));
+    }
+
+    /// <summary>How long the bar with an import's report stays.</summary>
+    public const float DropBarSeconds = 6f;
+    private int _dropBarShown;
+
+    private void ShowDropBar(string text)
+    {
+        if (DropBar == null || DropBarText == null) return;
+        DropBarText.Text = text;
+        DropBar.SetActive(true);
+        StartRoutine(HideDropBar(++_dropBarShown));
+    }
+
+    private IEnumerator HideDropBar(int shown)
+    {
+        yield return new WaitSeconds(DropBarSeconds);
+        // A later report keeps the bar for its own time.
+        if (shown == _dropBarShown) DropBar!.SetActive(false);
     }
 
     private static string Shorten(string text) => text.Length <= 48 ? text : text[..45] + "…";
@@ -109,10 +155,7 @@ public sealed partial class OwnWords
     private static string TooLarge(OwnWordsTexts t, long size) =>
         string.Format(CultureInfo.InvariantCulture, t.TooLarge, t.Mebibytes(size), WordImport.MaxBytes >> 20);
 
-    // "The file could not be read: it is not a file" would contradict itself.
-    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) => trouble == FileTrouble.NotAFile
-        ? t.Cause(trouble)
-        : string.Format(CultureInfo.InvariantCulture, t.Unreadable, t.Cause(trouble));
+    private static string Unreadable(OwnWordsTexts t, FileTrouble trouble) => t.CouldNotRead(trouble);
 
     /// <summary>The report of an import in one paragraph: the count added, the count refused by reason and the first lines refused.</summary>
     internal static string ReportLine(ImportReport report, bool english)
@@ -121,7 +164,8 @@ public sealed partial class OwnWords
         var name = Path.GetFileName(report.File);
         if (report.Problem != null)
         {
-            return string.Format(CultureInfo.InvariantCulture, t.ImportNothing, name, Problem(report.Problem, t));
+            var why = report.Unread is { } unread ? t.Unread(unread) : Problem(report.Problem, t);
+            return string.Format(CultureInfo.InvariantCulture, t.ImportNothing, name, why);
         }
         var sb = new StringBuilder(string.Format(CultureInfo.InvariantCulture, t.ImportAdded, name, t.Words(report.Added), report.Refused.Count));
         var parts = new List<string>();

@@ -44,8 +44,14 @@ public sealed partial class OwnWords : Controller
     public Button NextButton = null!;
     /// <summary>The message's colour when it says what went wrong (when all went well it keeps the scene's).</summary>
     public Rgba ProblemColour = Rgba.Parse("#F47C74");
+    /// <summary>The short bar that shows an import's report over a page the list page may not take the place of (a round, the rules).</summary>
+    public UIObject? DropBar;
+    public Label? DropBarText;
 
     internal OwnWordList _list = new();
+    /// <summary>The list's words and what is left of its draw pool, for the automation's get command (the same lists as <see cref="_list"/>'s).</summary>
+    internal IReadOnlyList<string> _words = [];
+    internal IReadOnlyList<string> _pool = [];
     /// <summary>The last import's report, said again on the list page in the language shown.</summary>
     internal ImportReport? _lastImport;
     /// <summary>The file the list was kept in was set aside here at start; null when it was read (or absent).</summary>
@@ -67,6 +73,10 @@ public sealed partial class OwnWords : Controller
     private Action<Exception?>? _written;
     private bool _keepOffFile;
     private bool _showingSetAside;
+    private bool _fontsChecked;
+    private string? _lastAdded;
+    // What reading the list left out, until the first frame says it.
+    private List<string>? _leftOut;
 
     private GameLanguage Language => _language ??= GameLanguage.Of(Engine.Scene);
 
@@ -78,6 +88,8 @@ public sealed partial class OwnWords : Controller
     protected override void OnCreate()
     {
         ReadList();
+        _words = _list.Words;
+        _pool = _list.Pool;
         Field.MaxLength = OwnWordList.MaxWordLength;
         Field.Accepted += _ => AddWord();
         _doneColour = Message.Color;
@@ -101,6 +113,7 @@ public sealed partial class OwnWords : Controller
     /// <summary>Per-frame step: texts of the language, the card's entrance, dropped files, the start button, the back key.</summary>
     protected override void Update()
     {
+        if (!_fontsChecked) LeaveOutUndrawable();
         TakeSaveOutcome();
         if (English != _shownEnglish)
         {
@@ -170,8 +183,14 @@ public sealed partial class OwnWords : Controller
         Field.SetText("");
         _page = 0;
         Save();
-        Say(string.Format(CultureInfo.InvariantCulture, Texts.Added, word));
+        _lastAdded = word;
+        // While the list cannot be saved, a word added is only in this run's list.
+        Say(_saveFailed || Engine.Writer.ProblemOf(Engine.Files.PathOf(FileName)) != null ? AddedForNow(word) : Added(word));
     }
+
+    private string Added(string word) => string.Format(CultureInfo.InvariantCulture, Texts.Added, word);
+
+    private string AddedForNow(string word) => string.Format(CultureInfo.InvariantCulture, Texts.AddedForNow, word);
 
     public void NextPage() => TurnPage(1);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Casus.Platform;
 
 namespace Casus.Game;
 
@@ -27,6 +28,8 @@ public sealed record OwnWordsTexts
 
     /// <summary>{0} the word.</summary>
     public required string Added { get; init; }
+    /// <summary>While the list cannot be saved; {0} the word.</summary>
+    public required string AddedForNow { get; init; }
     /// <summary>{0} the word.</summary>
     public required string Removed { get; init; }
     public required string TypeAWord { get; init; }
@@ -80,6 +83,13 @@ public sealed record OwnWordsTexts
     /// <summary>{0} the cause (one of the Cause… texts but the one of what is not a file, which is said on its own).</summary>
     public required string Unreadable { get; init; }
 
+    /// <summary>Why a file handed in was not read at all: what stands at its path instead of a file.</summary>
+    public required string IsFolder { get; init; }
+    public required string IsPipe { get; init; }
+    public required string IsDevice { get; init; }
+    public required string IsSocket { get; init; }
+    public required string IsLinkLoop { get; init; }
+
     public required string CauseAccessDenied { get; init; }
     public required string CauseDiskFull { get; init; }
     public required string CauseReadOnly { get; init; }
@@ -107,6 +117,7 @@ public sealed record OwnWordsTexts
         TooFewWords = "Add at least {0}\u00A0words to “My words” to play",
         ListCount = "Words: {0} / {1}",
         Added = "Added “{0}”",
+        AddedForNow = "Added “{0}” for now: the list cannot be saved, so it is gone after a restart unless saving works again",
         Removed = "Removed “{0}”",
         TypeAWord = "Type a word first",
         AlreadyInList = "“{0}” is already in the list",
@@ -136,6 +147,11 @@ public sealed record OwnWordsTexts
         NotText = "it is not a text file (it holds control characters)",
         TooLarge = "the file is {0}\u00A0MiB, larger than the {1}\u00A0MiB a word file may be",
         Unreadable = "the file could not be read: {0}",
+        IsFolder = "it is a folder, not a file",
+        IsPipe = "it is a named pipe, not a file",
+        IsDevice = "it is a device, not a file",
+        IsSocket = "it is a socket, not a file",
+        IsLinkLoop = "it is a link that leads back to itself",
         CauseAccessDenied = "permission was denied",
         CauseDiskFull = "the disk is full",
         CauseReadOnly = "the disk is read-only",
@@ -160,6 +176,7 @@ public sealed record OwnWordsTexts
         TooFewWords = "“Mənim sözlərim” siyahısında ən azı {0}\u00A0söz olmalıdır",
         ListCount = "Sözlər: {0} / {1}",
         Added = "“{0}” əlavə edildi",
+        AddedForNow = "“{0}” hələlik əlavə edildi: siyahı yadda saxlanıla bilmir, yadda saxlama yenidən alınmasa, oyun yenidən açılanda itəcək",
         Removed = "“{0}” silindi",
         TypeAWord = "Əvvəlcə söz yazın",
         AlreadyInList = "“{0}” artıq siyahıdadır",
@@ -190,6 +207,11 @@ public sealed record OwnWordsTexts
         NotText = "bu, mətn faylı deyil (içində idarəetmə simvolları var)",
         TooLarge = "fayl {0}\u00A0MiB-dır, {1}\u00A0MiB-dan böyükdür",
         Unreadable = "fayl oxuna bilmədi: {0}",
+        IsFolder = "bu, fayl deyil, qovluqdur",
+        IsPipe = "bu, fayl deyil, adlı kanaldır",
+        IsDevice = "bu, fayl deyil, qurğudur",
+        IsSocket = "bu, fayl deyil, soketdir",
+        IsLinkLoop = "bu keçid dövrə vurub özünə qayıdır",
         CauseAccessDenied = "buna icazə verilmədi",
         CauseDiskFull = "disk doludur",
         CauseReadOnly = "disk yalnız oxumaq üçündür",
@@ -217,6 +239,26 @@ public sealed record OwnWordsTexts
         FileTrouble.NotAFile => CauseNotAFile,
         _ => CauseOther,
     };
+
+    /// <summary>Why a file handed in was not read at all, by what the reader found (all but a file over its cap).</summary>
+    public string Unread(FileRead read) => (read.Outcome, read.Kind) switch
+    {
+        (ReadOutcome.Missing, _) => CouldNotRead(FileTrouble.NotFound),
+        (ReadOutcome.NotAFile, FileKind.Directory) => IsFolder,
+        (ReadOutcome.NotAFile, FileKind.Fifo) => IsPipe,
+        (ReadOutcome.NotAFile, FileKind.CharacterDevice or FileKind.BlockDevice) => IsDevice,
+        (ReadOutcome.NotAFile, FileKind.Socket) => IsSocket,
+        (ReadOutcome.NotAFile, FileKind.LinkLoop) => IsLinkLoop,
+        (ReadOutcome.NotAFile, _) => CauseNotAFile,
+        // The system's message is English whatever the language: only whether it was a refusal is kept.
+        (ReadOutcome.Unreadable, _) when read.Problem?.Contains("denied", StringComparison.OrdinalIgnoreCase) == true => CouldNotRead(FileTrouble.AccessDenied),
+        _ => CouldNotRead(FileTrouble.Other),
+    };
+
+    /// <summary>"The file could not be read: …"; what is not a file is said on its own, not as a read that failed.</summary>
+    public string CouldNotRead(FileTrouble trouble) => trouble == FileTrouble.NotAFile
+        ? Cause(trouble)
+        : string.Format(CultureInfo.InvariantCulture, Unreadable, Cause(trouble));
 
     /// <summary>The refused lines named: "line 3", "lines 3, 4, 6…"; in Azerbaijani "3-cü sətir", "3, 4, 6-cı sətirlər və s.".</summary>
     public string LineNumbers(IReadOnlyList<int> lines, bool more)

@@ -4,9 +4,9 @@ using Casus.Platform;
 namespace Casus.Game;
 
 /// <summary>
-/// A small notice over whatever page is shown while the preferences cannot be saved: that the settings and
-/// word pools are not being kept, and where, in the language shown. It goes once a save succeeds. Nothing under it is covered
-/// from touches.
+/// A small notice over whatever page is shown while a store (the preferences, the word list) cannot be saved:
+/// that the settings and word pools are not being kept, and where, in the language shown. It goes once the
+/// saves succeed. Nothing under it is covered from touches.
 /// </summary>
 public sealed class SaveNotice : Controller
 {
@@ -21,7 +21,7 @@ public sealed class SaveNotice : Controller
 
     protected override void Update()
     {
-        var problem = Engine.Preferences.SaveProblem;
+        var problem = Engine.Preferences.SaveProblem ?? Engine.Writer.Problem;
         bool english = (_language ??= GameLanguage.Of(Engine.Scene)).English;
         if (problem == _shown && english == _shownEnglish) return;
         _shown = problem;

@@ -9,9 +9,9 @@ namespace Casus.Game;
 /// </summary>
 /// <remarks>
 /// Words are kept exactly as the players see them: capitals, inner spaces and the one question mark belong to
-/// the word, and every Azerbaijani letter is a single precomposed code point. A word listed twice is two
-/// entries, so it can be dealt twice before its pool is used up. Similar spellings (for instance "Manikür" and
-/// "Manikur") are different words and are kept apart.
+/// the word, and every Azerbaijani letter is a single precomposed code point. A word listed twice stays two
+/// entries here, but a pool is built from <see cref="DistinctFor"/>, so it is dealt once a pass. Similar
+/// spellings (for instance "Manikür" and "Manikur") are different words and are kept apart.
 /// </remarks>
 public static class WordCatalogue
 {
@@ -185,6 +185,23 @@ public static class WordCatalogue
         (true, 2) => EnglishChild,
         _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "The mode is 0, 1 or 2."),
     };
+
+    /// <summary>
+    /// The different words of one list, each once, in the order of its first entry: what a fresh pool is built
+    /// from, so no word comes twice before its pool is used up, and what the word-count captions count.
+    /// </summary>
+    public static IReadOnlyList<string> DistinctFor(bool english, int mode) => Distinct[(english ? 3 : 0) + ModeIndex(mode)];
+
+    /// <summary>Whether a word stands in a list of the mode in either language (a stored pool holds nothing else).</summary>
+    public static bool HasWord(int mode, string word) => Known[ModeIndex(mode)].Contains(word);
+
+    private static int ModeIndex(int mode) => mode is >= 0 and <= 2 ? mode : throw new ArgumentOutOfRangeException(nameof(mode), mode, "The mode is 0, 1 or 2.");
+
+    private static readonly ReadOnlyCollection<string>[] Distinct =
+        [.. new[] { false, true }.SelectMany(english => Enumerable.Range(0, 3).Select(mode => Table(For(english, mode).Distinct(StringComparer.Ordinal).ToArray())))];
+
+    private static readonly HashSet<string>[] Known =
+        [.. Enumerable.Range(0, 3).Select(mode => new HashSet<string>(For(false, mode).Concat(For(true, mode)), StringComparer.Ordinal))];
 
     // A read-only wrapper, so a caller cannot cast the list back to an array and change the words.
     private static ReadOnlyCollection<string> Table(string[] words) => Array.AsReadOnly(words);

@@ -5,8 +5,12 @@ namespace Casus.Game;
 /// <summary>One line of a word file that was not taken, with why.</summary>
 public sealed record RefusedLine(int Line, string Text, WordRefusal Why);
 
-/// <summary>What an import did: the words added and each line refused; or, when the file could not be used at all, the problem (and nothing was added).</summary>
-public sealed record ImportReport(string File, int Added, IReadOnlyList<RefusedLine> Refused, string? Problem)
+/// <summary>
+/// What an import did: the words added and each line refused; or, when the file could not be used at all, the
+/// problem (and nothing was added). <see cref="Unread"/> is the read, when the file was not read at all (not a
+/// file, too large, missing, refused by the system).
+/// </summary>
+public sealed record ImportReport(string File, int Added, IReadOnlyList<RefusedLine> Refused, string? Problem, Casus.Platform.FileRead? Unread = null)
 {
     public int CountOf(WordRefusal why) => Refused.Count(r => r.Why == why);
 }

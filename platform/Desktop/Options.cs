@@ -57,6 +57,8 @@ internal sealed record Options
                 {
                     throw new UsageException($"{args[i]} needs a value");
                 }
+                // An empty value (a variable that was not set, in a script) names no file or folder.
+                if (args[i + 1].Trim().Length == 0) throw new UsageException($"{args[i]} needs a value, not an empty one");
                 return args[++i];
             }
 

@@ -104,6 +104,12 @@ public static class Program
             parts.Read();
             return parts.Failure is { } failure ? Fail(failure) : RunAutomation(options, parts, instance);
         }
+        // The window library ends the process without a word when DISPLAY names a server that is not there.
+        if (DisplayProbe.Problem() is { } gone)
+        {
+            Console.Error.WriteLine(GameWindow.NoDisplay(gone));
+            return ExitStartupProblem;
+        }
         // Opening the window takes the longest part of start-up; the fonts, the scene and the preferences are
         // read meanwhile on another thread. A problem with them is still the one reported, window or not.
         var reader = new Thread(parts.Read) { Name = "start-up reader", IsBackground = true };
@@ -140,18 +146,12 @@ public static class Program
         public FontFaces Faces { get; private set; } = null!;
         public Scene Scene { get; private set; } = null!;
         public JsonFilePreferences Prefs { get; private set; } = null!;
-        public JsonFilePreferences? PrefsOrNull => Prefs;
 
         /// <summary>
-        /// Waits until the preferences and every other file handed to the writer (the word list) are written,
-        /// each failed one tried once more; any thread. The writer is drained even when the preferences have
-        /// nothing of their own there (they keep no folder, or were never read).
+        /// Waits until every file handed to the saver (the preferences, the word list) is written, each failed
+        /// one tried once more; any thread, without reading the game's values (a termination signal).
         /// </summary>
-        public void DrainAtExit()
-        {
-            PrefsOrNull?.DrainAtExit();
-            writer.DrainAtExit(StallAtExit);
-        }
+        public void DrainAtExit() => writer.DrainAtExit(StallAtExit);
 
         private static readonly TimeSpan StallAtExit = TimeSpan.FromSeconds(10);
 

@@ -43,6 +43,7 @@ public sealed partial class OwnTextsFitTests(ITestOutputHelper output)
 
         const string message = "Canvas/WordsPage/Message";
         yield return (message, F(t.Added, LongWord));
+        yield return (message, F(t.AddedForNow, LongWord));
         yield return (message, F(t.Removed, LongWord));
         yield return (message, t.TypeAWord);
         yield return (message, F(t.AlreadyInList, LongWord));
@@ -65,7 +66,23 @@ public sealed partial class OwnTextsFitTests(ITestOutputHelper output)
         var problems = new List<string> { english_.NotUtf8, english_.NotText, F(english_.TooLarge, english_.Mebibytes(987_654_321), 1) };
         problems.AddRange(Enum.GetValues<FileTrouble>().Where(trouble => trouble != FileTrouble.NotAFile).Select(trouble => F(english_.Unreadable, english_.Cause(trouble))));
         problems.Add(english_.CauseNotAFile);
-        foreach (var problem in problems) yield return (message, OwnWords.ReportLine(new ImportReport(file, 0, [], problem), english));
+        var reports = new List<ImportReport> { new(file, 1998, refused, null), new(file, 1, refused.Take(1).ToList(), null) };
+        reports.AddRange(problems.Select(problem => new ImportReport(file, 0, [], problem)));
+        // What the reader found where a file was expected: each is said on its own.
+        var unread = new (ReadOutcome, FileKind, string)[]
+        {
+            (ReadOutcome.Missing, FileKind.Missing, "is missing"), (ReadOutcome.NotAFile, FileKind.Directory, ""), (ReadOutcome.NotAFile, FileKind.Fifo, ""),
+            (ReadOutcome.NotAFile, FileKind.CharacterDevice, ""), (ReadOutcome.NotAFile, FileKind.Socket, ""), (ReadOutcome.NotAFile, FileKind.LinkLoop, ""),
+            (ReadOutcome.NotAFile, FileKind.Other, ""), (ReadOutcome.Unreadable, FileKind.Regular, "cannot be read (Permission denied)"),
+        };
+        foreach (var (outcome, kind, said) in unread)
+        {
+            var read = new FileRead(outcome, null, 0, WordImport.MaxBytes, kind, said);
+            reports.Add(new ImportReport(file, 0, [], english_.Unread(read), read));
+        }
+        foreach (var report in reports.Skip(2)) yield return (message, OwnWords.ReportLine(report, english));
+        // The same reports in the bar over a round or the rules.
+        foreach (var report in reports) yield return ("Canvas/DropNotice/Panel/Text", OwnWords.ReportLine(report, english));
 
         var folder = Home + "/.config/casus";
         foreach (var kind in Enum.GetValues<SaveProblemKind>()) yield return ("Canvas/SaveNotice/Panel/Text", SaveNotice.Text(new SaveProblem(kind, folder, ""), english));

@@ -80,7 +80,8 @@ public sealed class WindowPlacementTests
     public static TheoryData<string, string> NotFiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", WindowPlacement.FileName, StringComparison.Ordinal));
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", WindowPlacement.FileName, StringComparison.Ordinal)
+            .Replace("{more}", $"more than the {WindowPlacement.MaxFileBytes} bytes a window's place takes", StringComparison.Ordinal));
         return data;
     }
 

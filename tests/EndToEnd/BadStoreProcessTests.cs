@@ -18,9 +18,9 @@ public class BadStoreProcessTests
         ("SubTitle", "\"Guess the spy!\""),
         ("StartGame", "\"Game Started\""),
         ("EndGame", "\"Game ended, guess the spy\""),
-        ("_standartWord", "\"{\\\"list\\\":[\\\"Apple\\\",\\\"Pear\\\"]}\""),
-        ("_proModeWord", "\"{\\\"list\\\":[\\\"Violin\\\",\\\"Ladder\\\"]}\""),
-        ("_childModeWord", "\"{\\\"list\\\":[\\\"Ball\\\",\\\"Kite\\\"]}\""),
+        ("_standartWord", "\"{\\\"list\\\":[\\\"Rabbit\\\",\\\"Laser\\\"]}\""),
+        ("_proModeWord", "\"{\\\"list\\\":[\\\"Computer\\\",\\\"Chair\\\"]}\""),
+        ("_childModeWord", "\"{\\\"list\\\":[\\\"Bus\\\",\\\"Saw\\\"]}\""),
     ];
 
     private static string Store(params (string Key, string Json)[] changes)
@@ -36,16 +36,16 @@ public class BadStoreProcessTests
         {
             "empty" => [],
             // Cut inside the second pool, as a copy that ran out of room would leave it.
-            "cut short" => Encoding.UTF8.GetBytes(good[..(good.IndexOf("Violin", StringComparison.Ordinal) + 3)]),
-            "not JSON" => "Language=1\n_standartWord=Apple,Pear\n"u8.ToArray(),
+            "cut short" => Encoding.UTF8.GetBytes(good[..(good.IndexOf("Computer", StringComparison.Ordinal) + 3)]),
+            "not JSON" => "Language=1\n_standartWord=Rabbit,Laser\n"u8.ToArray(),
             "JSON of another shape" => Encoding.UTF8.GetBytes("[" + good + "]"),
-            "a pool that is an array" => Encoding.UTF8.GetBytes(Store(("_standartWord", "[\"Apple\", \"Pear\"]"))),
+            "a pool that is an array" => Encoding.UTF8.GetBytes(Store(("_standartWord", "[\"Rabbit\", \"Laser\"]"))),
             "a pool that is a number" => Encoding.UTF8.GetBytes(Store(("_proModeWord", "12"))),
-            "a pool that is no word list" => Encoding.UTF8.GetBytes(Store(("_childModeWord", "\"Ball, Kite\""))),
+            "a pool that is no word list" => Encoding.UTF8.GetBytes(Store(("_childModeWord", "\"Bus, Saw\""))),
             "a language that is text" => Encoding.UTF8.GetBytes(Store(("Language", "\"1\""))),
             "a huge number" => Encoding.UTF8.GetBytes(Store(("Language", "1e40"))),
             "a text of four megabytes" => Encoding.UTF8.GetBytes(Store(("StartGame", "\"" + new string('a', 4 << 20) + "\""))),
-            "bytes that are not UTF-8" => [.. Encoding.UTF8.GetBytes(good[..(good.IndexOf("Violin", StringComparison.Ordinal) + 3)]), 0xC3, 0x28, .. Encoding.UTF8.GetBytes(good[(good.IndexOf("Violin", StringComparison.Ordinal) + 3)..])],
+            "bytes that are not UTF-8" => [.. Encoding.UTF8.GetBytes(good[..(good.IndexOf("Computer", StringComparison.Ordinal) + 3)]), 0xC3, 0x28, .. Encoding.UTF8.GetBytes(good[(good.IndexOf("Computer", StringComparison.Ordinal) + 3)..])],
             _ => throw new ArgumentException(spoilt),
         };
     }
@@ -99,7 +99,7 @@ public class BadStoreProcessTests
         {
             if (!whole && !setAside.Contains(Pools[mode])) continue;
             var pool = JsonNode.Parse((string)prefs[Pools[mode]]!)!["list"]!.AsArray().Select(w => (string)w!);
-            Assert.Equal(Casus.Game.WordCatalogue.For(english, mode), pool);
+            Assert.Equal(Casus.Game.WordCatalogue.DistinctFor(english, mode), pool);
         }
         var copies = Directory.GetFiles(dir.Path, JsonFilePreferences.FileName + ".broken-*");
         if (spoilt == "a pool that is no word list")

@@ -49,9 +49,9 @@ public class LanguageProcessTests
                 var prefs = Prefs(first);
                 Assert.Equal(1, (int)prefs["Language"]!);
                 Assert.Equal("Time's Up", (string)prefs["Body"]!);
-                Assert.Equal(WordCatalogue.EnglishStandart, Pool(prefs, "_standartWord"));
-                Assert.Equal(WordCatalogue.EnglishPremium, Pool(prefs, "_proModeWord"));
-                Assert.Equal(WordCatalogue.EnglishChild, Pool(prefs, "_childModeWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(true, 0), Pool(prefs, "_standartWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(true, 1), Pool(prefs, "_proModeWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(true, 2), Pool(prefs, "_childModeWord"));
                 Assert.Equal(0, first.CloseAndWait());
             }
 
@@ -74,9 +74,9 @@ public class LanguageProcessTests
                 Assert.Contains(LanguageButton + "/FlagAz", Shown(third).Keys);
                 var prefs = Prefs(third);
                 Assert.Equal(0, (int)prefs["Language"]!);
-                Assert.Equal(WordCatalogue.AzerbaijaniStandart, Pool(prefs, "_standartWord"));
-                Assert.Equal(WordCatalogue.AzerbaijaniPremium, Pool(prefs, "_proModeWord"));
-                Assert.Equal(WordCatalogue.AzerbaijaniChild, Pool(prefs, "_childModeWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(false, 0), Pool(prefs, "_standartWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(false, 1), Pool(prefs, "_proModeWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(false, 2), Pool(prefs, "_childModeWord"));
                 Assert.Equal(0, third.CloseAndWait());
             }
         }

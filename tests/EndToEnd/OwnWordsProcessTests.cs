@@ -88,7 +88,7 @@ public class OwnWordsProcessTests : IDisposable
             Assert.Equal("Sözlər: 4 / 2000", TextOf(game, "Canvas/WordsPage/Count"));
             Ok(game.Send("{\"cmd\":\"quit\"}"));
         }
-        Assert.True(Casus.Game.OwnWordList.TryParse(File.ReadAllBytes(Path.Combine(_dir, "prefs", "words.json")), true, out var words, out _));
+        Assert.True(Casus.Game.OwnWordList.TryParse(File.ReadAllBytes(Path.Combine(_dir, "prefs", "words.json")), true, _ => true, out var words, out _, out _));
         Assert.Equal(["İstanbul", "Bakı", "Şəki", "Quba"], words.Words);
     }
 }

@@ -6,7 +6,10 @@ namespace Casus.Tests;
 /// <summary>Things that can stand where a store file belongs: made for a test, by name.</summary>
 internal static class StoreEntries
 {
-    /// <summary>The kinds a test can make, with the words the game uses for each ({name}: the file's own name).</summary>
+    /// <summary>
+    /// The kinds a test can make, with the words the game uses for each ({name}: the file's own name; {more}: how
+    /// the store says a file is larger than it ever writes).
+    /// </summary>
     public static readonly (string Kind, string Says)[] NotFiles =
     [
         ("fifo", "is a named pipe (FIFO), not a file"),
@@ -15,6 +18,8 @@ internal static class StoreEntries
         ("link to a device", "is a link to /dev/null, which is a character device, not a file"),
         ("link loop", "is a link that loops back on itself"),
         ("dangling link to no folder", "is a dangling link (to /nonexistent-casus-folder/{name}, which does not exist)"),
+        // Sparse: it takes no room, but reading it whole would take a gigabyte of memory.
+        ("sparse file of 1 GiB", "is 1073741824 bytes, {more}"),
     ];
 
     /// <summary>Makes the kind at the path; what comes back is kept open for as long as the thing must stay (a bound socket).</summary>
@@ -39,6 +44,9 @@ internal static class StoreEntries
             case "link loop":
                 File.CreateSymbolicLink(path, path + ".other");
                 File.CreateSymbolicLink(path + ".other", path);
+                break;
+            case "sparse file of 1 GiB":
+                using (var file = File.Create(path)) file.SetLength(1L << 30);
                 break;
             case "dangling link to no folder":
                 File.CreateSymbolicLink(path, "/nonexistent-casus-folder/" + Path.GetFileName(path));

@@ -150,7 +150,7 @@ public class StoreProcessTests
         Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front and to add the words of {list}",
             Assert.Single(second.ErrorLines));
         string? Report() => first.Send("{\"cmd\":\"tree\"}")["objects"]!.AsArray().FirstOrDefault(o => (string)o!["path"]! == "Canvas/WordsPage/Message")?["text"]?.GetValue<string>();
-        Assert.True(Within(first, () => Report()?.StartsWith("words from the second start.txt: 2 söz əlavə edildi", StringComparison.Ordinal) == true), Report());
+        Assert.True(Within(first, () => Report()?.StartsWith("words from the second start.txt: 2\u00A0söz əlavə edildi", StringComparison.Ordinal) == true), Report());
         Assert.Contains($"Instance: another start on the same preferences handed over the word file {list}", Log(first));
         // A path the running copy would not take is not sent, and the start says it failed.
         var odd = DesktopProgram.Run(["--automation", "--prefs-dir", dir.Path, "--import-words", dir["two\nlines.txt"]]);
@@ -216,7 +216,8 @@ public class StoreProcessTests
     public static TheoryData<string, string> NotFiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", JsonFilePreferences.FileName, StringComparison.Ordinal));
+        foreach (var (kind, says) in StoreEntries.NotFiles) data.Add(kind, says.Replace("{name}", JsonFilePreferences.FileName, StringComparison.Ordinal)
+            .Replace("{more}", "more than a store of preferences ever holds", StringComparison.Ordinal));
         return data;
     }
 
@@ -249,7 +250,7 @@ public class StoreProcessTests
         using var dir = new TempDir("link");
         using var elsewhere = new TempDir("dotfiles");
         var target = elsewhere["casus-preferences.json"];
-        File.WriteAllText(target, "{ \"Language\": 1, \"_standartWord\": \"{\\\"list\\\":[\\\"Apple\\\",\\\"Pear\\\",\\\"Plum\\\"]}\" }");
+        File.WriteAllText(target, "{ \"Language\": 1, \"_standartWord\": \"{\\\"list\\\":[\\\"Rabbit\\\",\\\"Laser\\\",\\\"Gold\\\"]}\" }");
         var link = dir[JsonFilePreferences.FileName];
         File.CreateSymbolicLink(link, Path.GetRelativePath(dir.Path, target));
         var unmade = elsewhere["later.json"];

@@ -34,10 +34,10 @@ public class WordPoolProcessTests
                 // Creation runs in the first frame; the pools are stored in full before any round.
                 Ok(first.Send("{\"cmd\":\"frames\",\"n\":1}"));
                 var prefs = Prefs(first);
-                Assert.Equal(WordCatalogue.AzerbaijaniStandart, Pool(prefs, "_standartWord"));
-                Assert.Equal(WordCatalogue.AzerbaijaniPremium, Pool(prefs, "_proModeWord"));
-                Assert.Equal(WordCatalogue.AzerbaijaniChild, Pool(prefs, "_childModeWord"));
-                Assert.Equal(new[] { 40, 300, 50 }, Keys.Select(k => Pool(prefs, k).Count).ToArray());
+                Assert.Equal(WordCatalogue.DistinctFor(false, 0), Pool(prefs, "_standartWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(false, 1), Pool(prefs, "_proModeWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(false, 2), Pool(prefs, "_childModeWord"));
+                Assert.Equal(new[] { 40, 283, 50 }, Keys.Select(k => Pool(prefs, k).Count).ToArray());
 
                 Ok(first.Send("{\"cmd\":\"wait\",\"seconds\":2.6}"));
                 Ok(first.Send("{\"cmd\":\"tap\",\"target\":\"Canvas/MainPage/Modes/StandartMode\"}"));
@@ -71,7 +71,7 @@ public class WordPoolProcessTests
                 var prefs = Prefs(second);
                 Assert.Equal(left, Pool(prefs, "_standartWord"));
                 Assert.DoesNotContain(word, Pool(prefs, "_standartWord"));
-                Assert.Equal(WordCatalogue.AzerbaijaniPremium, Pool(prefs, "_proModeWord"));
+                Assert.Equal(WordCatalogue.DistinctFor(false, 1), Pool(prefs, "_proModeWord"));
                 Assert.Single(LogLines(second), l => l.Contains("_proModeWord", StringComparison.Ordinal));
                 var list = second.Send("{\"cmd\":\"get\",\"controller\":\"GameManager\",\"field\":\"_standartWord\"}")["value"]!;
                 Assert.Equal(left, list.AsArray().Select(x => (string)x!));

@@ -190,12 +190,12 @@ public sealed class PreferencesTests : IDisposable
         string kept = Path.Combine(_dir, "kept.json"), replaced = Path.Combine(_dir, "replaced.json"), plain = Path.Combine(_dir, "plain.json");
         foreach (var path in new[] { kept, replaced, plain }) Directory.CreateDirectory(Path.Combine(path, "inside"));
         var outcomes = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        writer.Write(kept, "kept"u8.ToArray(), e => outcomes.Enqueue(e == null ? "kept" : "kept failed"), retryAtExit: true);
-        writer.Write(replaced, "old"u8.ToArray(), e => outcomes.Enqueue(e == null ? "old" : "old failed"), retryAtExit: true);
+        writer.Write(kept, "kept"u8.ToArray(), e => outcomes.Enqueue(e == null ? "kept" : "kept failed"), retry: true);
+        writer.Write(replaced, "old"u8.ToArray(), e => outcomes.Enqueue(e == null ? "old" : "old failed"), retry: true);
         writer.Write(plain, "plain"u8.ToArray(), e => outcomes.Enqueue(e == null ? "plain" : "plain failed"));
         Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
         foreach (var path in new[] { kept, replaced, plain }) Directory.Delete(path, recursive: true);
-        writer.Write(replaced, "new"u8.ToArray(), e => outcomes.Enqueue(e == null ? "new" : "new failed"), retryAtExit: true);
+        writer.Write(replaced, "new"u8.ToArray(), e => outcomes.Enqueue(e == null ? "new" : "new failed"), retry: true);
         // Disposed first, as at the end of the program, before the process-exit drain comes.
         writer.Dispose();
 
@@ -207,6 +207,34 @@ public sealed class PreferencesTests : IDisposable
         // Tried once: nothing is left to try again.
         Assert.True(writer.DrainAtExit(TimeSpan.FromSeconds(10)));
         Assert.Equal(5, outcomes.Count);
+    }
+
+    [Fact]
+    public void The_saver_tries_a_failed_write_again_on_a_doubling_back_off_and_forgets_the_problem_once_it_is_written()
+    {
+        var writer = StoreWriter.Inline();
+        var path = Path.Combine(_dir, "kept.json");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        int tries = 0;
+        writer.Write(path, "kept"u8.ToArray(), _ => tries++, retry: true);
+        Assert.Equal(SaveProblemKind.Other, writer.ProblemOf(path)!.Kind);
+        Assert.Same(writer.ProblemOf(path), writer.Problem);
+
+        // Seconds on the real clock at which the saver is asked, and the tries made by then.
+        var asked = new (double At, int Tries)[] { (0, 1), (0.9, 1), (1.0, 2), (2.9, 2), (3.0, 3), (6.9, 3), (7.0, 4) };
+        foreach (var (at, expected) in asked)
+        {
+            writer.RetryDue(() => at);
+            Assert.True(tries == expected, $"{tries} tries at {at} s, not {expected}");
+        }
+        Directory.Delete(path, recursive: true);
+        writer.RetryDue(() => 15.0);
+        Assert.Equal("kept", File.ReadAllText(path));
+        Assert.Null(writer.ProblemOf(path));
+        Assert.Null(writer.Problem);
+        // Written: nothing is tried again.
+        writer.RetryDue(() => 100.0);
+        Assert.Equal(5, tries);
     }
 
     [Fact]

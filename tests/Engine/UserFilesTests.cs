@@ -23,12 +23,13 @@ public class UserFilesTests : IDisposable
             Assert.Equal(0, mkfifo.ExitCode);
         }
         // Opening a pipe for reading would wait for a writer forever; the read is refused at once instead.
-        var error = Assert.Throws<IOException>(() => files.Read("words.json"));
-        Assert.Contains("named pipe", error.Message);
+        var read = files.Read("words.json", 1024);
+        Assert.Equal((ReadOutcome.NotAFile, FileKind.Fifo), (read.Outcome, read.Kind));
+        Assert.Contains("named pipe", read.Problem);
         var aside = files.SetAside("words.json", new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc));
         Assert.False(File.Exists(path) || Directory.Exists(path));
         Assert.StartsWith(path + ".broken-", aside);
-        Assert.Null(files.Read("words.json"));
+        Assert.Equal(ReadOutcome.Missing, files.Read("words.json", 1024).Outcome);
     }
 
     [Fact]
@@ -42,17 +43,17 @@ public class UserFilesTests : IDisposable
         Assert.Equal(["list (2).txt", "list (3).txt"], new[] { first, second }.Select(Path.GetFileName));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(_root, "docs", "list.txt")));
 
-        Assert.Null(files.Read("words.json"));
+        Assert.Equal(ReadOutcome.Missing, files.Read("words.json", 1024).Outcome);
         Exception? failure = new();
         files.Write("words.json", Encoding.UTF8.GetBytes("{}"), StoreWriter.Inline(), e => failure = e);
         Assert.Null(failure);
         File.WriteAllText(Path.Combine(_root, "data", "words.json.tmp" + int.MaxValue), "{\"wo");
-        Assert.Equal("{}", Encoding.UTF8.GetString(files.Read("words.json")!));
+        Assert.Equal("{}", Encoding.UTF8.GetString(files.Read("words.json", 1024).Bytes!));
         Assert.Equal(["words.json"], Directory.GetFiles(Path.Combine(_root, "data")).Select(Path.GetFileName));
         var aside = files.SetAside("words.json", new DateTime(2026, 12, 24, 13, 0, 0, DateTimeKind.Utc));
         Assert.Equal("words.json.broken-20261224-130000", Path.GetFileName(aside));
-        Assert.Null(files.Read("words.json"));
-        Assert.Throws<ArgumentException>(() => files.Read("../prefs.json"));
+        Assert.Equal(ReadOutcome.Missing, files.Read("words.json", 1024).Outcome);
+        Assert.Throws<ArgumentException>(() => files.Read("../prefs.json", 1024));
     }
 
     [Fact]
@@ -61,10 +62,10 @@ public class UserFilesTests : IDisposable
         var files = new DirectoryUserFiles(_root, _root);
         var path = Path.Combine(_root, "in.txt");
         File.WriteAllBytes(path, new byte[2048]);
-        Assert.Null(files.ReadHandedIn(path, 1024, out var size));
-        Assert.Equal(2048, size);
-        Assert.Equal(2048, files.ReadHandedIn(path, 4096, out _)!.Length);
-        Assert.Throws<FileNotFoundException>(() => files.ReadHandedIn(Path.Combine(_root, "none.txt"), 1024, out _));
-        Assert.ThrowsAny<IOException>(() => files.ReadHandedIn(_root, 1024, out _));
+        var large = files.ReadHandedIn(path, 1024);
+        Assert.Equal((ReadOutcome.TooLarge, 2048L, (byte[]?)null), (large.Outcome, large.Size, large.Bytes));
+        Assert.Equal(2048, files.ReadHandedIn(path, 4096).Bytes!.Length);
+        Assert.Equal(ReadOutcome.Missing, files.ReadHandedIn(Path.Combine(_root, "none.txt"), 1024).Outcome);
+        Assert.Equal((ReadOutcome.NotAFile, FileKind.Directory), (files.ReadHandedIn(_root, 1024).Outcome, files.ReadHandedIn(_root, 1024).Kind));
     }
 }

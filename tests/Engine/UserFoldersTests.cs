@@ -90,7 +90,7 @@ public sealed class UserFoldersTests : IDisposable
     }
 
     [Fact]
-    public void On_Linux_the_documents_folder_comes_from_the_user_dirs_file_and_falls_back_to_home()
+    public async Task On_Linux_the_documents_folder_comes_from_the_user_dirs_file_and_falls_back_to_home()
     {
         var home = Path.Combine(_root, "home");
         Directory.CreateDirectory(Path.Combine(home, ".config"));
@@ -104,6 +104,12 @@ public sealed class UserFoldersTests : IDisposable
         Directory.CreateDirectory(Path.Combine(home, "Belgələr"));
         Assert.Equal(Path.Combine(home, "Belgələr"), Documents());
         Assert.Equal(_root, Documents(_root));
+        // A named pipe in its place would hold up the start for ever: it is passed over unopened.
+        File.Delete(Path.Combine(home, ".config", "user-dirs.dirs"));
+        Assert.Equal(0, StoreEntries.Mkfifo(Path.Combine(home, ".config", "user-dirs.dirs")));
+        var lookup = Task.Run(() => Documents());
+        Assert.True(await Task.WhenAny(lookup, Task.Delay(TimeSpan.FromSeconds(10))) == lookup, "the lookup hung on a named pipe");
+        Assert.Equal(home, await lookup);
     }
 
     [Fact]

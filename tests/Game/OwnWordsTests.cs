@@ -164,7 +164,7 @@ public class OwnWordsTests
         var log = w.Engine.Log.TakeLines();
         Assert.Contains(log, l => l.Contains("words.txt line 52: \"Tokyo 東京\" refused, it has a letter the game can't show", StringComparison.Ordinal));
         // The list was kept in its file.
-        Assert.True(OwnWordList.TryParse(w.Files.Files[OwnWords.FileName], true, out var kept, out _));
+        Assert.True(OwnWordList.TryParse(w.Files.Files[OwnWords.FileName], true, _ => true, out var kept, out _, out _));
         Assert.Equal(46, kept.Count);
     }
 
@@ -285,16 +285,16 @@ public class OwnWordsTests
         Assert.Equal(["Bakı", "Şəki"], again.Words);
     }
 
-    /// <summary>The player's files, where every file handed in and every export fails with one exception.</summary>
-    private sealed class FailingFiles(Exception failure) : IUserFiles
+    /// <summary>The player's files, where every export fails with one exception and every file handed in with one read.</summary>
+    private sealed class FailingFiles(Exception failure, FileRead? read = null) : IUserFiles
     {
         public readonly MemoryUserFiles Inner = new();
 
         public string PathOf(string name) => Inner.PathOf(name);
-        public byte[]? Read(string name) => Inner.Read(name);
+        public FileRead Read(string name, long maxBytes) => Inner.Read(name, maxBytes);
         public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) => Inner.Write(name, bytes, writer, done);
         public string SetAside(string name, DateTime utc) => Inner.SetAside(name, utc);
-        public byte[]? ReadHandedIn(string path, long maxBytes, out long size) => throw failure;
+        public FileRead ReadHandedIn(string path, long maxBytes) => read ?? Inner.ReadHandedIn(path, maxBytes);
         public string Export(string stem, string extension, ReadOnlySpan<byte> bytes) => throw failure;
     }
 
@@ -305,50 +305,46 @@ public class OwnWordsTests
         { new IOException("Read-only file system : '/media/a/w.txt'", 30), "disk yalnız oxumaq üçündür", "the disk is read-only" },
         { new FileNotFoundException("Could not find file '/home/a/w.txt'."), "belə fayl və ya qovluq yoxdur", "there is no such file or folder" },
         { new DirectoryNotFoundException("Could not find a part of the path '/home/a'."), "belə fayl və ya qovluq yoxdur", "there is no such file or folder" },
-        { new NotAFileException("it is a folder, not a file"), "bu, fayl deyil: qovluq, qurğu və ya qırıq keçiddir", "it is not a file but a folder, a device or a broken link" },
         { new IOException("Input/output error : '/home/a/w.txt'", 5), "sistem xəta bildirdi", "the system reported an error" },
     };
 
     [Theory]
     [MemberData(nameof(FileFailures))]
-    public void A_file_that_cannot_be_read_or_written_is_said_with_its_cause_in_each_language_and_the_system_s_words_only_in_the_log(
+    public void An_export_that_fails_is_said_with_its_cause_in_each_language_and_the_system_s_words_only_in_the_log(
         Exception failure, string azerbaijani, string english)
     {
         var files = new FailingFiles(failure);
         var w = World(disk: files);
-        w.Engine.App.DropFiles(["/home/a/w.txt"]);
-        w.Host.Frame();
-        var read = failure is NotAFileException ? "" : "fayl oxuna bilmədi: ";
-        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi, çünki {read}{azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
-        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains(failure.Message, StringComparison.Ordinal));
+        OpenList(w);
+        TypeWord(w, "Bakı");
         w.Prefs.SetInt("Language", 1);
         w.Host.Frame();
-        read = failure is NotAFileException ? "" : "the file could not be read: ";
-        Assert.StartsWith($"w.txt: nothing was added because {read}{english}. ", Text(w, "Canvas/WordsPage/Message"));
-
-        TypeWord(w, "Bakı");
         w.Tap("Canvas/WordsPage/SaveButton");
         Assert.Equal($"The list could not be exported: {english}", Text(w, "Canvas/WordsPage/Message"));
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains(failure.Message, StringComparison.Ordinal));
         w.Prefs.SetInt("Language", 0);
+        w.Host.Frame();
         w.Tap("Canvas/WordsPage/SaveButton");
         Assert.Equal($"Siyahı fayla yazıla bilmədi: {azerbaijani}", Text(w, "Canvas/WordsPage/Message"));
         Assert.DoesNotContain(failure.Message, Text(w, "Canvas/WordsPage/Message"));
     }
 
-    [Fact]
-    public void A_folder_handed_in_as_a_word_file_is_refused_as_no_file()
+    [Theory]
+    [InlineData("cannot be read (Permission denied)", "fayl oxuna bilmədi: buna icazə verilmədi", "the file could not be read: permission was denied")]
+    [InlineData("cannot be read (Input/output error)", "fayl oxuna bilmədi: sistem xəta bildirdi", "the file could not be read: the system reported an error")]
+    public void A_file_handed_in_that_the_system_will_not_read_is_said_in_each_language_and_the_system_s_words_only_in_the_log(
+        string said, string azerbaijani, string english)
     {
-        var dir = Directory.CreateTempSubdirectory("casus-folder-");
-        try
-        {
-            var files = new DirectoryUserFiles(dir.FullName, dir.FullName);
-            var e = Assert.ThrowsAny<IOException>(() => files.ReadHandedIn(dir.FullName, WordImport.MaxBytes, out _));
-            Assert.Equal(FileTrouble.NotAFile, FileTroubles.Of(e));
-        }
-        finally
-        {
-            dir.Delete();
-        }
+        var read = new FileRead(ReadOutcome.Unreadable, null, 0, WordImport.MaxBytes, FileKind.Regular, said);
+        var w = World(disk: new FailingFiles(new IOException("unused"), read));
+        w.Engine.App.DropFiles(["/home/a/w.txt"]);
+        w.Host.Frame();
+        Assert.StartsWith($"w.txt: heç nə əlavə edilmədi, çünki {azerbaijani}. ", Text(w, "Canvas/WordsPage/Message"));
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains("w.txt " + said, StringComparison.Ordinal));
+        w.Prefs.SetInt("Language", 1);
+        w.Host.Frame();
+        Assert.StartsWith($"w.txt: nothing was added because {english}. ", Text(w, "Canvas/WordsPage/Message"));
+        Assert.DoesNotContain("(", Text(w, "Canvas/WordsPage/Message"));
     }
 
     [Theory]
@@ -383,6 +379,123 @@ public class OwnWordsTests
             Text(w, "Canvas/WordsPage/Message"));
     }
 
+    [Fact]
+    public void Stored_words_an_import_would_refuse_and_pool_entries_of_no_word_are_left_out_in_one_log_line()
+    {
+        var files = new MemoryUserFiles();
+        var json = "{\"words\": [\"Bakı\", \"" + new string('a', 100) + "\", \"Qu\\u0000ba\", \"Zəng\\u0007\", \"\\u202Elive\", \"Tokyo 東京\", \"bakı\", \"Şəki\", \"Quba\"],"
+            + " \"pool\": [\"Şəki\", \"Nowhere\", \"Tokyo 東京\", \"Şəki\", \"Quba\"]}";
+        files.Files[OwnWords.FileName] = Encoding.UTF8.GetBytes(json);
+        var w = World(files: files);
+
+        Assert.Equal(["Bakı", "Şəki", "Quba"], Own(w)._list.Words);
+        Assert.Equal(["Şəki", "Quba"], Own(w)._list.Pool);
+        var line = Assert.Single(w.Engine.Log.TakeLines(), l => l.StartsWith("Word list:", StringComparison.Ordinal));
+        Assert.Contains("left out 9 stored entries the game would not have written", line);
+        Assert.DoesNotContain('\0', line);
+        Assert.DoesNotContain('\u202E', line);
+        // Kept without them: the next start reads the list as it plays.
+        Assert.True(OwnWordList.TryParse(files.Files[OwnWords.FileName], true, _ => true, out var kept, out _, out var dropped));
+        Assert.Equal(["Bakı", "Şəki", "Quba"], kept.Words);
+        Assert.Empty(dropped);
+    }
+
+    [Fact]
+    public void A_list_file_larger_than_the_game_ever_writes_is_set_aside_unread()
+    {
+        var files = new MemoryUserFiles();
+        var bytes = Encoding.UTF8.GetBytes("{\"words\": [" + string.Join(",", Enumerable.Repeat("\"" + new string('a', 1 << 20) + "\"", 3)) + "]}");
+        files.Files[OwnWords.FileName] = bytes;
+        var w = World(files: files);
+
+        Assert.Equal(0, Own(w)._list.Count);
+        Assert.Equal([OwnWords.FileName + ".broken-1"], files.SetAsideNames);
+        Assert.Contains(w.Engine.Log.TakeLines(), l => l.Contains($"it is {bytes.Length} bytes, more than the {OwnWordList.MaxFileBytes} bytes", StringComparison.Ordinal));
+        // The largest list the game writes is well inside the cap.
+        var full = new OwnWordList();
+        for (int i = 0; full.Count < OwnWordList.MaxWords; i++) full.Add(string.Concat(Enumerable.Repeat("ə", 36)) + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture), _ => true);
+        Assert.InRange(full.ToFile().Length, OwnWordList.MaxFileBytes / 2, OwnWordList.MaxFileBytes);
+    }
+
+    public static TheoryData<string, string, string> NotFiles => new()
+    {
+        // what is dropped, the English reason, the Azerbaijani reason
+        { "folder", "it is a folder, not a file", "bu, fayl deyil, qovluqdur" },
+        { "fifo", "it is a named pipe, not a file", "bu, fayl deyil, adlı kanaldır" },
+        { "device", "it is a device, not a file", "bu, fayl deyil, qurğudur" },
+        { "missing", "the file could not be read: there is no such file or folder", "fayl oxuna bilmədi: belə fayl və ya qovluq yoxdur" },
+        { "link loop", "it is a link that leads back to itself", "bu keçid dövrə vurub özünə qayıdır" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void A_drop_of_no_file_adds_nothing_and_says_why_in_either_language(string kind, string english, string azerbaijani)
+    {
+        using var disk = new OnDisk();
+        var w = World(disk: disk.Files, writer: disk.Writer);
+        var path = Path.Combine(disk.Root, "dropped");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": Assert.Equal(0, StoreEntries.Mkfifo(path)); break;
+            case "device": path = "/dev/null"; break;
+            case "link loop": StoreEntries.Make("link loop", path); break;
+        }
+        w.Engine.App.DropFiles([path]);
+        w.Host.Frame();
+
+        var report = Own(w)._lastImport!;
+        Assert.Equal(0, report.Added);
+        Assert.Equal(english, report.Problem);
+        Assert.Contains("nothing was added because " + english + ".", OwnWords.ReportLine(report, english: true));
+        Assert.Contains("heç nə əlavə edilmədi, çünki " + azerbaijani + ".", Text(w, "Canvas/WordsPage/Message"));
+    }
+
+    [Fact]
+    public void A_drop_on_the_round_page_leaves_the_round_and_shows_its_report_in_a_bar_for_a_while()
+    {
+        var w = World();
+        w.StartRound(players: 3, spies: 1);
+        Assert.True(w.Shown("Canvas/InGamePage"));
+        Import(w, "list.txt", Encoding.UTF8.GetBytes("Bakı\nQuba\nBakı\n"));
+
+        Assert.True(w.Shown("Canvas/InGamePage"));
+        Assert.True(w.Shown("Canvas/DropNotice/Panel"));
+        Assert.Equal("list.txt: 2\u00A0söz əlavə edildi, 1\u00A0rədd edildi (1\u00A0təkrar): 3-cü sətir", Text(w, "Canvas/DropNotice/Panel/Text"));
+        Assert.Equal(2, Own(w)._list.Count);
+        w.Wait(OwnWords.DropBarSeconds - 0.5);
+        Assert.True(w.Shown("Canvas/DropNotice/Panel"));
+        w.Wait(1);
+        Assert.False(w.Shown("Canvas/DropNotice/Panel"));
+    }
+
+    [Fact]
+    public void A_list_that_cannot_be_kept_shows_the_save_notice_and_a_word_typed_then_is_added_for_now()
+    {
+        using var disk = new OnDisk();
+        // A plain file where the data folder goes: the folder cannot be made, while the preferences are fine.
+        File.WriteAllText(disk.DataFolder, "not a folder");
+        var w = World(disk: disk.Files, writer: disk.Writer);
+        OpenList(w);
+        TypeWord(w, "Nar");
+        disk.Settle(w);
+        w.Host.Frame();
+
+        Assert.True(w.Shown("Canvas/SaveNotice/Panel"));
+        Assert.Contains(disk.Root, Text(w, "Canvas/SaveNotice/Panel/Text"));
+        Assert.StartsWith("“Nar” hələlik əlavə edildi", Text(w, "Canvas/WordsPage/Message"));
+        TypeWord(w, "Alma");
+        Assert.StartsWith("“Alma” hələlik əlavə edildi", Text(w, "Canvas/WordsPage/Message"));
+
+        // Room again: the next retry keeps the list and the notice goes.
+        File.Delete(disk.DataFolder);
+        w.Wait(StoreWriter.MaxRetrySeconds + 1);
+        disk.Settle(w);
+        w.Host.Frame();
+        Assert.False(w.Shown("Canvas/SaveNotice/Panel"));
+        Assert.Equal(["Nar", "Alma"], disk.Kept().Words);
+    }
+
     /// <summary>A data folder of the list in a temporary folder, with a background writer as in the game.</summary>
     private sealed class OnDisk : IDisposable
     {
@@ -413,7 +526,7 @@ public class OwnWordsTests
 
         public OwnWordList Kept()
         {
-            Assert.True(OwnWordList.TryParse(File.ReadAllBytes(ListFile), true, out var kept, out var problem), problem);
+            Assert.True(OwnWordList.TryParse(File.ReadAllBytes(ListFile), true, _ => true, out var kept, out var problem, out _), problem);
             return kept;
         }
 
@@ -462,7 +575,7 @@ public class OwnWordsTests
         var lines = w.Engine.Log.TakeLines();
         var failed = Assert.Single(lines, l => l.StartsWith("Word list: could not save", StringComparison.Ordinal));
         Assert.StartsWith($"Word list: could not save {disk.ListFile} (", failed);
-        Assert.EndsWith("); will try again after the next change", failed);
+        Assert.EndsWith("); trying again now and then and at quit", failed);
         Assert.DoesNotContain("Word list: saved again", lines);
 
         File.Delete(disk.DataFolder);
@@ -490,10 +603,10 @@ public class OwnWordsTests
         public int Writes;
 
         public string PathOf(string name) => Inner.PathOf(name);
-        public byte[]? Read(string name) => "{\"words\": [\"Bak"u8.ToArray();
+        public FileRead Read(string name, long maxBytes) => new(ReadOutcome.Read, "{\"words\": [\"Bak"u8.ToArray(), 14, maxBytes, FileKind.Regular, null);
         public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) => Writes++;
         public string SetAside(string name, DateTime utc) => throw new IOException("the folder is read-only");
-        public byte[]? ReadHandedIn(string path, long maxBytes, out long size) => Inner.ReadHandedIn(path, maxBytes, out size);
+        public FileRead ReadHandedIn(string path, long maxBytes) => Inner.ReadHandedIn(path, maxBytes);
         public string Export(string stem, string extension, ReadOnlySpan<byte> bytes) => Inner.Export(stem, extension, bytes);
     }
 

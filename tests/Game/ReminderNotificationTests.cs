@@ -435,6 +435,22 @@ public class ReminderNotificationTests
         w.Host.Wait(0.6);
         Assert.Equal(pending.Id, Assert.Single(w.Recorder.Delivered).Id);
     }
+
+    [Theory]
+    [InlineData(-3600)]
+    [InlineData(3600)]
+    public void A_wall_clock_moved_while_away_moves_the_reminder_neither_way(double moved)
+    {
+        var w = InCountdown();
+        w.Manager._remainingDuration = 40;
+        w.Engine.SetPaused(true);
+        w.Host.Wait(5);
+        w.Host.Clock.MoveDeviceClock(moved);
+        w.Host.Wait(14.9);
+        Assert.Empty(w.Recorder.Delivered);
+        w.Host.Wait(0.2);
+        Assert.Single(w.Recorder.Delivered);
+    }
 }
 
 /// <summary>The same through the automation driver's commands, as a tester drives the game.</summary>

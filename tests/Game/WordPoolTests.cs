@@ -39,7 +39,11 @@ public class WordPoolTests
 
     private static int ModeOf(string key) => Array.IndexOf(Keys, key);
 
-    private static IReadOnlyList<string> Catalogue(string key, bool english = false) => WordCatalogue.For(english, ModeOf(key));
+    // What a fresh pool holds: each word of the catalogue once, in its order.
+    private static IReadOnlyList<string> Catalogue(string key, bool english = false) => WordCatalogue.DistinctFor(english, ModeOf(key));
+
+    // Two words of the key's own catalogue, for a pool stored part way through.
+    private static string[] Sample(string key) => [.. Catalogue(key).Skip(3).Take(2)];
 
     // The stored form spelled out by hand: compact, words as they are (none of the test words needs an escape).
     private static string Stored(IEnumerable<string> words) => "{\"list\":[" + string.Join(",", words.Select(w => "\"" + w + "\"")) + "]}";
@@ -118,7 +122,7 @@ public class WordPoolTests
         }
         Assert.Equal(english ? 1 : 0, w.Host.Log.TakeLines().Count(l => l == "Create Word English"));
         Assert.Equal(
-            english ? new[] { 40, 104, 43 } : new[] { 40, 300, 50 },
+            english ? new[] { 40, 93, 43 } : new[] { 40, 283, 50 },
             Keys.Select(k => Pool(w, k).Count).ToArray());
     }
 
@@ -135,7 +139,7 @@ public class WordPoolTests
         var expected = WordCatalogue.AzerbaijaniStandart.ToList();
         Assert.True(expected.Remove(first) && expected.Remove(second));
         Assert.Equal(expected, Pool(w, StandartKey));
-        Assert.Equal(Stored(WordCatalogue.AzerbaijaniPremium), w.Prefs.GetString(PremiumKey));
+        Assert.Equal(Stored(WordCatalogue.DistinctFor(false, 1)), w.Prefs.GetString(PremiumKey));
 
         var again = Launch(w.Prefs);
         Assert.Equal(expected, again.Manager._standartWord);
@@ -157,7 +161,7 @@ public class WordPoolTests
         Assert.Equal("{\"list\":[]}", prefs.GetString(StandartKey));
 
         var next = Launch(prefs);
-        Assert.Equal(Stored(WordCatalogue.AzerbaijaniStandart), next.Prefs.GetString(StandartKey));
+        Assert.Equal(Stored(WordCatalogue.DistinctFor(false, 0)), next.Prefs.GetString(StandartKey));
     }
 
     [Fact]
@@ -176,9 +180,9 @@ public class WordPoolTests
         foreach (var key in Keys) w.Prefs.SetString(key, "stale");
         w.Tap(StandartButton);
 
-        Assert.Equal(Stored(WordCatalogue.AzerbaijaniStandart), w.Prefs.GetString(StandartKey));
+        Assert.Equal(Stored(WordCatalogue.DistinctFor(false, 0)), w.Prefs.GetString(StandartKey));
         Assert.Equal(Stored(["Kitab", "Qələm"]), w.Prefs.GetString(PremiumKey));
-        Assert.Equal(Stored(WordCatalogue.AzerbaijaniChild), w.Prefs.GetString(ChildKey));
+        Assert.Equal(Stored(WordCatalogue.DistinctFor(false, 2)), w.Prefs.GetString(ChildKey));
         Assert.Same(w.Manager._standartWord, GameManager._emptyStd);
         Assert.NotSame(drawnOut, w.Manager._standartWord);
         Assert.Empty(drawnOut);
@@ -195,17 +199,19 @@ public class WordPoolTests
         w.Manager.WhatIsMode(w.Obj(ChildButton));
         Assert.Same(drawnOut, GameManager._emptyStd);
         Assert.Empty(GameManager._emptyStd);
-        Assert.Equal(WordCatalogue.AzerbaijaniStandart, w.Manager._standartWord);
+        Assert.Equal(WordCatalogue.DistinctFor(false, 0), w.Manager._standartWord);
 
         w.Manager.WhatIsMode(w.Obj(StandartButton));
         Assert.Same(w.Manager._standartWord, GameManager._emptyStd);
     }
 
     [Fact]
-    public void A_word_that_stands_twice_in_the_catalogue_is_two_entries_and_can_be_dealt_twice()
+    public void A_word_that_stands_twice_in_the_catalogue_is_one_entry_of_a_new_pool_and_a_stored_pool_with_it_twice_plays_on()
     {
         var full = Launch(Store());
-        Assert.Equal(2, Pool(full, PremiumKey).Count(x => x == "Çanta"));
+        Assert.Equal(2, WordCatalogue.AzerbaijaniPremium.Count(x => x == "Çanta"));
+        Assert.Equal(1, Pool(full, PremiumKey).Count(x => x == "Çanta"));
+        Assert.Equal(Pool(full, PremiumKey).Count, Pool(full, PremiumKey).Distinct().Count());
 
         var w = Launch(Store((PremiumKey, Stored(["Çanta", "Çanta"]))));
         Assert.Equal("Çanta", Round(w, PremiumKey));
@@ -312,21 +318,21 @@ public class WordPoolTests
 
     public static TheoryData<string> Readable => new()
     {
-        Stored(["Qızılgül", "İşıqfor", "Əhməd hardadır?", "Yanacaq Doldurma Məntəqəsi"]),
-        StoredEscaped(["Qızılgül", "İşıqfor", "Əhməd hardadır?", "Yanacaq Doldurma Məntəqəsi"]),
-        " { \"list\" : [ \"Qızılgül\" ,\n\"İşıqfor\", \"Əhməd hardadır?\", \"Yanacaq Doldurma Məntəqəsi\" ] } ",
+        Stored(["Köynək", "İşıqfor", "Əhməd hardadır?", "Yanacaq Doldurma Məntəqəsi"]),
+        StoredEscaped(["Köynək", "İşıqfor", "Əhməd hardadır?", "Yanacaq Doldurma Məntəqəsi"]),
+        " { \"list\" : [ \"Köynək\" ,\n\"İşıqfor\", \"Əhməd hardadır?\", \"Yanacaq Doldurma Məntəqəsi\" ] } ",
     };
 
     [Theory]
     [MemberData(nameof(Readable))]
     public void Words_outside_ASCII_read_back_unchanged_whether_stored_raw_or_escaped_and_are_stored_raw(string stored)
     {
-        string[] words = ["Qızılgül", "İşıqfor", "Əhməd hardadır?", "Yanacaq Doldurma Məntəqəsi"];
-        var w = Launch(Store((StandartKey, stored)));
+        string[] words = ["Köynək", "İşıqfor", "Əhməd hardadır?", "Yanacaq Doldurma Məntəqəsi"];
+        var w = Launch(Store((PremiumKey, stored)));
 
-        Assert.Equal(words, w.Manager._standartWord);
-        Assert.Equal(Stored(words), w.Prefs.GetString(StandartKey));
-        Assert.DoesNotContain(w.Host.Log.TakeLines(), l => l.Contains(StandartKey, StringComparison.Ordinal));
+        Assert.Equal(words, w.Manager._proModeWord);
+        Assert.Equal(Stored(words), w.Prefs.GetString(PremiumKey));
+        Assert.DoesNotContain(w.Host.Log.TakeLines(), l => l.Contains(PremiumKey, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -338,14 +344,14 @@ public class WordPoolTests
             var log = new DebugLog(null);
             var first = Launch(new JsonFilePreferences(dir, log));
             first.Manager._standartWord.Clear();
-            first.Manager._standartWord.AddRange(["Dovşan", "Qızılgül", "İşıqfor"]);
+            first.Manager._standartWord.AddRange(["Dovşan", "Qızılgül", "Dəmir"]);
             first.Manager.CreateWords();
             first.Host.Frame();
-            Assert.Contains("\"{\\\"list\\\":[\\\"Dovşan\\\",\\\"Qızılgül\\\",\\\"İşıqfor\\\"]}\"",
+            Assert.Contains("\"{\\\"list\\\":[\\\"Dovşan\\\",\\\"Qızılgül\\\",\\\"Dəmir\\\"]}\"",
                 File.ReadAllText(Path.Combine(dir, JsonFilePreferences.FileName)), StringComparison.Ordinal);
 
             var second = Launch(new JsonFilePreferences(dir, log));
-            Assert.Equal(["Dovşan", "Qızılgül", "İşıqfor"], second.Manager._standartWord);
+            Assert.Equal(["Dovşan", "Qızılgül", "Dəmir"], second.Manager._standartWord);
         }
         finally
         {
@@ -394,7 +400,7 @@ public class WordPoolTests
     public void A_stored_pool_that_is_not_a_word_list_logs_one_line_naming_its_key_and_is_rebuilt_in_full(string key, string value)
     {
         var others = Keys.Where(k => k != key).ToArray();
-        var prefs = Store([(key, value), .. others.Select(k => (k, Stored(["Su", "Lazer"])))]);
+        var prefs = Store([(key, value), .. others.Select(k => (k, Stored(Sample(k))))]);
 
         var w = Launch(prefs);
 
@@ -402,10 +408,22 @@ public class WordPoolTests
         Assert.Single(lines, l => l.Contains(key, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => others.Any(o => l.Contains(o, StringComparison.Ordinal)));
         Assert.Equal(Stored(Catalogue(key)), w.Prefs.GetString(key));
-        foreach (var other in others) Assert.Equal(Stored(["Su", "Lazer"]), w.Prefs.GetString(other));
+        foreach (var other in others) Assert.Equal(Stored(Sample(other)), w.Prefs.GetString(other));
 
         // The game goes on: a round in that mode deals a catalogue word.
         Assert.Contains(Round(w, key), Catalogue(key));
+    }
+
+    [Fact]
+    public void A_stored_entry_no_catalogue_of_its_mode_holds_is_left_out_with_one_log_line_and_the_rest_plays_in_order()
+    {
+        // "Kitab" is a Premium word, "Rabbit" the English Standart one: a pool of either language is the mode's own.
+        var w = Launch(Store((StandartKey, Stored(["Su", "Kitab", "Rabbit", "Nowhere", "Lazer"]))));
+
+        Assert.Equal(["Su", "Rabbit", "Lazer"], w.Manager._standartWord);
+        var line = Assert.Single(w.Host.Log.TakeLines(), l => l.Contains(StandartKey, StringComparison.Ordinal));
+        Assert.Contains("left out 2 entries no catalogue of the mode holds (\"Kitab\", \"Nowhere\")", line);
+        Assert.Equal(Stored(["Su", "Rabbit", "Lazer"]), w.Prefs.GetString(StandartKey));
     }
 
     [Fact]
@@ -421,7 +439,7 @@ public class WordPoolTests
 
         Assert.True(w.Shown("Canvas/InGamePage"));
         var word = w.Manager.WordUi.Text;
-        var rest = WordCatalogue.AzerbaijaniStandart.ToList();
+        var rest = WordCatalogue.DistinctFor(false, 0).ToList();
         Assert.True(rest.Remove(word));
         Assert.Equal(rest, Pool(w, StandartKey));
         Assert.Same(w.Manager._standartWord, GameManager._emptyStd);

@@ -213,9 +213,9 @@ public class DropDownTests
         w.Tap(english ? UkButton : AzButton);
         w.Wait(0.45);
 
-        Assert.Equal(english ? WordCatalogue.EnglishStandart : WordCatalogue.AzerbaijaniStandart, w.Manager._standartWord);
-        Assert.Equal(english ? WordCatalogue.EnglishPremium : WordCatalogue.AzerbaijaniPremium, w.Manager._proModeWord);
-        Assert.Equal(english ? WordCatalogue.EnglishChild : WordCatalogue.AzerbaijaniChild, w.Manager._childModeWord);
+        Assert.Equal(WordCatalogue.DistinctFor(english, 0), w.Manager._standartWord);
+        Assert.Equal(WordCatalogue.DistinctFor(english, 1), w.Manager._proModeWord);
+        Assert.Equal(WordCatalogue.DistinctFor(english, 2), w.Manager._childModeWord);
 
         w.StartRound(3, 1, mode: "PremiumMode");
         Assert.Contains(w.Manager.WordUi.Text, english ? WordCatalogue.EnglishPremium : WordCatalogue.AzerbaijaniPremium);

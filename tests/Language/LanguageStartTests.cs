@@ -158,10 +158,10 @@ public class LanguageStartTests
         Assert.Equal(0, w.Prefs.GetInt("Language", -99));
         // Texts, pools and rule pages all in the one language.
         Assert.Equal("Kateqoriyalar", w.Obj("Canvas/MainPage/Category").GetComponent<Label>()!.Text);
-        Assert.Equal("Söz sayı: 300", w.Obj("Canvas/MainPage/Modes/PremiumMode/WordCount").GetComponent<Label>()!.Text);
+        Assert.Equal("Söz sayı: 283", w.Obj("Canvas/MainPage/Modes/PremiumMode/WordCount").GetComponent<Label>()!.Text);
         Assert.True(w.Shown(FlagAz));
-        Assert.Equal(WordCatalogue.AzerbaijaniStandart, w.Manager._standartWord);
-        Assert.Equal(WordCatalogue.AzerbaijaniPremium, w.Manager._proModeWord);
+        Assert.Equal(WordCatalogue.DistinctFor(false, 0), w.Manager._standartWord);
+        Assert.Equal(WordCatalogue.DistinctFor(false, 1), w.Manager._proModeWord);
         Assert.Equal(childLeft, w.Manager._childModeWord);
         w.Tap("Canvas/MainPage/BottomRow/InfoButton");
         w.Wait(0.3);
@@ -193,6 +193,6 @@ public class LanguageStartTests
             Assert.Equal(LanguageTexts.Of(label, english), again.Obj(label.Path).GetComponent<Label>()!.Text);
         }
         Assert.Equal(LanguageTexts.Stored.Select(t => LanguageTexts.Of(t, english)), SixValues(again.Prefs));
-        Assert.Equal(english ? WordCatalogue.EnglishStandart : WordCatalogue.AzerbaijaniStandart, again.Manager._standartWord);
+        Assert.Equal(WordCatalogue.DistinctFor(english, 0), again.Manager._standartWord);
     }
 }

@@ -12,7 +12,7 @@ internal static class LanguageTexts
         ("Canvas/MainPage/Category", "Categories", "Kateqoriyalar"),
         ("Canvas/MainPage/Modes/StandartMode/WordCount", "Word count: 40", "Söz sayı: 40"),
         // Each caption gives the length of the catalogue of the language shown.
-        ("Canvas/MainPage/Modes/PremiumMode/WordCount", "Word count: 104", "Söz sayı: 300"),
+        ("Canvas/MainPage/Modes/PremiumMode/WordCount", "Word count: 93", "Söz sayı: 283"),
         ("Canvas/MainPage/Modes/ChildMode/WordCount", "Word count: 43", "Söz sayı: 50"),
         ("Canvas/MainPage/Modes/ChildMode/Name", "Child", "Uşaq"),
         ("Canvas/SettingsPage/SettingsPanel/StartButton/Caption", "Start Game", "Başla"),

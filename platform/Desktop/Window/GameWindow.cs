@@ -57,7 +57,7 @@ internal static class GameWindow
         return null;
     }
 
-    private static string NoDisplay(string why) =>
+    public static string NoDisplay(string why) =>
         $"casus: no display found ({why}); run it inside a desktop session, or headless with: xvfb-run -a dotnet run --project platform/Desktop";
 
     /// <summary>The canvas's place in the window as it is now.</summary>

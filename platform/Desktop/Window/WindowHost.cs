@@ -58,7 +58,7 @@ internal sealed class WindowHost : IDisposable
             Log = log,
             Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
             UrlOpener = new DesktopUrlOpener(log),
-            Notifications = new NotificationScheduler(_notifications),
+            Notifications = new NotificationScheduler(_notifications, _clock),
             ScreenKeeper = _screenKeeper,
             Writer = writer ?? StoreWriter.Inline(),
             Files = files ?? new MemoryUserFiles(),

@@ -16,6 +16,9 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
     private const int MaxSide = 16384;
     private const int MaxOffset = 100_000;
 
+    /// <summary>The largest window.json read: the game writes one line of four numbers, some forty bytes.</summary>
+    public const long MaxFileBytes = 4 << 10;
+
     public static string PathIn(string directory) => Path.Combine(directory, FileName);
 
     /// <summary>
@@ -27,23 +30,22 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
         var path = PathIn(directory);
         // What a write cut short by a killed copy left (never another live copy's).
         StoreFile.RemoveStaleTemporaries(path, all: false);
-        // Nothing but a regular file is opened: a named pipe would wait for a writer forever.
-        if (StoreFile.IsLinkToBeMade(path))
+        var file = SmallFile.Read(path, MaxFileBytes);
+        if (file.Outcome == ReadOutcome.Missing)
         {
-            log.Write($"Window: {path} {StoreFile.Refusal(path)}; opening at the default size, and the place at quit is written there");
+            if (StoreFile.IsLinkToBeMade(path)) log.Write($"Window: {path} {StoreFile.Refusal(path)}; opening at the default size, and the place at quit is written there");
+            else if (file.Kind != FileKind.Missing && StoreFile.Refusal(path) is { } dangling) SetAside(path, dangling, log);
             return null;
         }
-        if (StoreFile.Refusal(path) is { } refusal)
+        if (file.Outcome != ReadOutcome.Read)
         {
-            var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var failure);
-            log.Write($"Window: ignored {path}, which {refusal}; " + (aside != null ? $"moved it to {aside}" : $"could not move it aside ({failure})") + "; opening at the default size");
+            SetAside(path, file.Outcome == ReadOutcome.TooLarge ? SmallFile.TooLargeProblem(file.Size, MaxFileBytes, "a window's place takes") : file.Problem!, log);
             return null;
         }
-        if (!File.Exists(path)) return null;
         string? problem;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject;
+            var o = JsonNode.Parse(new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(file.Bytes!)) as JsonObject;
             if (o == null)
             {
                 problem = "it is not a JSON object";
@@ -70,6 +72,13 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
         }
         log.Write($"Window: ignored {path} ({problem}); opening at the default size");
         return null;
+    }
+
+    // Moved out of the way unread, so the next start does not meet it again.
+    private static void SetAside(string path, string refusal, DebugLog log)
+    {
+        var aside = StoreFile.SetAside(path, DateTime.UtcNow, out var failure);
+        log.Write($"Window: ignored {path}, which {refusal}; " + (aside != null ? $"moved it to {aside}" : $"could not move it aside ({failure})") + "; opening at the default size");
     }
 
     private static int? Int(JsonObject o, string key) =>

@@ -22,7 +22,8 @@ public sealed class HeadlessHost
         Input = new ScriptedInput();
         Log = log ?? new DebugLog(null);
         Urls = opener as RecordingUrlOpener ?? new RecordingUrlOpener();
-        Notifications = notifications ?? new NotificationScheduler(new NotificationRecorder());
+        Notifications = notifications ?? new NotificationScheduler(new NotificationRecorder(), Clock);
+        if (Notifications is NotificationScheduler { Clock: null } scheduler) scheduler.Clock = Clock;
         Engine = new Engine(new EngineServices
         {
             Clock = Clock,

@@ -255,17 +255,16 @@ public sealed class Engine
         SavePreferences();
     }
 
-    /// <summary>The wait before the first retry of a failed save; each further one waits twice as long, up to <see cref="MaxSaveRetrySeconds"/>.</summary>
-    public const double FirstSaveRetrySeconds = 1;
-    public const double MaxSaveRetrySeconds = 30;
     private SaveProblem? _reportedProblem;
-    private double _retryDelay = FirstSaveRetrySeconds;
-    private double _retryAt;
+    private Func<double>? _realClock;
+    // The savers the stores write through: the engine's own, and the preferences' when they keep another.
+    private StoreWriter[] Savers => _savers ??= Preferences.Saver is { } own && own != Writer ? [Writer, own] : [Writer];
+    private StoreWriter[]? _savers;
 
     /// <summary>
     /// Hands changed preferences to the store (at the end of every frame; the store writes in the
-    /// background). While saves fail, says so once in the log and tries again on a back-off on the real
-    /// clock, not once per frame; says so again when a save succeeds.
+    /// background) and lets the saver try failed writes again on its back-off. While the preferences cannot
+    /// be saved, says so once in the log; says so again when a save succeeds.
     /// </summary>
     public void SavePreferences()
     {
@@ -277,37 +276,27 @@ public sealed class Engine
         {
             Log.Write($"Preferences: could not save ({e.Message})");
         }
+        foreach (var saver in Savers) saver.RetryDue(_realClock ??= () => Clock.RealSeconds);
         var problem = Preferences.SaveProblem;
-        if (problem != _reportedProblem)
-        {
-            // Having no folder at all is said once by the store itself; there is nothing to try again.
-            if (problem is { Kind: not SaveProblemKind.NoFolder }) Log.Write($"Preferences: could not save ({problem.Message}); trying again now and then and at quit");
-            else Log.Write("Preferences: saved again");
-            if (_reportedProblem == null) _retryDelay = FirstSaveRetrySeconds;
-            _reportedProblem = problem;
-            _retryAt = Clock.RealSeconds + _retryDelay;
-        }
-        else if (problem != null && Clock.RealSeconds >= _retryAt)
-        {
-            Preferences.RetrySave();
-            _retryDelay = Math.Min(_retryDelay * 2, MaxSaveRetrySeconds);
-            _retryAt = Clock.RealSeconds + _retryDelay;
-        }
+        if (problem == _reportedProblem) return;
+        // Having no folder at all is said once by the store itself; there is nothing to try again.
+        if (problem is { Kind: not SaveProblemKind.NoFolder }) Log.Write($"Preferences: could not save ({problem.Message}); trying again now and then and at quit");
+        else Log.Write("Preferences: saved again");
+        _reportedProblem = problem;
     }
 
-    /// <summary>At quit, on a termination signal: saves what changed and waits until it is written, trying a failed save once more.</summary>
+    /// <summary>At quit, on a termination signal: saves what changed and waits until every store is written, each failed write tried once more.</summary>
     public void FlushPreferences()
     {
         try
         {
-            Preferences.Flush();
+            Preferences.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"Preferences: could not save ({e.Message})");
         }
-        // Other store files handed to the same writer are written before the game goes too, a failed one tried once more.
-        Writer.DrainAtExit(TimeSpan.FromSeconds(10));
+        foreach (var saver in Savers) saver.DrainAtExit(TimeSpan.FromSeconds(10));
         if (Preferences.SaveProblem is { Kind: not SaveProblemKind.NoFolder } problem) Log.Write($"Preferences: could not save at quit ({problem.Message}); the changes since the last save are lost");
         else if (_reportedProblem != null) Log.Write("Preferences: saved again");
         _reportedProblem = Preferences.SaveProblem;

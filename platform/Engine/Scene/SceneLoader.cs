@@ -39,18 +39,27 @@ public sealed class SceneLoader
         _spriteDirectory = spriteDirectory;
     }
 
+    /// <summary>The largest scene or sprite file read (the game's scene is under 100 KiB, its largest picture under 50 KiB).</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// Loads a scene file. It is opened without waiting and read only when the opened file is a regular one
+    /// of at most <see cref="MaxFileBytes"/>: a named pipe or a device in its place is refused at once.
+    /// </summary>
     public Scene LoadFile(string path)
     {
+        var file = SmallFile.Read(path, MaxFileBytes);
+        if (file.Outcome != ReadOutcome.Read) throw new SceneLoadException($"{path}: cannot read the scene file (it {(file.Outcome == ReadOutcome.Missing ? "is missing" : file.Problem)})");
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(file.Bytes!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (System.Text.DecoderFallbackException)
         {
-            throw new SceneLoadException($"{path}: cannot read the scene file ({e.Message})");
+            throw new SceneLoadException($"{path}: cannot read the scene file (it is not UTF-8 text)");
         }
-        return Load(text, path);
+        return Load(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, path);
     }
 
     public Scene Load(string json, string fileName = "(scene)")
@@ -201,18 +210,16 @@ public sealed class SceneLoader
         if (_spriteDirectory != null)
         {
             var file = System.IO.Path.Combine(_spriteDirectory, name + ".png");
-            if (!File.Exists(file) && !Directory.Exists(file)) throw Fail(o.Path, $"sprite \"{name}\" not found: {file} is missing (regenerate the art with tools/art/make_art.py)");
             if (!_checkedSprites.Contains(file))
             {
-                string? problem;
-                try
+                var read = SmallFile.Read(file, MaxFileBytes);
+                if (read.Outcome == ReadOutcome.Missing) throw Fail(o.Path, $"sprite \"{name}\" not found: {file} is missing (regenerate the art with tools/art/make_art.py)");
+                var problem = read.Outcome switch
                 {
-                    problem = Directory.Exists(file) ? "it is a directory, not an image" : PngCheck.Problem(File.ReadAllBytes(file));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    problem = $"it cannot be read ({e.Message})";
-                }
+                    ReadOutcome.Read => PngCheck.Problem(read.Bytes!),
+                    ReadOutcome.NotAFile when read.Kind == FileKind.Directory => "it is a directory, not an image",
+                    _ => "it " + read.Problem,
+                };
                 if (problem != null) throw Fail(o.Path, $"sprite \"{name}\" cannot be used: {file}: {problem} (regenerate the art with tools/art/make_art.py)");
                 _checkedSprites.Add(file);
             }

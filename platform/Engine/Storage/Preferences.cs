@@ -24,14 +24,8 @@ public interface IPreferences
     /// <summary>Hands the changes made since the last call to lasting storage (a file store writes them in the background).</summary>
     void Save();
 
-    /// <summary>
-    /// Saves what changed and waits until everything handed over is written, trying a failed write once
-    /// more; called at quit, on a termination signal and before the process exits.
-    /// </summary>
-    void Flush() => Save();
-
-    /// <summary>Tries a failed save again with the latest state (the engine calls it on a back-off while saves fail).</summary>
-    void RetrySave() { }
+    /// <summary>The saver the store hands its file to, when it keeps one: the engine retries and drains it with its own.</summary>
+    StoreWriter? Saver => null;
 
     /// <summary>Why the changes cannot be kept, while they cannot (the last write failed, or there is nowhere to write); null otherwise. Read from any thread.</summary>
     SaveProblem? SaveProblem => null;
@@ -82,7 +76,8 @@ public class MemoryPreferences : IPreferences
 /// directory, is flushed to disk, renamed over the old file and the directory flushed, so the file is
 /// always either the old or the new state; a link is followed and its target replaced. A file that cannot
 /// be read, or anything but a regular file in its place, is moved aside and the store starts empty. While
-/// writes fail, <see cref="SaveProblem"/> says why; <see cref="RetrySave"/> and <see cref="Flush"/> try again.
+/// writes fail, <see cref="SaveProblem"/> says why; the writer keeps the failed write and tries it again (on
+/// its back-off while the game runs, and once more at exit).
 /// </summary>
 public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
 {
@@ -93,15 +88,9 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The longest one write may take at quit before the game stops waiting for it.</summary>
-    private static readonly TimeSpan StallAtQuit = TimeSpan.FromSeconds(10);
-
     private readonly StoreWriter _writer;
     private readonly IReadOnlyDictionary<string, Type>? _expected;
-    private readonly Action<Exception?> _completed;
     private bool _dirty;
-    private byte[]? _lastBytes;
-    private volatile SaveProblem? _writeProblem;
     // Set when nothing may be written at all: no folder, or a file that could not be set aside.
     private SaveProblem? _fixedProblem;
     private readonly IClock _clock;
@@ -118,7 +107,6 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
         _expected = expected;
         _clock = clock ?? new SystemClock();
         _writer = writer ?? StoreWriter.Inline();
-        _completed = Completed;
         FilePath = System.IO.Path.Combine(System.IO.Path.GetFullPath(directory), FileName);
         try
         {
@@ -140,7 +128,6 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     {
         _clock = new SystemClock();
         _writer = StoreWriter.Inline();
-        _completed = Completed;
         _fixedProblem = problem;
         FilePath = null;
     }
@@ -167,35 +154,27 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     private void Load(DebugLog log)
     {
         var path = FilePath!;
-        // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
-        if (StoreFile.IsLinkToBeMade(path))
+        // Opened without waiting (a named pipe would wait for a writer forever) and read only when the opened
+        // file is a regular one of a size the game writes.
+        var file = SmallFile.Read(path, MaxFileBytes);
+        switch (file.Outcome)
         {
-            // The link stays: the first save makes its target, as a dotfile kept elsewhere means.
-            log.Write($"Preferences: {path} {StoreFile.Refusal(path)}; started with empty preferences, which the first save writes there");
-            return;
-        }
-        if (StoreFile.Refusal(path) is { } refusal)
-        {
-            SetAside(log, refusal);
-            return;
-        }
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try
-        {
-            long length = new FileInfo(StoreFile.WriteTarget(path)).Length;
-            if (length > MaxFileBytes)
-            {
-                SetAside(log, $"is {length} bytes, more than a store of preferences ever holds");
+            case ReadOutcome.Missing when StoreFile.IsLinkToBeMade(path):
+                // The link stays: the first save makes its target, as a dotfile kept elsewhere means.
+                log.Write($"Preferences: {path} {StoreFile.Refusal(path)}; started with empty preferences, which the first save writes there");
                 return;
-            }
-            bytes = File.ReadAllBytes(path);
+            case ReadOutcome.Missing:
+                // A dangling link whose target could never be made is moved out of the way; nothing at all is a first start.
+                if (file.Kind != FileKind.Missing && StoreFile.Refusal(path) is { } dangling) SetAside(log, dangling);
+                return;
+            case ReadOutcome.TooLarge:
+                SetAside(log, $"is {file.Size} bytes, more than a store of preferences ever holds");
+                return;
+            case ReadOutcome.NotAFile or ReadOutcome.Unreadable:
+                SetAside(log, file.Problem!);
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(log, $"cannot be read ({e.Message})");
-            return;
-        }
+        var bytes = file.Bytes!;
 
         var (read, skipped, problem) = Parse(bytes);
         if (problem != null && read.Count == 0)
@@ -321,44 +300,18 @@ public sealed class JsonFilePreferences : MemoryPreferences, IPreferences
     /// <summary>Whether some change is not known to be on disk yet (not handed over, being written, or failed).</summary>
     public bool IsDirty => _dirty || _writer.Pending || SaveProblem != null;
 
-    public SaveProblem? SaveProblem => _fixedProblem ?? _writeProblem;
+    public SaveProblem? SaveProblem => _fixedProblem ?? (FilePath == null ? null : _writer.ProblemOf(FilePath));
 
-    /// <summary>Hands the store to the writer if it changed; a failed write comes back through <see cref="SaveProblem"/>.</summary>
+    public StoreWriter? Saver => _writer;
+
+    /// <summary>Hands the store to the writer if it changed; a failed write comes back through <see cref="SaveProblem"/> and is tried again.</summary>
     public override void Save()
     {
         if (!_dirty) return;
         _dirty = false;
         if (FilePath == null || _fixedProblem != null) return;
-        _lastBytes = Serialise();
-        _writer.Write(FilePath, _lastBytes, _completed);
+        _writer.Write(FilePath, Serialise(), retry: true);
     }
-
-    public void RetrySave()
-    {
-        if (FilePath == null || _fixedProblem != null || _writeProblem == null || _lastBytes == null || _writer.Pending) return;
-        _writer.Write(FilePath, _lastBytes, _completed);
-    }
-
-    public void Flush()
-    {
-        Save();
-        DrainAtExit();
-    }
-
-    /// <summary>
-    /// Waits until what was handed over is written, trying a failed write once more, without reading the
-    /// values: safe from any thread, for the moment the process ends (a termination signal).
-    /// </summary>
-    public void DrainAtExit()
-    {
-        _writer.Drain(StallAtQuit);
-        if (_writeProblem == null || FilePath == null || _fixedProblem != null || _lastBytes is not { } bytes) return;
-        _writer.Write(FilePath, bytes, _completed);
-        _writer.Drain(StallAtQuit);
-    }
-
-    // On the writer's thread, in the order of the writes.
-    private void Completed(Exception? error) => _writeProblem = error == null ? null : SaveProblem.From(error, FilePath!);
 
     private byte[] Serialise()
     {

@@ -6,20 +6,21 @@ namespace Casus.Platform;
 public enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, DanglingLink, LinkLoop, Other }
 
 /// <summary>
-/// Checks for a file the game keeps of its own (preferences, window placement, word lists): what stands at
-/// its path is told without opening it, since opening a named pipe for reading waits for a writer forever
-/// and a device may be anything. Only a regular file, or a link to one, is read; anything else is named in
-/// the message and can be set aside, so the game starts as if the file were missing. Writes go through
-/// <see cref="AtomicFile"/>, which follows a link and replaces its target.
+/// Words and moves for a file the game keeps of its own (preferences, window placement, word lists): what
+/// stands at its path is told without opening it, for the message that names it, and anything but a regular
+/// file can be set aside, so the game starts as if the file were missing. Reading is <see cref="SmallFile"/>'s
+/// alone: it opens without waiting and asks the opened file what it is, so nothing that changes between a look
+/// at the path and the open can make it wait. Writes go through <see cref="AtomicFile"/>, which follows a link
+/// and replaces its target.
 /// </summary>
 /// <example>
 /// <code>
-/// if (StoreFile.Refusal(path) is { } why)
+/// var read = SmallFile.Read(path, cap);
+/// if (read.Outcome is ReadOutcome.NotAFile or ReadOutcome.TooLarge)
 /// {
 ///     var aside = StoreFile.SetAside(path, clock.UtcNow, out var failure);
-///     log.Write($"Words: {path} {why}; " + (aside != null ? $"moved it to {aside}" : $"left it ({failure})") + "; starting without it");
+///     log.Write($"Words: {path} {read.Problem}; " + (aside != null ? $"moved it to {aside}" : $"left it ({failure})") + "; starting without it");
 /// }
-/// else if (StoreFile.Kind(path) == FileKind.Regular) bytes = File.ReadAllBytes(path);
 /// ...
 /// AtomicFile.Write(path, bytes);   // temp file, fsync, rename, directory fsync; a link's target is written
 /// </code>
@@ -187,6 +188,9 @@ public static class StoreFile
         errno = Marshal.GetLastPInvokeError();
         return null;
     }
+
+    /// <summary>The kind the file-type bits of a mode stand for.</summary>
+    public static FileKind KindOfMode(int mode) => KindOf(mode);
 
     private static FileKind KindOf(int mode) => mode switch
     {

@@ -1,29 +1,41 @@
 namespace Casus.Platform;
 
 /// <summary>
-/// Writes store files in the order they were handed over, each with <see cref="AtomicFile.Write"/> (temporary
-/// file, fsync, rename, directory fsync), so that the thread handing them over never waits for the disk.
-/// A background writer has one thread of its own; <see cref="Inline"/> writes at once on the caller's thread
-/// (tests, tools). Two writes of one file next to each other in the queue are one: the later bytes, with both
-/// callbacks. <see cref="Drain"/> waits until everything handed over is written or has failed;
-/// <see cref="DrainAtExit"/> also tries once more the failed writes that asked for it: call it at quit, on a
-/// termination signal and before the process exits.
+/// The one saver of the game's stores (the preferences, the word list): writes them in the order they were
+/// handed over, each with <see cref="AtomicFile.Write"/> (temporary file, fsync, rename, directory fsync), so
+/// that the thread handing them over never waits for the disk. A background writer has one thread of its own;
+/// <see cref="Inline"/> writes at once on the caller's thread (tests, tools). Two writes of one file next to
+/// each other in the queue are one: the later bytes, with both callbacks.
+/// A failed write that asked to be retried is kept, with why (<see cref="ProblemOf"/>, <see cref="Problem"/>),
+/// until a later write of its file succeeds: <see cref="RetryDue"/>, called every frame, tries it again on a
+/// back-off (<see cref="FirstRetrySeconds"/>, doubling up to <see cref="MaxRetrySeconds"/>), and
+/// <see cref="DrainAtExit"/> once more: call that at quit, on a termination signal and before the process exits.
+/// <see cref="Drain"/> waits until everything handed over is written or has failed.
 /// </summary>
 public sealed class StoreWriter : IDisposable
 {
-    private sealed class Job(string path, byte[] bytes, Action<Exception?>? done, bool makeFolder, bool retryAtExit)
+    private sealed class Job(string path, byte[] bytes, Action<Exception?>? done, bool makeFolder, bool retry)
     {
         public string Path { get; } = path;
         public byte[] Bytes { get; set; } = bytes;
         public Action<Exception?>? Done { get; set; } = done;
         public bool MakeFolder { get; set; } = makeFolder;
-        public bool RetryAtExit { get; set; } = retryAtExit;
+        public bool Retry { get; set; } = retry;
     }
+
+    /// <summary>The wait before the first retry of a failed write; each further one waits twice as long, up to <see cref="MaxRetrySeconds"/>.</summary>
+    public const double FirstRetrySeconds = 1;
+    public const double MaxRetrySeconds = 30;
 
     private readonly object _gate = new();
     private readonly List<Job> _queue = new();
-    // Failed writes to try once more at exit, one a file: a later write of the file takes its place.
+    // Failed writes to try again, one a file: a later write of the file takes its place.
     private readonly List<Job> _failed = new();
+    // Why each file's last write failed, while it stands.
+    private readonly Dictionary<string, SaveProblem> _problems = new(StringComparer.Ordinal);
+    private volatile SaveProblem? _firstProblem;
+    private double _retryDelay = FirstRetrySeconds;
+    private double _retryAt = double.NaN;
     private readonly bool _inline;
     private Thread? _thread;
     private bool _busy;
@@ -42,12 +54,13 @@ public sealed class StoreWriter : IDisposable
     /// Hands a file over. <paramref name="done"/> is called once it is written (null) or has failed (the
     /// IOException or UnauthorizedAccessException), on the writer's thread; it must not block. With
     /// <paramref name="makeFolder"/> the file's folder is made first, when it is missing; with
-    /// <paramref name="retryAtExit"/> a failed write is tried once more by <see cref="DrainAtExit"/>, unless
-    /// a later write of the same file was handed over meanwhile. The bytes must not change afterwards.
+    /// <paramref name="retry"/> a failed write is kept and tried again (<see cref="RetryDue"/>,
+    /// <see cref="DrainAtExit"/>), unless a later write of the same file was handed over meanwhile. The bytes
+    /// must not change afterwards.
     /// </summary>
-    public void Write(string path, byte[] bytes, Action<Exception?>? done = null, bool makeFolder = false, bool retryAtExit = false)
+    public void Write(string path, byte[] bytes, Action<Exception?>? done = null, bool makeFolder = false, bool retry = false)
     {
-        var job = new Job(path, bytes, done, makeFolder, retryAtExit);
+        var job = new Job(path, bytes, done, makeFolder, retry);
         if (_inline)
         {
             lock (_gate) _failed.RemoveAll(j => j.Path == path);
@@ -71,7 +84,7 @@ public sealed class StoreWriter : IDisposable
             last.Bytes = job.Bytes;
             last.Done += job.Done;
             last.MakeFolder = job.MakeFolder;
-            last.RetryAtExit = job.RetryAtExit;
+            last.Retry = job.Retry;
         }
         else
         {
@@ -93,6 +106,56 @@ public sealed class StoreWriter : IDisposable
         {
             lock (_gate) return _queue.Count > 0 || _busy;
         }
+    }
+
+    /// <summary>Why the last write of the file failed, while no later one has succeeded; null otherwise. Any thread.</summary>
+    public SaveProblem? ProblemOf(string path)
+    {
+        lock (_gate) return _problems.GetValueOrDefault(path);
+    }
+
+    /// <summary>One of the problems that stand (the first to come), or null when every file is saved. Any thread.</summary>
+    public SaveProblem? Problem => _firstProblem;
+
+    /// <summary>
+    /// Called every frame with the real clock (read only while some write failed): tries the failed ones again
+    /// on the back-off, not once a frame; with nothing failed the back-off starts again from its first wait.
+    /// </summary>
+    public void RetryDue(Func<double> realClock)
+    {
+        Job[] again;
+        lock (_gate)
+        {
+            if (_failed.Count == 0)
+            {
+                _retryDelay = FirstRetrySeconds;
+                _retryAt = double.NaN;
+                return;
+            }
+            double realSeconds = realClock();
+            if (double.IsNaN(_retryAt)) _retryAt = realSeconds + _retryDelay;
+            if (realSeconds < _retryAt || _queue.Count > 0 || _busy) return;
+            _retryDelay = Math.Min(_retryDelay * 2, MaxRetrySeconds);
+            _retryAt = realSeconds + _retryDelay;
+            again = TakeFailed();
+        }
+        if (_inline)
+        {
+            foreach (var job in again) Run(job);
+        }
+    }
+
+    // Under the gate: the failed writes, queued again (a background writer) or handed back to be run (inline).
+    private Job[] TakeFailed()
+    {
+        var again = _failed.ToArray();
+        _failed.Clear();
+        if (!_inline)
+        {
+            foreach (var job in again) Enqueue(job);
+            Monitor.PulseAll(_gate);
+        }
+        return again;
     }
 
     /// <summary>
@@ -123,14 +186,8 @@ public sealed class StoreWriter : IDisposable
         lock (_gate)
         {
             if (_failed.Count == 0) return true;
-            again = _failed.ToArray();
-            _failed.Clear();
             // Queued in the same step, so that a write handed over meanwhile still comes after them.
-            if (!_inline)
-            {
-                foreach (var job in again) Enqueue(job);
-                Monitor.PulseAll(_gate);
-            }
+            again = TakeFailed();
         }
         if (_inline)
         {
@@ -180,11 +237,14 @@ public sealed class StoreWriter : IDisposable
         {
             error = e;
         }
-        if (error != null && job.RetryAtExit)
+        lock (_gate)
         {
-            lock (_gate)
+            if (error == null) _problems.Remove(job.Path);
+            else _problems[job.Path] = SaveProblem.From(error, job.Path);
+            _firstProblem = _problems.Count == 0 ? null : _firstProblem is { } standing && _problems.ContainsValue(standing) ? standing : _problems.Values.First();
+            // Unless a later write of the file is waiting already: its bytes are the ones to keep.
+            if (error != null && job.Retry)
             {
-                // Unless a later write of the file is waiting already: its bytes are the ones to keep.
                 _failed.RemoveAll(j => j.Path == job.Path);
                 if (!_queue.Exists(j => j.Path == job.Path)) _failed.Add(job);
             }

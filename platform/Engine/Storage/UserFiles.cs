@@ -9,27 +9,27 @@ public interface IUserFiles
     /// <summary>Where a data file lives, for messages.</summary>
     string PathOf(string name);
 
-    /// <summary>The bytes of a data file; null when there is none. Throws <see cref="IOException"/> when it cannot be read.</summary>
-    byte[]? Read(string name);
+    /// <summary>
+    /// A data file of at most <paramref name="maxBytes"/>, read without waiting on what stands in its place: its
+    /// bytes, or <see cref="ReadOutcome.Missing"/> when there is none (or a link that the first write makes the
+    /// target of), or why it cannot be used.
+    /// </summary>
+    FileRead Read(string name, long maxBytes);
 
     /// <summary>
     /// Hands a data file to <paramref name="writer"/>, which replaces it as a whole (a reader sees the old bytes
     /// or the new, never a mixture), in order with the other files handed to it; nothing of it touches the disk
     /// on the calling thread. <paramref name="done"/> is told the outcome (null, or the IOException or
-    /// UnauthorizedAccessException) on the writer's thread; a failed write is tried once more when the writer
-    /// is drained at exit. <paramref name="bytes"/> must not change afterwards.
+    /// UnauthorizedAccessException) on the writer's thread; a failed write is tried again on the writer's
+    /// back-off and once more when it is drained at exit. <paramref name="bytes"/> must not change afterwards.
     /// </summary>
     void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done);
 
     /// <summary>Moves a data file that cannot be used out of the way, under a new name stamped with <paramref name="utc"/>; returns where it went.</summary>
     string SetAside(string name, DateTime utc);
 
-    /// <summary>
-    /// The bytes of a file the player handed in, when it is a file of at most <paramref name="maxBytes"/>;
-    /// null (and the size) when it is larger. Throws <see cref="IOException"/> when it cannot be read
-    /// (<see cref="NotAFileException"/> when what stands there is not a file).
-    /// </summary>
-    byte[]? ReadHandedIn(string path, long maxBytes, out long size);
+    /// <summary>A file the player handed in, read as <see cref="Read"/> reads a data file (no more than <paramref name="maxBytes"/>).</summary>
+    FileRead ReadHandedIn(string path, long maxBytes);
 
     /// <summary>Saves a file for the player under a name not yet taken (<paramref name="stem"/>, then " (2)" and on); returns its path.</summary>
     string Export(string stem, string extension, ReadOnlySpan<byte> bytes);
@@ -55,39 +55,29 @@ public sealed class DirectoryUserFiles : IUserFiles
     public string PathOf(string name) => Path.Combine(_directory, CheckedName(name));
 
     /// <summary>Also removes what a write cut short (by a crash or a kill) left beside the file.</summary>
-    public byte[]? Read(string name)
+    public FileRead Read(string name, long maxBytes)
     {
         var path = PathOf(name);
         // Only what a copy that no longer runs left behind: a live copy may be writing its own.
         if (System.IO.Directory.Exists(_directory)) StoreFile.RemoveStaleTemporaries(path, all: false);
-        // Nothing is opened before it is known to be a regular file: a named pipe would wait for a writer forever.
-        if (StoreFile.IsLinkToBeMade(path)) return null;
-        if (StoreFile.Refusal(path) is { } refusal) throw new IOException($"{path} {refusal}");
-        if (!File.Exists(path)) return null;
-        return File.ReadAllBytes(path);
+        var read = SmallFile.Read(path, maxBytes);
+        if (read.Outcome != ReadOutcome.Missing || read.Kind == FileKind.Missing) return read;
+        // A dangling link: kept when its target can be made by the first write, else in the way like any other odd entry.
+        return StoreFile.IsLinkToBeMade(path) || StoreFile.Refusal(path) is not { } dangling
+            ? read with { Kind = FileKind.Missing }
+            : read with { Outcome = ReadOutcome.NotAFile, Problem = dangling };
     }
 
     /// <summary>The data folder is made by the writer, when it is missing.</summary>
     public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done) =>
-        writer.Write(PathOf(name), bytes, done, makeFolder: true, retryAtExit: true);
+        writer.Write(PathOf(name), bytes, done, makeFolder: true, retry: true);
 
     public string SetAside(string name, DateTime utc)
     {
         return StoreFile.SetAside(PathOf(name), utc, out var failure) ?? throw new IOException(failure);
     }
 
-    public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
-    {
-        if (System.IO.Directory.Exists(path)) throw new NotAFileException("it is a folder, not a file");
-        if (!File.Exists(path)) throw new FileNotFoundException("there is no such file", path);
-        if (StoreFile.Refusal(path) is { } refusal) throw new NotAFileException($"it {refusal}");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        size = stream.Length;
-        if (size > maxBytes) return null;
-        var bytes = new byte[size];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    public FileRead ReadHandedIn(string path, long maxBytes) => SmallFile.Read(path, maxBytes);
 
     public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
     {
@@ -132,7 +122,7 @@ public sealed class MemoryUserFiles : IUserFiles
 
     public string PathOf(string name) => "memory:" + name;
 
-    public byte[]? Read(string name) => Files.TryGetValue(name, out var b) ? b : null;
+    public FileRead Read(string name, long maxBytes) => InMemory(Files, name, maxBytes);
 
     /// <summary>Kept at once, on the calling thread, and told so: memory needs no writer.</summary>
     public void Write(string name, byte[] bytes, StoreWriter writer, Action<Exception?> done)
@@ -149,11 +139,14 @@ public sealed class MemoryUserFiles : IUserFiles
         return PathOf(aside);
     }
 
-    public byte[]? ReadHandedIn(string path, long maxBytes, out long size)
+    public FileRead ReadHandedIn(string path, long maxBytes) => InMemory(HandedIn, path, maxBytes);
+
+    private static FileRead InMemory(Dictionary<string, byte[]> files, string name, long maxBytes)
     {
-        if (!HandedIn.TryGetValue(path, out var b)) throw new FileNotFoundException("there is no such file", path);
-        size = b.Length;
-        return size > maxBytes ? null : b;
+        if (!files.TryGetValue(name, out var b)) return new FileRead(ReadOutcome.Missing, null, 0, maxBytes, FileKind.Missing, "is missing");
+        return b.Length > maxBytes
+            ? new FileRead(ReadOutcome.TooLarge, null, b.Length, maxBytes, FileKind.Regular, SmallFile.TooLargeProblem(b.Length, maxBytes))
+            : new FileRead(ReadOutcome.Read, b, b.Length, maxBytes, FileKind.Regular, null);
     }
 
     public string Export(string stem, string extension, ReadOnlySpan<byte> bytes)
@@ -169,4 +162,3 @@ public sealed class MemoryUserFiles : IUserFiles
 }
 
 /// <summary>What stands at a path handed in is not a file (a folder, a device, a pipe, a broken link).</summary>
-public sealed class NotAFileException(string message) : IOException(message);

@@ -175,23 +175,16 @@ public sealed class UserFolders
         if (!string.IsNullOrEmpty(documents) && IsAbsolute(documents) && _system.FolderExists(documents)) return documents;
         var xdgConfig = _system.Environment("XDG_CONFIG_HOME");
         var config = !string.IsNullOrEmpty(xdgConfig) && IsAbsolute(xdgConfig) ? xdgConfig : Join(home, ".config");
-        try
+        // Read as the game's own files are, so a pipe or a huge file in its place cannot hold up the start;
+        // an unreadable user-dirs file means the home folder will do.
+        var dirs = SmallFile.Read(Join(config, "user-dirs.dirs"), 64 << 10);
+        if (dirs.Outcome != ReadOutcome.Read) return home;
+        foreach (var line in System.Text.Encoding.UTF8.GetString(dirs.Bytes!).Split('\n'))
         {
-            var dirs = Join(config, "user-dirs.dirs");
-            if (File.Exists(dirs))
-            {
-                foreach (var line in File.ReadLines(dirs))
-                {
-                    var t = line.Trim();
-                    if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
-                    var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
-                    if (IsAbsolute(value) && _system.FolderExists(value)) return value;
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An unreadable user-dirs file: the home folder will do.
+            var t = line.Trim();
+            if (!t.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
+            var value = t["XDG_DOCUMENTS_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+            if (IsAbsolute(value) && _system.FolderExists(value)) return value;
         }
         return home;
     }
