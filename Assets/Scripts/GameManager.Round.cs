@@ -51,6 +51,12 @@ public sealed partial class GameManager
         return roles;
     }
 
+    /// <summary>
+    /// Whether the card has stopped answering taps: from the start of the countdown to the end of the round.
+    /// Its back then shows the round under way instead of asking to be tapped.
+    /// </summary>
+    public bool CardStandsStill => _isGameStart;
+
     /// <summary>A tap on the card: turn it edge-on, change the face, turn it back.</summary>
     public void InGameShow()
     {

@@ -169,6 +169,33 @@ public class RoundTests
     }
 
     [Fact]
+    public void Once_taps_no_longer_turn_it_the_card_back_shows_its_emblem_alone_dimmed_until_the_next_round()
+    {
+        var w = InRound(3, 1);
+        var band = w.Obj(GameWorld.Card + "/PromptFace/Band");
+        var emblem = w.Obj(GameWorld.Card + "/PromptFace/Emblem");
+        var prompt = w.Obj(GameWorld.Card + "/PromptFace/Band/Prompt").GetComponent<Label>()!;
+        string promptText = prompt.Text;
+        Assert.Equal((true, 1f), (band.ActiveSelf, emblem.Alpha));
+
+        w.RevealAll();
+        Assert.True(w.Manager.CardStandsStill);
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.False(band.ActiveSelf);
+        Assert.InRange(emblem.Alpha, 0.2f, 0.6f);
+        // The prompt keeps its text; only what is drawn around it changes.
+        Assert.Equal(promptText, prompt.Text);
+        w.Wait(62);
+        Assert.True(w.Manager.IsGameEnded);
+        Assert.False(band.ActiveSelf);
+
+        w.Tap("Canvas/InGamePage/NewGameButton");
+        w.Host.Frames(2);
+        Assert.False(w.Manager.CardStandsStill);
+        Assert.Equal((true, 1f), (band.ActiveSelf, emblem.Alpha));
+    }
+
+    [Fact]
     public void Taps_during_the_countdown_and_after_its_end_do_nothing()
     {
         var w = InRound(3, 1);
