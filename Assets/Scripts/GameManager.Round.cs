@@ -8,6 +8,8 @@ public sealed partial class GameManager
 {
     internal const float HalfFlipSeconds = 0.15f;
     internal static readonly Vector3 EdgeOn = new(0, 90, 0);
+    /// <summary>Edge-on the other way round; from one edge the turn back runs on through the other.</summary>
+    internal static readonly Vector3 FarEdgeOn = new(0, -90, 0);
 
     /// <summary>
     /// The turn to edge-on of the card's flip, if any. While it runs, further taps are dropped, so one tap
@@ -49,6 +51,12 @@ public sealed partial class GameManager
         return roles;
     }
 
+    /// <summary>
+    /// Whether the card has stopped answering taps: from the start of the countdown to the end of the round.
+    /// Its back then shows the round under way instead of asking to be tapped.
+    /// </summary>
+    public bool CardStandsStill => _isGameStart;
+
     /// <summary>A tap on the card: turn it edge-on, change the face, turn it back.</summary>
     public void InGameShow()
     {
@@ -56,15 +64,18 @@ public sealed partial class GameManager
         if (_flip is { IsActive: true }) return;
         Action step = IsShow ? HideStep : ShowStep;
         float seconds = HalfFlipSeconds;
+        var edge = EdgeOn;
         if (_turnBack is { IsActive: true } turnBack)
         {
-            // Part-way back already: the card turns edge-on again at the flip's own pace, from its current angle.
+            // Part-way back already: the card turns edge-on again at the flip's own pace, from its current
+            // angle, to the edge it is nearer.
             turnBack.Kill();
-            float angle = MathF.Abs(InGameTest.LocalEulerAngles.Y % 360f);
-            seconds *= Math.Clamp((EdgeOn.Y - MathF.Min(angle, 360f - angle)) / EdgeOn.Y, 0f, 1f);
+            float angle = Math.Clamp(InGameTest.LocalEulerAngles.Y, FarEdgeOn.Y, EdgeOn.Y);
+            if (angle < 0) edge = FarEdgeOn;
+            seconds *= (EdgeOn.Y - MathF.Abs(angle)) / EdgeOn.Y;
         }
         _turnBack = null;
-        _flip = InGameTest.AnimateLocalRotation(EdgeOn, seconds).OnComplete(step);
+        _flip = InGameTest.AnimateLocalRotation(edge, seconds).OnComplete(step);
     }
 
     private void ShowStep()
@@ -72,7 +83,7 @@ public sealed partial class GameManager
         IsShow = true;
         if (_inlinePlayerCount != 0) GoPlayerOrSpy();
         ClickWhatAreYou.SetActive(false);
-        _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        _turnBack = TurnOver();
         Table.WriteTurnLine();
     }
 
@@ -82,7 +93,7 @@ public sealed partial class GameManager
         SpyObj.SetActive(false);
         WordObj.SetActive(false);
         ClickWhatAreYou.SetActive(true);
-        _turnBack = InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
+        _turnBack = TurnOver();
         Table.WriteTurnLine();
         // The countdown starts at once, without waiting for the card to turn back.
         if (_inlinePlayerCount == 0)
@@ -90,6 +101,17 @@ public sealed partial class GameManager
             StartTimer();
             Table.OnCountdownStarted();
         }
+    }
+
+    /// <summary>
+    /// The second half of a flip: from edge-on the card turns on through its far side to flat, as a card turned
+    /// over on a table does, rather than back the way it came. Edge-on at +90 and at -90 look the same, so
+    /// standing it on the other edge is not seen; from there the shortest way to flat goes on the same way round.
+    /// </summary>
+    internal Tween TurnOver()
+    {
+        InGameTest.LocalEulerAngles = InGameTest.LocalEulerAngles.Y < 0 ? EdgeOn : FarEdgeOn;
+        return InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
     }
 
     /// <summary>Shows the face of the next card, taken from the end of the role array, and counts it off.</summary>

@@ -131,7 +131,7 @@ public sealed partial class RoundTable
         _tableFlip = null;
     }
 
-    /// <summary>Turns the card edge-on, changes what it shows, and turns it back, as a flip does.</summary>
+    /// <summary>Turns the card edge-on, changes what it shows, and turns it over the rest of the way, as a flip does.</summary>
     private void TurnCard(Action change)
     {
         KillTableFlip();
@@ -139,7 +139,7 @@ public sealed partial class RoundTable
         _tableFlip = card.AnimateLocalRotation(GameManager.EdgeOn, GameManager.HalfFlipSeconds).OnComplete(() =>
         {
             change();
-            _tableFlip = card.AnimateLocalRotation(Vector3.Zero, GameManager.HalfFlipSeconds);
+            _tableFlip = _manager.TurnOver();
         });
     }
 }

@@ -6,15 +6,13 @@ using Xunit.Abstractions;
 namespace Casus.Tests;
 
 /// <summary>
-/// The card seen from across the table: blurred as a glance from a few metres away blurs it, the spy's face
-/// must not stand out from a word's. The yardstick is how much two word faces differ already, the shortest
-/// word of the language against the longest; the spy's face must be nearer to each of them than that.
+/// The card seen from across the table while it turns: half-way back from edge-on the spy's card shows the
+/// same ground as a word's, so no colour flashes up for the spy. (How the faces compare once turned, blurred
+/// as a glance blurs them, is <see cref="CardSilhouetteTests"/>.)
 /// </summary>
 public sealed class CardFaceLookTests
 {
     private const string Card = "Canvas/InGamePage/Card";
-    /// <summary>How far the glance blurs the window's 540 x 960 pixels (the Gaussian's standard deviation).</summary>
-    private const float BlurRadius = 12f;
 
     private readonly ITestOutputHelper _out;
 
@@ -85,23 +83,14 @@ public sealed class CardFaceLookTests
 
     [WindowTheory]
     [MemberData(nameof(Languages))]
-    public void The_spy_face_looks_like_a_word_face_blurred_and_while_it_turns(int language)
+    public void The_spy_card_turns_on_the_ground_of_a_word_card(int language)
     {
         var words = Enumerable.Range(0, 3).SelectMany(mode => WordCatalogue.For(language == 1, mode)).ToList();
         string shortWord = words.MinBy(w => w.Length)!, longWord = words.MaxBy(w => w.Length)!;
         using var dir = new TempDir("faces");
         var faces = Play(language, shortWord, longWord, dir.Path);
 
-        var spy = Blur(faces.Spy, BlurRadius);
-        var shortFace = Blur(faces.Short, BlurRadius);
-        var longFace = Blur(faces.Long, BlurRadius);
-        double words2 = MeanDifference(shortFace, longFace);
-        double spyShort = MeanDifference(spy, shortFace), spyLong = MeanDifference(spy, longFace);
-        _out.WriteLine($"language {language}: \"{shortWord}\" vs \"{longWord}\" {words2:F2}; spy vs \"{shortWord}\" {spyShort:F2}; spy vs \"{longWord}\" {spyLong:F2}");
-        Assert.True(spyShort < words2, $"spy vs short word {spyShort:F2} is not below short vs long word {words2:F2}");
-        Assert.True(spyLong < words2, $"spy vs long word {spyLong:F2} is not below short vs long word {words2:F2}");
-
-        // Turning back from edge-on, both cards show the same ground: no colour flashes up for the spy.
+        // Turning back from edge-on, both cards show the same ground.
         var spyGround = Ground(faces.SpyTurning, faces.CardRect);
         var wordGround = Ground(faces.WordTurning, faces.CardRect);
         _out.WriteLine($"turning: spy card {spyGround}, word card {wordGround}");
@@ -126,66 +115,5 @@ public sealed class CardFaceLookTests
         // The background around a card turned half-way is the page's ink: leave it out.
         var ink = new Rgba(0x14 & 0xF8, 0x1A & 0xF8, 0x2E & 0xF8);
         return counts.Where(kv => Screenshot.Distance(kv.Key, ink) > 24).MaxBy(kv => kv.Value).Key;
-    }
-
-    /// <summary>Each pixel's colour, three floats, blurred by a Gaussian of the given standard deviation (edges held).</summary>
-    private static float[] Blur(Screenshot shot, float sigma)
-    {
-        int w = shot.Width, h = shot.Height, reach = (int)MathF.Ceiling(3 * sigma);
-        var kernel = new float[2 * reach + 1];
-        for (int i = -reach; i <= reach; i++) kernel[i + reach] = MathF.Exp(-i * i / (2 * sigma * sigma));
-        float sum = kernel.Sum();
-        for (int i = 0; i < kernel.Length; i++) kernel[i] /= sum;
-
-        var src = new float[w * h * 3];
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                var c = shot[x, y];
-                int k = (y * w + x) * 3;
-                (src[k], src[k + 1], src[k + 2]) = (c.R, c.G, c.B);
-            }
-        }
-        var across = new float[src.Length];
-        var down = new float[src.Length];
-        Pass(src, across, w, h, kernel, reach, horizontal: true);
-        Pass(across, down, w, h, kernel, reach, horizontal: false);
-        return down;
-    }
-
-    private static void Pass(float[] from, float[] to, int w, int h, float[] kernel, int reach, bool horizontal)
-    {
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                float r = 0, g = 0, b = 0;
-                for (int i = -reach; i <= reach; i++)
-                {
-                    int sx = horizontal ? Math.Clamp(x + i, 0, w - 1) : x;
-                    int sy = horizontal ? y : Math.Clamp(y + i, 0, h - 1);
-                    int k = (sy * w + sx) * 3;
-                    float f = kernel[i + reach];
-                    r += from[k] * f;
-                    g += from[k + 1] * f;
-                    b += from[k + 2] * f;
-                }
-                int o = (y * w + x) * 3;
-                (to[o], to[o + 1], to[o + 2]) = (r, g, b);
-            }
-        }
-    }
-
-    /// <summary>The mean over all pixels of the distance between the two images' colours (RGB, 0 to 255 each).</summary>
-    private static double MeanDifference(float[] a, float[] b)
-    {
-        double total = 0;
-        for (int k = 0; k < a.Length; k += 3)
-        {
-            float dr = a[k] - b[k], dg = a[k + 1] - b[k + 1], db = a[k + 2] - b[k + 2];
-            total += MathF.Sqrt(dr * dr + dg * dg + db * db);
-        }
-        return total / (a.Length / 3);
     }
 }

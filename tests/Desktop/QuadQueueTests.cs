@@ -69,4 +69,30 @@ public sealed class QuadQueueTests
         queue.Add(1, Matrix3x2.Identity, 50, 0, 150, 300, 0, 0, 1, 1, default);
         Assert.Equal(16, queue.Runs().Single().Count);
     }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(45f)]
+    [InlineData(80f)]
+    [InlineData(89f)]
+    [InlineData(-80f)]
+    [InlineData(-30f)]
+    public void A_card_turning_keeps_its_near_edge_taller_than_its_far_one_and_nothing_beyond_where_it_lies_flat(float degrees)
+    {
+        // A 200 x 300 card about its middle at (100, 150); the eye 2.6 heights away, as the renderer has it.
+        float turn = degrees * MathF.PI / 180f, cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        var p = Perspective.Turning(new Vector2(100, 150), cos, sin, 2.6f * 300, 100);
+        float left = 100 - 100 * cos, right = 100 + 100 * cos;
+        Vector2 leftTop = p.Project(new(left, 0)), leftBottom = p.Project(new(left, 300));
+        Vector2 rightTop = p.Project(new(right, 0)), rightBottom = p.Project(new(right, 300));
+        float leftHeight = leftBottom.Y - leftTop.Y, rightHeight = rightBottom.Y - rightTop.Y;
+        // A positive turn brings the left edge towards the eye, a negative one the right.
+        var (near, far) = degrees > 0 ? (leftHeight, rightHeight) : (rightHeight, leftHeight);
+        Assert.True(near > far * 1.02f, $"near edge {near}, far edge {far}");
+        foreach (var corner in new[] { leftTop, leftBottom, rightTop, rightBottom })
+        {
+            Assert.InRange(corner.Y, -0.01f, 300.01f);
+            Assert.InRange(corner.X, -0.01f, 200.01f);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Casus.Desktop.Rendering;
 using Casus.Platform;
 using Xunit.Abstractions;
 
@@ -152,15 +153,19 @@ public sealed class RendererTests
         var faded = x.Rect("Faded");
         AssertColour(Screenshot.Over(Red, Background, 0.5f), shot.At(faded.X + faded.Z / 2, faded.Y + faded.W / 2), 8, "child of a half-opaque object");
 
-        // The card turned 60 degrees about Y is drawn half as wide as it is.
+        // The card turned 60 degrees about Y is drawn about half as wide as it is: its near half as wide as the
+        // turn squashes it, its far half narrower by the perspective.
         var card = x.Rect("Card");
-        float rowY = card.Y + card.W * 0.1f;
+        float rowY = card.Y + card.W * 0.2f;
         int paperRun = 0;
         for (int px = (int)(card.X - card.Z); px < (int)(card.X + 2 * card.Z); px++)
         {
             if (Screenshot.Distance(shot[px, (int)rowY], Paper) <= 10) paperRun++;
         }
-        float expectedWidth = x.CanvasSize("Card").X * MathF.Cos(MathF.PI / 3) * x.Scale;
+        var cardSize = x.CanvasSize("Card");
+        float half = cardSize.X / 2 * MathF.Cos(MathF.PI / 3);
+        var turn = Perspective.Turning(Vector2.Zero, MathF.Cos(MathF.PI / 3), MathF.Sin(MathF.PI / 3), SceneRenderer.EyeDistance * cardSize.Y, cardSize.X / 2);
+        float expectedWidth = (turn.Project(new Vector2(half, 0)).X - turn.Project(new Vector2(-half, 0)).X) * x.Scale;
         Assert.InRange(paperRun, expectedWidth - 3, expectedWidth + 2);
 
         // Text: dark ink inside the label's box, placed as the label's alignment says, and sharp.

@@ -41,6 +41,35 @@ public sealed class WordFaceFitTests
         Assert.True(problems.Count == 0, $"{catalogue}:\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void The_spy_face_is_laid_out_as_the_word_face_element_for_element()
+    {
+        // From across the table the two faces must have one shape: the same things at the same places, the
+        // spy text set by the word's rules in the word's box.
+        var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
+        scene.UpdateLayout();
+        var word = scene.Find("Canvas/InGamePage/Card/WordFace")!;
+        var spy = scene.Find("Canvas/InGamePage/Card/SpyFace")!;
+        static string Name(UIObject o) => o.Name == "SpyText" ? "Word" : o.Name;
+        Assert.Equal(word.Children.Select(Name), spy.Children.Select(Name));
+        foreach (var (w, s) in word.Children.Zip(spy.Children))
+        {
+            Assert.Equal(scene.CanvasRect(w), scene.CanvasRect(s));
+            Assert.Equal(w.Children.Count, s.Children.Count);
+            if (w.GetComponent<Image>() is { } wi)
+            {
+                var si = s.GetComponent<Image>()!;
+                Assert.Equal((wi.Sprite?.Name, wi.Color, wi.CornerRadius), (si.Sprite?.Name, si.Color, si.CornerRadius));
+            }
+            if (w.GetComponent<Label>() is { } wl)
+            {
+                var sl = s.GetComponent<Label>()!;
+                Assert.Equal((wl.FontSize, wl.MinFontSize, wl.Bold, wl.Wrap, wl.ShrinkToFit, wl.LineSpacing, wl.Color, wl.HAlign, wl.VAlign),
+                    (sl.FontSize, sl.MinFontSize, sl.Bold, sl.Wrap, sl.ShrinkToFit, sl.LineSpacing, sl.Color, sl.HAlign, sl.VAlign));
+            }
+        }
+    }
+
     [Theory]
     [InlineData("Yanacaq Doldurma Məntəqəsi")]
     [InlineData("Təhlükəsizlik kəməri")]

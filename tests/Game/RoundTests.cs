@@ -77,8 +77,8 @@ public class RoundTests
         w.TapCard();
         if (faceAfter == "prompt")
         {
-            // The new flip turns on from the card's angle of the moment, not from flat.
-            Assert.InRange(w.Manager.InGameTest.LocalEulerAngles.Y, angle, 90f);
+            // The new flip turns on from the card's angle of the moment to the nearer edge, not from flat.
+            Assert.InRange(MathF.Abs(w.Manager.InGameTest.LocalEulerAngles.Y), MathF.Abs(angle), 90f);
         }
         w.Wait(1);
 
@@ -142,6 +142,57 @@ public class RoundTests
         Assert.Equal("prompt", w.FaceShown());
         Assert.Equal("01 : 00", w.Manager._uiFillText.Text);
         Assert.True(CardTurning(w));
+    }
+
+    [Fact]
+    public void A_flip_turns_the_card_over_one_way_round_through_its_far_side_not_back_the_way_it_came()
+    {
+        var w = InRound(3, 1);
+        foreach (var face in new[] { "word or spy", "prompt" })
+        {
+            var angles = new List<float> { w.Manager.InGameTest.LocalEulerAngles.Y };
+            w.TapCard();
+            for (int i = 0; i < 30; i++)
+            {
+                w.Host.Frame();
+                angles.Add(w.Manager.InGameTest.LocalEulerAngles.Y);
+            }
+            // The angle only grows, but for one step from one edge to the other (+90 and -90 look alike).
+            var steps = angles.Zip(angles.Skip(1), (a, b) => (From: a, To: b)).ToList();
+            var back = steps.Where(s => s.To < s.From - 0.001f).ToList();
+            Assert.True(back.Count == 1, $"{face}: the card turned back {back.Count} times: {string.Join(" ", angles)}");
+            Assert.Equal(90f, back[0].From, 0.001f);
+            Assert.Equal(-90f, back[0].To, 0.001f);
+            Assert.Equal(0f, angles[^1], 0.001f);
+            Assert.Equal(face == "prompt", w.FaceShown() == "prompt");
+        }
+    }
+
+    [Fact]
+    public void Once_taps_no_longer_turn_it_the_card_back_shows_its_emblem_alone_dimmed_until_the_next_round()
+    {
+        var w = InRound(3, 1);
+        var band = w.Obj(GameWorld.Card + "/PromptFace/Band");
+        var emblem = w.Obj(GameWorld.Card + "/PromptFace/Emblem");
+        var prompt = w.Obj(GameWorld.Card + "/PromptFace/Band/Prompt").GetComponent<Label>()!;
+        string promptText = prompt.Text;
+        Assert.Equal((true, 1f), (band.ActiveSelf, emblem.Alpha));
+
+        w.RevealAll();
+        Assert.True(w.Manager.CardStandsStill);
+        Assert.Equal("prompt", w.FaceShown());
+        Assert.False(band.ActiveSelf);
+        Assert.InRange(emblem.Alpha, 0.2f, 0.6f);
+        // The prompt keeps its text; only what is drawn around it changes.
+        Assert.Equal(promptText, prompt.Text);
+        w.Wait(62);
+        Assert.True(w.Manager.IsGameEnded);
+        Assert.False(band.ActiveSelf);
+
+        w.Tap("Canvas/InGamePage/NewGameButton");
+        w.Host.Frames(2);
+        Assert.False(w.Manager.CardStandsStill);
+        Assert.Equal((true, 1f), (band.ActiveSelf, emblem.Alpha));
     }
 
     [Fact]

@@ -26,17 +26,31 @@ internal readonly record struct Scissor(bool On, int X, int Y, int Width, int He
 /// A turn in depth about a vertical axis, seen from in front: a point's distance from the axis on screen
 /// (already foreshortened by the cosine of the angle) tells how far it lies behind or before the screen,
 /// and it is drawn nearer to or farther from the axis's centre by the ratio of the eye's distance to its own.
-/// The half that turns towards the viewer grows, the other shrinks.
+/// The half that turns towards the viewer would grow, the other shrink; the whole is drawn smaller by as much
+/// as its nearest point (<see cref="Nearest"/>, at or before the screen) would grow, so that nothing of it
+/// reaches past where the flat card lies: the card sinks back a little as it turns, and its near corners stay
+/// below whatever sits above it.
 /// </summary>
-internal readonly record struct Perspective(bool On, Vector2 Centre, float Cos, float Sin, float EyeDistance)
+internal readonly record struct Perspective(bool On, Vector2 Centre, float Cos, float Sin, float EyeDistance, float Nearest = 0)
 {
     public static readonly Perspective None = default;
+
+    /// <summary>
+    /// A turn of an object whose farthest point from the axis lies <paramref name="reach"/> from it on screen
+    /// (as it was before the turn): that point comes nearest the eye, and nothing of the object is drawn larger
+    /// than it lies flat.
+    /// </summary>
+    public static Perspective Turning(Vector2 centre, float cos, float sin, float eyeDistance, float reach) =>
+        new(true, centre, cos, sin, eyeDistance, -reach * MathF.Abs(sin));
+
+    /// <summary>How much a point on the axis is drawn smaller: the scale of the nearest point's growth undone.</summary>
+    public float AxisScale => (EyeDistance + Nearest) / EyeDistance;
 
     public Vector2 Project(Vector2 p)
     {
         var d = p - Centre;
         float depth = d.X / Cos * Sin;
-        float f = EyeDistance / MathF.Max(EyeDistance * 0.05f, EyeDistance + depth);
+        float f = (EyeDistance + Nearest) / MathF.Max(EyeDistance * 0.05f, EyeDistance + depth);
         return Centre + d * f;
     }
 }

@@ -373,22 +373,28 @@ public sealed class SceneRenderer : IDisposable
         float turn = o.LocalEulerAngles.Y * (MathF.PI / 180f);
         float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         float down = new Vector2(m.M21, m.M22).Length();
+        var centre = Vector2.Transform(o.Pivot * size, m);
+        // The side farther from the axis comes nearest the eye, by its width on screen (as it is before the
+        // turn squashes it) times the sine.
+        float across = o.LocalScale.Y == 0 ? 0 : down * MathF.Abs(o.LocalScale.X / o.LocalScale.Y);
+        float reach = MathF.Max(o.Pivot.X, 1 - o.Pivot.X) * size.X * across;
+        var turned = Perspective.Turning(centre, cos, sin, EyeDistance * size.Y * down, reach);
         if (o.GetComponent<Image>() is { } image)
         {
             SetClip(_scene.ClipOf(o));
             float axis = o.Pivot.X * size.X;
             float inset = MathF.Min(image.CornerRadius, size.Y / 4);
-            var top = Vector2.Transform(new Vector2(axis, inset), m);
-            var bottom = Vector2.Transform(new Vector2(axis, size.Y - inset), m);
+            // The edge stands on the axis, drawn smaller as the card is.
+            var top = centre + (Vector2.Transform(new Vector2(axis, inset), m) - centre) * turned.AxisScale;
+            var bottom = centre + (Vector2.Transform(new Vector2(axis, size.Y - inset), m) - centre) * turned.AxisScale;
             float half = MathF.Max(EdgeThickness * MathF.Abs(sin) * down / 2, 0.75f / _pixelsPerUnit);
-            var across = new Vector2(half, 0);
+            var thickness = new Vector2(half, 0);
             var side = image.Color with { R = (byte)(image.Color.R * EdgeDarken), G = (byte)(image.Color.G * EdgeDarken), B = (byte)(image.Color.B * EdgeDarken) };
             var edge = Premultiplied.From(side, alpha);
-            _quads.Add(White, top - across, bottom - across, bottom + across, top + across, 0, 0, 1, 1, edge);
+            _quads.Add(White, top - thickness, bottom - thickness, bottom + thickness, top + thickness, 0, 0, 1, 1, edge);
         }
         if (MathF.Abs(cos) < 1e-4f) return;
-        var centre = Vector2.Transform(o.Pivot * size, m);
-        _quads.Perspective = new Perspective(true, centre, cos, sin, EyeDistance * size.Y * down);
+        _quads.Perspective = turned;
     }
 
     /// <summary>An image that reaches to the window's edges, as it was drawn, to be drawn again over the bars.</summary>
