@@ -113,7 +113,7 @@ public class VerdictTests
         var expected = Enumerable.Range(0, players).Select(s => seats.IsSpy(s) ? perSpy : perOther).ToArray();
         Assert.Equal(expected, PointsBySeat(w, players));
         // The score table lists every seat, most points first.
-        var rows = Enumerable.Range(1, players).Select(r => int.Parse(Text(w, Verdict + "OutcomePanel/Rows/Row" + r + "/Points"))).ToList();
+        var rows = Enumerable.Range(1, players).Select(r => int.Parse(Text(w, Verdict + "OutcomePanel/Rows/Score" + r + "/Points"))).ToList();
         Assert.Equal(rows.OrderByDescending(p => p), rows);
     }
 
@@ -162,8 +162,8 @@ public class VerdictTests
         again.Wait(0.6);
         again.Tap("Canvas/SettingsPage/SettingsPanel/ScoresButton");
         Assert.True(again.Shown("Canvas/ScoresPage"));
-        Assert.Equal(both.Max().ToString(), Text(again, "Canvas/ScoresPage/Rows/Row1/Points"));
-        Assert.Equal("Xal", Text(again, "Canvas/ScoresPage/Rows/Heading/Points"));
+        Assert.Equal(both.Max().ToString(), Text(again, "Canvas/ScoresPage/Rows/Score1/Points"));
+        Assert.Equal("Xal", Text(again, "Canvas/ScoresPage/Rows/ScoreHeading/Points"));
 
         // "New evening" asks first, then clears.
         again.Tap("Canvas/ScoresPage/NewEveningButton");
