@@ -37,7 +37,6 @@ public sealed partial class RoundTable : Controller
     public UIObject RecheckName = null!;
     public Label RecheckNameText = null!;
     public UIObject[] CardHints = [];
-    public Label RevealCaption = null!;
     public Label RevealWordCaption = null!;
     public Label RevealWord = null!;
     public Label RevealLooked = null!;

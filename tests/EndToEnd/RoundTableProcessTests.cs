@@ -73,8 +73,7 @@ public class RoundTableProcessTests
             Wait(game, 0.4);
             var spies = Enumerable.Range(1, roles.Length).Where(p => roles[roles.Length - p] == 2).Select(p => "Player " + p);
             shown = Shown(game);
-            Assert.Equal(spies.Count() == 1 ? "Spy" : "Spies", shown[Page + "Card/RevealFace/Caption"]);
-            Assert.Equal(string.Join(", ", spies), shown[Page + "Card/RevealFace/Text"]);
+            Assert.Equal((spies.Count() == 1 ? "Spy: " : "Spies: ") + string.Join(", ", spies), shown[Page + "Card/RevealFace/Text"]);
             Assert.Equal(word, shown[Page + "Card/RevealFace/Word"]);
             Assert.Equal(0, game.CloseAndWait());
         }

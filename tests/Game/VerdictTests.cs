@@ -261,12 +261,37 @@ public class VerdictTests
         Assert.Equal([4, 0], verdict._accused);
         Assert.True(w.Obj(Verdict + "AccusePanel/RevealButton").GetComponent<Button>()!.Interactable);
 
+        // Tab rings the tiles and Enter toggles the ringed one.
+        w.Engine.Keyboard!.SetFocus(null);
+        w.Host.Key(Key.Tab);
+        Assert.Equal(Verdict + "AccusePanel/Tiles/Seat1", w.Engine.Keyboard!.Focused?.Object.Path);
+        w.Host.Key(Key.Enter);
+        Assert.Equal([4], verdict._accused);
+
         w.Back();
         Assert.False(w.Shown(Verdict.TrimEnd('/')));
         Assert.True(w.Manager.IsStartGame);
         Assert.True(w.Shown(Page + "TableButtons"));
         w.Back();
         Assert.True(w.Shown("Canvas/MainPage"));
+    }
+
+    [Fact]
+    public void The_back_key_on_a_question_of_the_round_closes_the_question_only()
+    {
+        var w = World();
+        w.StartRound(3, 1);
+        for (int i = 0; i < 6; i++) w.Flip();
+        foreach (var (button, dialog) in new[] { ("TableButtons/ShowSpiesButton", "RevealConfirm"), ("TableButtons/AccuseButton", "AccuseConfirm") })
+        {
+            w.Tap(Page + button);
+            Assert.True(w.Shown(Page + dialog));
+            w.Back();
+            Assert.False(w.Shown(Page + dialog));
+            Assert.True(w.Manager.IsStartGame);
+            Assert.False(w.Manager.IsGameEnded);
+        }
+        Assert.False(w.Shown("Canvas/UndoBar"));
     }
 
     [Fact]
