@@ -37,8 +37,7 @@ public sealed partial class RoundTable
         IsRevealed = true;
         var spies = _seats.Spies();
         var t = Texts;
-        RevealCaption.Text = spies.Count == 1 ? t.OneSpy : t.ManySpies;
-        RevealText.Text = string.Join(t.NameSeparator, spies.Select(PlayerName));
+        RevealText.Text = (spies.Count == 1 ? t.OneSpy : t.ManySpies) + ": " + string.Join(t.NameSeparator, spies.Select(PlayerName));
         RevealWordCaption.Text = t.Word;
         RevealWord.Text = _revealWord;
         RevealLooked.Text = LookedAgainLine();

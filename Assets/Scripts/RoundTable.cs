@@ -37,7 +37,6 @@ public sealed partial class RoundTable : Controller
     public UIObject RecheckName = null!;
     public Label RecheckNameText = null!;
     public UIObject[] CardHints = [];
-    public Label RevealCaption = null!;
     public Label RevealWordCaption = null!;
     public Label RevealWord = null!;
     public Label RevealLooked = null!;
@@ -63,7 +62,8 @@ public sealed partial class RoundTable : Controller
     private static readonly Rgba PauseTextColour = Rgba.Parse("#F3EDE2");
     private static readonly Rgba ResumeTextColour = Rgba.Parse("#1E2233");
     private static readonly Rgba DigitsColour = Rgba.Parse("#F3EDE2");
-    private static readonly Rgba PausedDigitsColour = Rgba.Parse("#F3EDE259");
+    // Dim, yet still easy to read against the panel.
+    private static readonly Rgba PausedDigitsColour = Rgba.Parse("#A09C95");
 
     private RoundTexts Texts => RoundTexts.For(Engine.Preferences);
 

@@ -128,7 +128,7 @@ public sealed class Scores : Controller
         while (rows.Count < needed)
         {
             var row = Engine.Scene!.Instantiate(RowTemplate, grid);
-            row.Name = rows.Count == 0 ? "Heading" : "Row" + rows.Count.ToString(CultureInfo.InvariantCulture);
+            row.Name = rows.Count == 0 ? "ScoreHeading" : "Score" + rows.Count.ToString(CultureInfo.InvariantCulture);
             rows.Add(row);
         }
         var t = Texts;

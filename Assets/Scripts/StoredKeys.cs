@@ -16,5 +16,7 @@ public static class StoredKeys
         ["_proModeWord"] = typeof(string),
         ["_childModeWord"] = typeof(string),
         ["PlayerNames"] = typeof(string),
+        ["Scores"] = typeof(string),
+        ["LastGuess"] = typeof(int),
     };
 }

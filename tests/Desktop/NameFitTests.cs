@@ -32,7 +32,7 @@ public sealed class NameFitTests
                 (gm.TurnLineText, string.Format(t.Turn, name, 16, 16)),
                 (gm.FirstAskerText, string.Format(t.FirstToAsk, name)),
                 (gm.PickValue, name),
-                (gm.RevealText, name + t.NameSeparator + name),
+                (gm.RevealText, t.ManySpies + ": " + name + t.NameSeparator + name),
                 (gm.RevealWord, "Yanacaq Doldurma Məntəqəsi"),
             };
             foreach (var (label, text) in texts)

@@ -12,6 +12,9 @@ public sealed class PagesInAzerbaijaniTall(ITestOutputHelper output) : PageScree
 
     [WindowFact]
     public void The_rounds_table_features_are_drawn_with_their_text_fitting() => WalkTheRoundTable(0, 540, 960);
+
+    [WindowFact]
+    public void The_verdict_pages_are_drawn_with_their_text_fitting_and_tiles_a_finger_can_tap() => WalkTheVerdict(0, 540, 960);
 }
 
 public sealed class PagesInEnglishTall(ITestOutputHelper output) : PageScreenshotTests(output)
@@ -21,6 +24,9 @@ public sealed class PagesInEnglishTall(ITestOutputHelper output) : PageScreensho
 
     [WindowFact]
     public void The_rounds_table_features_are_drawn_with_their_text_fitting() => WalkTheRoundTable(1, 540, 960);
+
+    [WindowFact]
+    public void The_verdict_pages_are_drawn_with_their_text_fitting_and_tiles_a_finger_can_tap() => WalkTheVerdict(1, 540, 960);
 }
 
 public sealed class PagesInAzerbaijaniWide(ITestOutputHelper output) : PageScreenshotTests(output)
@@ -30,6 +36,9 @@ public sealed class PagesInAzerbaijaniWide(ITestOutputHelper output) : PageScree
 
     [WindowFact]
     public void The_rounds_table_features_are_drawn_with_their_text_fitting() => WalkTheRoundTable(0, 1920, 1080);
+
+    [WindowFact]
+    public void The_verdict_pages_are_drawn_with_their_text_fitting_and_tiles_a_finger_can_tap() => WalkTheVerdict(0, 1920, 1080);
 }
 
 public sealed class PagesInEnglishWide(ITestOutputHelper output) : PageScreenshotTests(output)
@@ -39,4 +48,7 @@ public sealed class PagesInEnglishWide(ITestOutputHelper output) : PageScreensho
 
     [WindowFact]
     public void The_rounds_table_features_are_drawn_with_their_text_fitting() => WalkTheRoundTable(1, 1920, 1080);
+
+    [WindowFact]
+    public void The_verdict_pages_are_drawn_with_their_text_fitting_and_tiles_a_finger_can_tap() => WalkTheVerdict(1, 1920, 1080);
 }

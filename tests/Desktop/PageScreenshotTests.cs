@@ -160,10 +160,15 @@ public abstract partial class PageScreenshotTests
                 if (laid.Overflows) Problems.Add($"{name}: {o.Path} \"{o.Text}\" runs over its {box.X}x{box.Y} box at size {laid.FontSize}");
 
                 // Where the text itself is drawn, on the canvas, to look for text on top of text.
-                float width = laid.Lines.Count == 0 ? 0 : laid.Lines.Max(l => Measurer.Measure(l, laid.FontSize, style.Bold).X);
-                float height = laid.Lines.Count == 0 ? 0 : (laid.Lines.Count - 1) * laid.LineHeight + laid.FontSize;
-                float x = o.Rect.X + style.HAlign switch { HAlign.Left => 0, HAlign.Right => box.X - width, _ => (box.X - width) / 2 };
-                float y = o.Rect.Y + style.VAlign switch { VAlign.Top => 0, VAlign.Bottom => box.Y - height, _ => (box.Y - height) / 2 };
+                // The box is laid out at the scene's size; a parent scaled evenly (the card in a wide window) draws
+                // it, text and all, smaller or larger. A box stretched one way only keeps its text's size.
+                float sx = box.X > 0 ? o.Rect.Z / box.X : 1, sy = box.Y > 0 ? o.Rect.W / box.Y : 1;
+                float shown = MathF.Abs(sx - sy) < 0.02f ? sx : 1;
+                float width = shown * (laid.Lines.Count == 0 ? 0 : laid.Lines.Max(l => Measurer.Measure(l, laid.FontSize, style.Bold).X));
+                float height = shown * (laid.Lines.Count == 0 ? 0 : (laid.Lines.Count - 1) * laid.LineHeight + laid.FontSize);
+                float boxX = shown * box.X, boxY = shown * box.Y;
+                float x = o.Rect.X + style.HAlign switch { HAlign.Left => 0, HAlign.Right => boxX - width, _ => (boxX - width) / 2 };
+                float y = o.Rect.Y + style.VAlign switch { VAlign.Top => 0, VAlign.Bottom => boxY - height, _ => (boxY - height) / 2 };
                 var extent = new Vector4(x, y, x + width, y + height);
                 // Pages scrolled out of the view are cut off by it and not drawn, and a label folded to no area
                 // (in the closed drop-down) shows nothing.
@@ -187,8 +192,17 @@ public abstract partial class PageScreenshotTests
             foreach (var part in path.Split('/').Skip(1))
             {
                 var name = CopySuffix().Replace(part, "");
-                // The rows of the word list and the name fields are copies the game names by their place.
-                name = NumberedCopy().Match(part) is { Success: true } m ? (m.Groups[1].Value == "Row" ? "RowTemplate" : "FieldTemplate") : name;
+                // The rows of the word list, the name fields, the verdict's tiles and cards and the score rows are
+                // copies the game names by their place.
+                name = NumberedCopy().Match(part) is { Success: true } m ? m.Groups[1].Value switch
+                {
+                    "Row" => "RowTemplate",
+                    "Seat" => "TileTemplate",
+                    "Guess" => "GuessTemplate",
+                    "Accused" => "CardTemplate",
+                    "Score" => "ScoreRowTemplate",
+                    _ => "FieldTemplate",
+                } : name;
                 o = o.Children.FirstOrDefault(c => c.Name == part) ?? Styles.Root.DepthFirst().FirstOrDefault(c => c.Name == name);
                 if (o == null) return null;
             }
@@ -199,7 +213,7 @@ public abstract partial class PageScreenshotTests
     [GeneratedRegex(@" \(\d+\)$")]
     private static partial Regex CopySuffix();
 
-    [GeneratedRegex(@"^(Row|Name)\d+$")]
+    [GeneratedRegex(@"^(Row|Name|Seat|Guess|Accused|Score)(\d+|Heading)$")]
     private static partial Regex NumberedCopy();
 
     private readonly ITestOutputHelper _out;
@@ -256,6 +270,8 @@ public abstract partial class PageScreenshotTests
         v.Page("settings", "Canvas/SettingsPage/SettingsPanel/StartButton");
 
         // The keyboard focus shows as a ring just outside the button, in the action colour.
+        // Back, Scores, then the players' minus.
+        v.Send(new { cmd = "key", key = "tab" });
         v.Send(new { cmd = "key", key = "tab" });
         v.Send(new { cmd = "key", key = "tab" });
         const string minus = "Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus";
@@ -318,10 +334,13 @@ public abstract partial class PageScreenshotTests
         }
         var panel = Inside("Canvas/InGamePage/Timer");
         if (Screenshot.Distance(panel, Rgba.Parse("#B83430")) > 24) v.Problems.Add($"ended: the countdown panel is {panel}, not the danger colour");
-        foreach (var next in new[] { "Canvas/InGamePage/NewGameButton", "Canvas/InGamePage/TableButtons/ShowSpiesButton" })
+        // At the end the one button in the action colour is the verdict's: the table accuses next.
+        var accuse = Inside("Canvas/InGamePage/TableButtons/AccuseButton");
+        if (Screenshot.Distance(accuse, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: the accuse button is {accuse} inside, not filled with the action colour");
+        foreach (var other in new[] { "Canvas/InGamePage/NewGameButton", "Canvas/InGamePage/TableButtons/ShowSpiesButton", "Canvas/InGamePage/TableButtons/SeeMyCardButton" })
         {
-            var fill = Inside(next);
-            if (Screenshot.Distance(fill, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: {next} is {fill} inside, not filled with the action colour");
+            var fill = Inside(other);
+            if (Screenshot.Distance(fill, Rgba.Parse("#F2B33D")) <= 24) v.Problems.Add($"ended: {other} is filled with the action colour as well");
         }
 
         v.Send(new { cmd = "key", key = "back" });

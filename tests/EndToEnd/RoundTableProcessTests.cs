@@ -51,7 +51,7 @@ public class RoundTableProcessTests
             var shown = Shown(game);
             Assert.StartsWith("First to ask: Player ", shown[Page + "FirstAsker/Text"]);
             Assert.DoesNotContain(Page + "TurnLine", shown.Keys);
-            string word = (string)game.Send("{\"cmd\":\"get\",\"controller\":\"GameManager\",\"field\":\"_revealWord\"}")["value"]!;
+            string word = (string)game.Send("{\"cmd\":\"get\",\"controller\":\"RoundTable\",\"field\":\"_revealWord\"}")["value"]!;
 
             Wait(game, 10);
             Ok(game.Send("{\"cmd\":\"key\",\"key\":\"p\"}"));
@@ -72,7 +72,9 @@ public class RoundTableProcessTests
             Tap(game, Page + "TableButtons/ShowSpiesButton");
             Wait(game, 0.4);
             var spies = Enumerable.Range(1, roles.Length).Where(p => roles[roles.Length - p] == 2).Select(p => "Player " + p);
-            Assert.Equal($"Spies: {string.Join(", ", spies)} · Word: {word}", Shown(game)[Page + "Card/RevealFace/Text"]);
+            shown = Shown(game);
+            Assert.Equal((spies.Count() == 1 ? "Spy: " : "Spies: ") + string.Join(", ", spies), shown[Page + "Card/RevealFace/Text"]);
+            Assert.Equal(word, shown[Page + "Card/RevealFace/Word"]);
             Assert.Equal(0, game.CloseAndWait());
         }
         finally

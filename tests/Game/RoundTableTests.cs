@@ -240,8 +240,8 @@ public class RoundTableTests
         w.Wait(0.4);
 
         var spies = string.Join(", ", SpiesOf(roles).Select(p => "Player " + p));
-        Assert.Equal(("Spies", spies, "Word", word),
-            (Text(w, Page + "Card/RevealFace/Caption"), Text(w, Page + "Card/RevealFace/Text"), Text(w, Page + "Card/RevealFace/WordCaption"), Text(w, Page + "Card/RevealFace/Word")));
+        Assert.Equal(("Spies: " + spies, "Word", word),
+            (Text(w, Page + "Card/RevealFace/Text"), Text(w, Page + "Card/RevealFace/WordCaption"), Text(w, Page + "Card/RevealFace/Word")));
         Assert.True(w.Shown(Page + "Card/RevealFace"));
         Assert.False(w.Shown(Page + "TableButtons"));
         // Once the word is on the table, nobody's card turns up again over it.
@@ -270,8 +270,7 @@ public class RoundTableTests
         w.Wait(0.4);
         string label = w.Manager._uiFillText.Text;
         Assert.True(w.Shown(Page + "Card/RevealFace"));
-        Assert.Equal("Casuslar", Text(w, Page + "Card/RevealFace/Caption"));
-        Assert.Equal(string.Join(", ", SpiesOf(roles).Select(p => "Oyunçu " + p)), Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal("Casuslar: " + string.Join(", ", SpiesOf(roles).Select(p => "Oyunçu " + p)), Text(w, Page + "Card/RevealFace/Text"));
         Assert.True(w.Shown("Canvas/InGamePage"));
         Assert.True(w.Manager.IsStartGame);
         // The round stands as at a normal end: the status line says so and nothing ticks on.
@@ -315,8 +314,7 @@ public class RoundTableTests
         w.Tap(ShowSpies);
         w.Wait(0.4);
 
-        Assert.Equal("Spy", Text(w, Page + "Card/RevealFace/Caption"));
-        Assert.Equal(string.Join(", ", SpiesOf(roles).Select(p => "Player " + p)), Text(w, Page + "Card/RevealFace/Text"));
+        Assert.Equal("Spy: " + string.Join(", ", SpiesOf(roles).Select(p => "Player " + p)), Text(w, Page + "Card/RevealFace/Text"));
         Assert.Equal(word, Text(w, Page + "Card/RevealFace/Word"));
         Assert.NotNull(first);
     }
@@ -541,7 +539,7 @@ public class RoundTableTests
         { Page + "TurnLine/Text", LongName + " (16/16)" },
         { Page + "FirstAsker/Text", "İlk sualı verən: " + LongName },
         { Page + "PickPanel/Dialog/Row/Value", LongName },
-        { Page + "Card/RevealFace/Text", $"{LongName}, {LongName}, {LongName}" },
+        { Page + "Card/RevealFace/Text", $"Casuslar: {LongName}, {LongName}, {LongName}" },
         { Page + "Card/RevealFace/Word", "Yanacaq Doldurma Məntəqəsi" },
     };
 

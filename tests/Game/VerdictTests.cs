@@ -113,7 +113,7 @@ public class VerdictTests
         var expected = Enumerable.Range(0, players).Select(s => seats.IsSpy(s) ? perSpy : perOther).ToArray();
         Assert.Equal(expected, PointsBySeat(w, players));
         // The score table lists every seat, most points first.
-        var rows = Enumerable.Range(1, players).Select(r => int.Parse(Text(w, Verdict + "OutcomePanel/Rows/Row" + r + "/Points"))).ToList();
+        var rows = Enumerable.Range(1, players).Select(r => int.Parse(Text(w, Verdict + "OutcomePanel/Rows/Score" + r + "/Points"))).ToList();
         Assert.Equal(rows.OrderByDescending(p => p), rows);
     }
 
@@ -162,8 +162,8 @@ public class VerdictTests
         again.Wait(0.6);
         again.Tap("Canvas/SettingsPage/SettingsPanel/ScoresButton");
         Assert.True(again.Shown("Canvas/ScoresPage"));
-        Assert.Equal(both.Max().ToString(), Text(again, "Canvas/ScoresPage/Rows/Row1/Points"));
-        Assert.Equal("Xal", Text(again, "Canvas/ScoresPage/Rows/Heading/Points"));
+        Assert.Equal(both.Max().ToString(), Text(again, "Canvas/ScoresPage/Rows/Score1/Points"));
+        Assert.Equal("Xal", Text(again, "Canvas/ScoresPage/Rows/ScoreHeading/Points"));
 
         // "New evening" asks first, then clears.
         again.Tap("Canvas/ScoresPage/NewEveningButton");
@@ -261,12 +261,37 @@ public class VerdictTests
         Assert.Equal([4, 0], verdict._accused);
         Assert.True(w.Obj(Verdict + "AccusePanel/RevealButton").GetComponent<Button>()!.Interactable);
 
+        // Tab rings the tiles and Enter toggles the ringed one.
+        w.Engine.Keyboard!.SetFocus(null);
+        w.Host.Key(Key.Tab);
+        Assert.Equal(Verdict + "AccusePanel/Tiles/Seat1", w.Engine.Keyboard!.Focused?.Object.Path);
+        w.Host.Key(Key.Enter);
+        Assert.Equal([4], verdict._accused);
+
         w.Back();
         Assert.False(w.Shown(Verdict.TrimEnd('/')));
         Assert.True(w.Manager.IsStartGame);
         Assert.True(w.Shown(Page + "TableButtons"));
         w.Back();
         Assert.True(w.Shown("Canvas/MainPage"));
+    }
+
+    [Fact]
+    public void The_back_key_on_a_question_of_the_round_closes_the_question_only()
+    {
+        var w = World();
+        w.StartRound(3, 1);
+        for (int i = 0; i < 6; i++) w.Flip();
+        foreach (var (button, dialog) in new[] { ("TableButtons/ShowSpiesButton", "RevealConfirm"), ("TableButtons/AccuseButton", "AccuseConfirm") })
+        {
+            w.Tap(Page + button);
+            Assert.True(w.Shown(Page + dialog));
+            w.Back();
+            Assert.False(w.Shown(Page + dialog));
+            Assert.True(w.Manager.IsStartGame);
+            Assert.False(w.Manager.IsGameEnded);
+        }
+        Assert.False(w.Shown("Canvas/UndoBar"));
     }
 
     [Fact]
