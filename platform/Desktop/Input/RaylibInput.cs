@@ -9,6 +9,9 @@ namespace Casus.Desktop;
 /// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift. Typing
 /// comes from the window's character queue (so the keyboard layout decides the letter: ə, ş, İ and the
 /// rest), Ctrl+V pastes the clipboard's text.
+/// Keys are read from the window's queue of presses as well as from its key state, which it keeps once a
+/// poll: a key pressed and let go between two frames (a quick tap, a key sent by an automation tool) still
+/// goes down in one frame.
 /// Where the X server's raw button events can be read, the mouse button's presses and releases come from
 /// them (a click between two frames counts; a press counts only while the pointer is over the window);
 /// elsewhere the button is read from the window once a frame.
@@ -38,6 +41,9 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
     private readonly IReadOnlySet<Key>?[] _keySets = new IReadOnlySet<Key>?[1 << Enum.GetValues<Key>().Length];
     private readonly Func<CanvasViewport> _viewport;
     private readonly RawButtonEvents? _buttons;
+    private readonly KeyPresses _presses = new();
+    // The presses the window queued at its last poll, taken once a frame and read by the keys and the typing.
+    private readonly List<KeyboardKey> _queued = new(16);
 
     public RaylibInput(Func<CanvasViewport> viewport, RawButtonEvents? buttons = null)
     {
@@ -47,11 +53,15 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 
     public InputState Poll()
     {
-        int mask = 0;
+        _queued.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _queued.Add(k);
+        int heldKeys = 0;
         foreach (var (raw, key) in KeyMap)
         {
-            if (Raylib.IsKeyDown(raw)) mask |= 1 << (int)key;
+            if (Raylib.IsKeyDown(raw)) heldKeys |= 1 << (int)key;
+            if (_queued.Contains(raw)) _presses.Press((int)key);
         }
+        int mask = _presses.Frame(heldKeys);
         var keys = _keySets[mask] ??= KeysOf(mask);
 
         if (Raylib.GetTouchPointCount() > 0)
@@ -75,7 +85,7 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 
     public void ReadText(List<TextInputEvent> into)
     {
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        foreach (var k in _queued)
         {
             foreach (var (raw, edit, repeatsOnly) in EditMap)
             {
@@ -86,8 +96,9 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         {
             if (Raylib.IsKeyPressedRepeat(raw)) into.Add(new TextInputEvent(edit));
         }
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                       || _queued.Contains(KeyboardKey.LeftControl) || _queued.Contains(KeyboardKey.RightControl);
+        if (control && _queued.Contains(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
         {
             into.Add(new TextInputEvent(TextEdit.Paste, Text: clip));
         }
