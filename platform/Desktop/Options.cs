@@ -34,7 +34,8 @@ internal sealed record Options
           --import-words FILE  add the words of a UTF-8 text file (one a line, # starts a comment
                                line) to the "My words" list, as dropping it on the window does
           --window-size WxH    open the window at this size (default: as large and where it was last
-                               time, kept in window.json in the preference directory; else 540x960)
+                               time, kept in window.json in the preference directory; else the
+                               largest 9:16 window in 90% of the screen's height, at most 540x960)
           --verbose            also print the debug log on standard error (it is always kept in
                                $XDG_STATE_HOME/casus/casus.log, else ~/.local/state/casus/casus.log;
                                under --automation it is printed anyway)

@@ -24,7 +24,7 @@ public sealed class QuickClickTests
     {
         using var dir = new TempDir("clicks");
         using var x = PrivateDisplay.Start();
-        using var game = new WindowedGame(x, dir["prefs"]);
+        using var game = new WindowedGame(x, dir["prefs"], "--window-size", "540x960");
 
         // The main page once its cards have slid in, the settings page, one more player, the round.
         game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
@@ -55,7 +55,7 @@ public sealed class QuickClickTests
     {
         using var dir = new TempDir("clicks");
         using var x = PrivateDisplay.Start();
-        using var game = new WindowedGame(x, dir["prefs"]);
+        using var game = new WindowedGame(x, dir["prefs"], "--window-size", "540x960");
         game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
 
         // Another program's window over the middle of the first mode card.

@@ -226,3 +226,23 @@ internal sealed class WindowedGame : IDisposable
         _shots.Dispose();
     }
 }
+
+/// <summary>A window test that also needs a window manager: skipped, saying so, where there is no display or no openbox.</summary>
+public sealed class WindowManagerFactAttribute : FactAttribute
+{
+    public WindowManagerFactAttribute() => Skip = WindowManagerCheck.SkipReason;
+}
+
+public sealed class WindowManagerTheoryAttribute : TheoryAttribute
+{
+    public WindowManagerTheoryAttribute() => Skip = WindowManagerCheck.SkipReason;
+}
+
+internal static class WindowManagerCheck
+{
+    public static string? SkipReason =>
+        !DesktopProgram.HasDisplay ? DesktopProgram.NoDisplayReason
+        : !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, "openbox")))
+            ? "openbox is not installed (Debian package openbox): the tests with a window manager need it"
+            : null;
+}

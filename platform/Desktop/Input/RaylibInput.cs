@@ -77,7 +77,8 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         }
         var (presses, releases) = _buttons.Read();
         bool down = _buttons.IsDown;
-        if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition);
+        // The X server's pixels, which a high-density screen has more of than window units.
+        if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition / GameWindow.PixelsPerUnit());
         return new InputState(down, at, down || over, keys) { PointerPresses = presses, PointerReleases = releases };
     }
 

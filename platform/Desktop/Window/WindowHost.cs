@@ -113,7 +113,8 @@ internal sealed class WindowHost : IDisposable
             {
                 shown = true;
                 var at = Raylib.GetWindowPosition();
-                _log.Write($"Window: first frame shown at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, position {(int)at.X},{(int)at.Y}");
+                var size = GameWindow.Size();
+                _log.Write($"Window: first frame shown at {size.X:0}x{size.Y:0}, position {(int)at.X},{(int)at.Y}");
             }
             if (_engine.App.QuitRequested)
             {
@@ -160,7 +161,7 @@ internal sealed class WindowHost : IDisposable
         if (_gate.ShouldDraw(scene.Changes, now))
         {
             if (_gate.Drawn == 1) _renderer.PrepareFirstFrame(scene, viewport, pixelsPerUnit);
-            Raylib.BeginDrawing();
+            GameWindow.BeginDrawing();
             _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
             // The first frame waits for what it draws; every later one should find it made.
