@@ -206,7 +206,7 @@ public static class Program
         return WithRenderer(parts, renderer =>
         {
             using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer,
-                soundsDir: soundsDir, files: parts.Files);
+                soundsDir: soundsDir, files: parts.Files, services: DesktopServices.ForThisSystem(parts.Log, GameWindow.Handle));
             UseFonts(host.Engine, parts);
             if (importWords != null) host.Engine.App.DropFiles([importWords]);
             var code = host.Run();

@@ -187,5 +187,8 @@ internal static class GameWindow
         return new WindowPlacement((int)position.X, (int)position.Y, (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
     }
 
+    /// <summary>The system's handle of the open window (on Windows its HWND).</summary>
+    public static unsafe IntPtr Handle => (IntPtr)Raylib.GetWindowHandle();
+
     public static void Close() => Raylib.CloseWindow();
 }

@@ -19,8 +19,7 @@ internal sealed class WindowHost : IDisposable
     private readonly SystemClock _clock = new();
     private int _appliedFps = -1;
     private bool? _appliedVSync;
-    private readonly DBusNotificationSender _notifications;
-    private readonly DBusScreenKeeper _screenKeeper;
+    private readonly DesktopServices _services;
     private readonly RaylibSoundService? _sounds;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
@@ -42,14 +41,15 @@ internal sealed class WindowHost : IDisposable
     /// <param name="writer">The writer of store files the game shares with its preferences.</param>
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
     /// <param name="files">The player's own files (the word list); kept in memory only when not given (benchmarks).</param>
+    /// <param name="services">The system's notifications and screen keeping; the ones of this system for the open window unless given.</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
-        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null)
+        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null,
+        DesktopServices? services = null)
     {
         _instance = instance;
         _renderer = renderer;
         _log = log;
-        _notifications = new DBusNotificationSender(log);
-        _screenKeeper = new DBusScreenKeeper(log);
+        _services = services ?? DesktopServices.ForThisSystem(log, GameWindow.Handle);
         if (soundsDir != null) _sounds = new RaylibSoundService(soundsDir, log);
         _engine = new Engine(new EngineServices
         {
@@ -58,8 +58,8 @@ internal sealed class WindowHost : IDisposable
             Log = log,
             Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
             UrlOpener = new DesktopUrlOpener(log),
-            Notifications = new NotificationScheduler(_notifications),
-            ScreenKeeper = _screenKeeper,
+            Notifications = new NotificationScheduler(_services.Notifications),
+            ScreenKeeper = _services.ScreenKeeper,
             Writer = writer ?? StoreWriter.Inline(),
             Files = files ?? new MemoryUserFiles(),
             Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
@@ -246,8 +246,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        _screenKeeper.Dispose();
-        _notifications.Dispose();
+        _services.Dispose();
         _sounds?.Dispose();
         _ownInput?.Dispose();
     }
