@@ -12,9 +12,9 @@ namespace Casus.Desktop;
 /// Keys are read from the window's queue of presses as well as from its key state, which it keeps once a
 /// poll: a key pressed and let go between two frames (a quick tap, a key sent by an automation tool) still
 /// goes down in one frame.
-/// Where the X server's raw button events can be read, the mouse button's presses and releases come from
-/// them (a click between two frames counts; a press counts only while the pointer is over the window);
-/// elsewhere the button is read from the window once a frame.
+/// Where the button's edges can be read (the X server's raw button events, the window's own messages on
+/// Windows), the mouse button's presses and releases come from them (a click between two frames counts; a
+/// press counts only while the pointer is over the window); elsewhere the button is read once a frame.
 /// </summary>
 internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
@@ -40,12 +40,12 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
     // sets are never changed after they are handed out.
     private readonly IReadOnlySet<Key>?[] _keySets = new IReadOnlySet<Key>?[1 << Enum.GetValues<Key>().Length];
     private readonly Func<CanvasViewport> _viewport;
-    private readonly RawButtonEvents? _buttons;
+    private readonly IButtonEdges? _buttons;
     private readonly KeyPresses _presses = new();
     // The presses the window queued at its last poll, taken once a frame and read by the keys and the typing.
     private readonly List<KeyboardKey> _queued = new(16);
 
-    public RaylibInput(Func<CanvasViewport> viewport, RawButtonEvents? buttons = null)
+    public RaylibInput(Func<CanvasViewport> viewport, IButtonEdges? buttons = null)
     {
         _viewport = viewport;
         _buttons = buttons;
@@ -77,7 +77,7 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         }
         var (presses, releases) = _buttons.Read();
         bool down = _buttons.IsDown;
-        // The X server's pixels, which a high-density screen has more of than window units.
+        // The system's pixels, which a high-density screen has more of than window units.
         if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition / GameWindow.PixelsPerUnit());
         return new InputState(down, at, down || over, keys) { PointerPresses = presses, PointerReleases = releases };
     }

@@ -56,7 +56,7 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), ButtonEdges.Open(log))),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_services.Notifications),
             ScreenKeeper = _services.ScreenKeeper,
