@@ -124,22 +124,37 @@ internal sealed class WindowedGame : IDisposable
     }
 
     public WindowedGame(PrivateDisplay display, string prefsDir, params string[] args)
+        : this(display, GameStart(prefsDir, args), byTitle: false)
+    {
+    }
+
+    /// <summary>Starts a program on the display and waits for its window, found by its process or (a program that starts another, as wine does) by the game's title.</summary>
+    public WindowedGame(PrivateDisplay display, ProcessStartInfo psi, bool byTitle)
     {
         _display = display;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", prefsDir, "--verbose" }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardError = psi.RedirectStandardOutput = true;
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        DesktopProgram.IsolateLog(psi, null);
-        _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+        _process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {psi.FileName}");
         _process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null) lock (_log) _log.AppendLine(e.Data);
         };
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
-        _window = display.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
+        _window = (byTitle
+                ? display.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Casus$")
+                : display.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture)))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    }
+
+    private static ProcessStartInfo GameStart(string prefsDir, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet");
+        foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", prefsDir, "--verbose" }.Concat(args)) psi.ArgumentList.Add(a);
+        DesktopProgram.IsolateLog(psi, null);
+        return psi;
     }
 
     /// <summary>The X window's id.</summary>
