@@ -50,6 +50,9 @@ internal sealed class WindowHost : IDisposable
         _renderer = renderer;
         _log = log;
         _services = services ?? DesktopServices.ForThisSystem(log, GameWindow.Handle);
+        log.Write(_clock.BootClockName is { } clock
+            ? $"Clock: time away is measured on {clock}, which runs on while the machine sleeps"
+            : "Clock: no clock that runs on through sleep can be read here; time away is measured on the UTC date-time");
         if (soundsDir != null) _sounds = new RaylibSoundService(soundsDir, log);
         _engine = new Engine(new EngineServices
         {
