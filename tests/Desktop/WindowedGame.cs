@@ -85,10 +85,21 @@ internal sealed class PrivateDisplay : IDisposable
         }
     }
 
-    /// <summary>Starts openbox and returns once it manages the screen (it has set its supporting-window property on the root).</summary>
-    public void StartWindowManager() =>
+    /// <summary>
+    /// Starts openbox with its default settings and returns once it manages the screen (it has set its
+    /// supporting-window property on the root). Its configuration is an empty one of its own: without one it
+    /// would read the user's, and with a file that is not one it opens a dialog over the screen.
+    /// </summary>
+    public void StartWindowManager()
+    {
+        _config ??= new TempDir("openbox");
+        var rc = _config["rc.xml"];
+        File.WriteAllText(rc, "<?xml version=\"1.0\"?>\n<openbox_config xmlns=\"http://openbox.org/3.4/rc\"></openbox_config>\n");
         StartProgram("openbox", () => Tool("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal),
-            "--config-file", "/dev/null");
+            "--config-file", rc);
+    }
+
+    private TempDir? _config;
 
     public void Dispose()
     {
@@ -101,6 +112,7 @@ internal sealed class PrivateDisplay : IDisposable
         if (!_server.HasExited) _server.Kill();
         _server.WaitForExit(10_000);
         _server.Dispose();
+        _config?.Dispose();
     }
 }
 
