@@ -221,12 +221,15 @@ internal sealed class WindowedGame : IDisposable
     }
 
     /// <summary>Waits until the program's log has a line that contains the text; returns that line.</summary>
-    public string WaitForLog(string text)
+    public string WaitForLog(string text) => WaitForLog(text, _ => true);
+
+    /// <summary>Waits until the program's log has a line that contains the text and passes the check; returns that line.</summary>
+    public string WaitForLog(string text, Func<string, bool> wanted)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            if (Log.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line) return line;
+            if (Log.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal) && wanted(l)) is { } line) return line;
             if (_process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"no log line with \"{text}\"; the program wrote:\n{Log}");
             Thread.Sleep(50);
         }
