@@ -126,6 +126,21 @@ internal static class GameWindow
     }
 
     /// <summary>
+    /// The part of an area where the window's inside may go so that its title bar is on the screen too: on
+    /// Windows and macOS a window's place is that of its inside, with the title bar above it; under X the
+    /// window manager puts its frame where the window was asked to be.
+    /// </summary>
+    private static ScreenArea BelowTitleBar(ScreenArea area, float pixelsPerUnit)
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) return area;
+        int bar = Math.Min(area.Height / 4, (int)MathF.Ceiling(TitleBarUnits * pixelsPerUnit));
+        return area with { Y = area.Y + bar, Height = area.Height - bar };
+    }
+
+    // A title bar's height, about, in window units.
+    private const int TitleBarUnits = 32;
+
+    /// <summary>
     /// Where the window opens: a kept placement brought inside the monitor it lies most on (or the first),
     /// else the largest 9 : 16 window that fits the monitor, centred in what windows may use of it.
     /// </summary>
@@ -143,7 +158,7 @@ internal static class GameWindow
         {
             var on = monitors.MaxBy(m => placement.Overlap(m, p));
             if (placement.Overlap(on, p) == 0) on = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, count - 1)];
-            var usable = WorkArea.Of(on);
+            var usable = BelowTitleBar(WorkArea.Of(on), p);
             var inside = placement.Inside(usable, p);
             if (inside != placement) log?.Write($"Window: the kept place {placement.Width}x{placement.Height} at {placement.X},{placement.Y} lies outside the screen's {usable.Width}x{usable.Height} at {usable.X},{usable.Y}; brought it inside as {inside.Width}x{inside.Height} at {inside.X},{inside.Y}");
             return inside;
@@ -151,7 +166,7 @@ internal static class GameWindow
         var monitor = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, count - 1)];
         var area = WorkArea.Of(monitor);
         var size = asked ?? WindowPlacement.FirstSize(area.Width / p, area.Height / p);
-        return WindowPlacement.Centred(area, size, p);
+        return WindowPlacement.Centred(BelowTitleBar(area, p), size, p);
     }
 
     // Where the window was before it went full screen; null while it is a window.

@@ -108,11 +108,14 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
         return new WindowPlacement(x, y, w, h);
     }
 
-    /// <summary>The first window, <paramref name="size"/> in window units, centred in a monitor's usable area.</summary>
+    /// <summary>
+    /// The first window, <paramref name="size"/> in window units, centred in a monitor's usable area (from its
+    /// top-left corner, when it is larger).
+    /// </summary>
     public static WindowPlacement Centred(ScreenArea area, (int Width, int Height) size, float pixelsPerUnit)
     {
         int pw = (int)Math.Round(size.Width * pixelsPerUnit), ph = (int)Math.Round(size.Height * pixelsPerUnit);
-        return new WindowPlacement(area.X + (area.Width - pw) / 2, area.Y + (area.Height - ph) / 2, size.Width, size.Height);
+        return new WindowPlacement(area.X + Math.Max(0, (area.Width - pw) / 2), area.Y + Math.Max(0, (area.Height - ph) / 2), size.Width, size.Height);
     }
 
     /// <summary>How much of the area the placed window covers, in square pixels (0 when they do not meet).</summary>

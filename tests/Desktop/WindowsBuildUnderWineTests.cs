@@ -8,7 +8,7 @@ namespace Casus.Tests;
 /// and the reminder of a minimised round as a balloon of the notification area (Wine's own tray, whose
 /// trace says what the shell was handed).
 /// </summary>
-public sealed class WineClickTests(WineBuild build) : IClassFixture<WineBuild>
+public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
 {
     // Window pixels of the 540 x 960 window (the canvas at half size).
     private static readonly (int X, int Y) ModeCard = (270, 408);
