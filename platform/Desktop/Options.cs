@@ -37,7 +37,8 @@ internal sealed record Options
                                line) to the "My words" list, as dropping it on the window does
                                (handed to the copy that runs already, if one does)
           --window-size WxH    open the window at this size (default: as large and where it was last
-                               time, kept in window.json in the preference directory; else 540x960)
+                               time, kept in window.json in the preference directory; else the
+                               largest 9:16 window in 90% of the screen's height, at most 540x960)
           --verbose            also print the debug log on standard error (it is always kept in
                                casus.log: on Linux in $XDG_STATE_HOME/casus or ~/.local/state/casus,
                                on Windows in %LOCALAPPDATA%\Casus, on macOS in ~/Library/Logs/Casus;

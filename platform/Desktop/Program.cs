@@ -117,7 +117,8 @@ public static class Program
         var saved = options.Automation || options.SizeGiven || prefsDir == null ? null : WindowPlacement.Load(prefsDir, log);
         // The game's code compiled while the window opens, rather than by the first frames that run it.
         CompileAhead.Start(log, [typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Casus.Game.GameManager).Assembly]);
-        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved, log);
+        var noDisplay = GameWindow.Open(options.Width, options.Height, Path.Combine(spritesDir, "app_icon.png"), saved, log,
+            sizeGiven: options.SizeGiven || options.Automation);
         reader.Join();
         if (parts.Failure is { } problem)
         {
@@ -220,7 +221,7 @@ public static class Program
         return WithRenderer(parts, renderer =>
         {
             using var host = new WindowHost(parts.Scene, parts.Prefs, parts.Log, renderer, instance: instance, writer: parts.Writer,
-                soundsDir: soundsDir, files: parts.Files);
+                soundsDir: soundsDir, files: parts.Files, services: DesktopServices.ForThisSystem(parts.Log, GameWindow.Handle));
             UseFonts(host.Engine, parts);
             if (importWords != null) host.Engine.App.DropFiles([importWords]);
             var code = host.Run();

@@ -25,7 +25,7 @@ public sealed class QuickClickTests
     {
         using var dir = new TempDir("clicks");
         using var x = PrivateDisplay.Start();
-        using var game = WindowedGame.OnOwnDisplay(x, dir);
+        using var game = WindowedGame.OnOwnDisplay(x, dir, "--window-size", "540x960");
 
         // The main page once its cards have slid in, the settings page, one more player, the round.
         game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
@@ -54,11 +54,11 @@ public sealed class QuickClickTests
     {
         using var dir = new TempDir("clicks");
         using var x = PrivateDisplay.Start();
-        using var game = WindowedGame.OnOwnDisplay(x, dir);
+        using var game = WindowedGame.OnOwnDisplay(x, dir, "--window-size", "540x960");
         game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
 
         // Another program's window over the middle of the first mode card.
-        using var other = StartOver(game, "xev", "Event Tester", 200, 300, 120, 120);
+        game.StartOver("xev", "Event Tester", 200, 300, 120, 120);
         game.Click((260, 360));
         // A tap would start the slide to the settings page at once: captures that agree show none began.
         Assert.True(IsCardColour(game.WaitForStill("the main page after a click elsewhere").At(40, ModeCard.Y)), "a click in the other window opened the settings page");
@@ -68,48 +68,10 @@ public sealed class QuickClickTests
         game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
     }
 
-    /// <summary>
-    /// Starts another X program whose window lies over a rectangle of the game's window (in its pixels),
-    /// and returns once its window (by its title) is shown.
-    /// </summary>
-    private static OtherWindow StartOver(WindowedGame game, string program, string title, int x, int y, int width, int height)
-    {
-        var origin = game.Tool("xdotool", "getwindowgeometry", "--shell", game.Window)
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
-        int left = int.Parse(origin["X"], CultureInfo.InvariantCulture) + x, top = int.Parse(origin["Y"], CultureInfo.InvariantCulture) + y;
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-geometry", $"{width}x{height}+{left}+{top}" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = game.Display;
-        var process = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {program}");
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var other = new OtherWindow(process);
-        game.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", title);
-        return other;
-    }
-
     private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
 
     private static bool IsAmber(Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
 
     // The mean difference over the area, above what drawing noise could make.
-    private static bool Differs(Screenshot a, Screenshot b, (int X, int Y, int W, int H) area)
-    {
-        long sum = 0;
-        for (int y = area.Y; y < area.Y + area.H; y++)
-        {
-            for (int x = area.X; x < area.X + area.W; x++) sum += Screenshot.Distance(a[x, y], b[x, y]);
-        }
-        return sum / (double)(area.W * area.H) > 0.5;
-    }
-
-    private sealed class OtherWindow(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(10_000);
-            process.Dispose();
-        }
-    }
+    private static bool Differs(Screenshot a, Screenshot b, (int X, int Y, int W, int H) area) => WindowedGame.MeanDifference(a, b, area) > 0.5;
 }

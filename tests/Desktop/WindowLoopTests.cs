@@ -19,7 +19,7 @@ public sealed class WindowLoopTests
         using var x = PrivateDisplay.Start();
         using var game = WindowedGame.OnOwnDisplay(x, dir, "--scene", DesktopProgram.FixtureScene, "--verbose");
         // With --verbose the log is on standard error too; the first frame is reported there.
-        Assert.True(game.WaitForLogLine(l => l.StartsWith("Window: first frame shown at 540x960", StringComparison.Ordinal), onStderr: true),
+        Assert.True(game.WaitForLogLine(l => l.StartsWith("Window: first frame shown at ", StringComparison.Ordinal), onStderr: true),
             "the window never showed a frame; stderr:\n" + game.StandardError);
 
         Assert.Equal(0, game.Terminate());

@@ -140,7 +140,8 @@ public sealed class WindowPlacementTests
 
         File.WriteAllText(WindowPlacement.PathIn(prefs), "{ broken");
         var third = RunUntilShown("--prefs-dir", prefs);
-        Assert.Equal((GameWindow.DefaultWidth, GameWindow.DefaultHeight), (third.Width, third.Height));
+        // The first window of a screen with nothing kept: 9 : 16, at most the default size.
+        Assert.True(third.Width * 16 == third.Height * 9 && third.Height <= GameWindow.DefaultHeight, $"opened at {third.Width}x{third.Height}");
         Assert.Contains("Window: ignored", third.Log);
     }
 

@@ -12,7 +12,7 @@ namespace Casus.Desktop;
 /// as the press is read, is ours (so a click in another window, even one lying over ours, is not a tap on
 /// the game); a release counts only after a press that did.
 /// </summary>
-internal sealed unsafe class RawButtonEvents : IDisposable
+internal sealed unsafe class RawButtonEvents : IButtonEdges
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;

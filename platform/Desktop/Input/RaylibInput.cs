@@ -9,9 +9,12 @@ namespace Casus.Desktop;
 /// or else the left mouse button is the touch; Escape is the back key, either Shift key is Shift. Typing
 /// comes from the window's character queue (so the keyboard layout decides the letter: ə, ş, İ and the
 /// rest), Ctrl+V pastes the clipboard's text.
-/// Where the X server's raw button events can be read, the mouse button's presses and releases come from
-/// them (a click between two frames counts; a press counts only while the pointer is over the window);
-/// elsewhere the button is read from the window once a frame.
+/// Keys are read from the window's queue of presses as well as from its key state, which it keeps once a
+/// poll: a key pressed and let go between two frames (a quick tap, a key sent by an automation tool) still
+/// goes down in one frame.
+/// Where the button's edges can be read (the X server's raw button events, the window's own messages on
+/// Windows), the mouse button's presses and releases come from them (a click between two frames counts; a
+/// press counts only while the pointer is over the window); elsewhere the button is read once a frame.
 /// </summary>
 internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 {
@@ -44,9 +47,12 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
     // sets are never changed after they are handed out.
     private readonly Dictionary<int, IReadOnlySet<Key>> _keySets = new();
     private readonly Func<CanvasViewport> _viewport;
-    private readonly RawButtonEvents? _buttons;
+    private readonly IButtonEdges? _buttons;
+    private readonly KeyPresses _presses = new();
+    // The presses the window queued at its last poll, taken once a frame and read by the keys and the typing.
+    private readonly List<KeyboardKey> _queued = new(16);
 
-    public RaylibInput(Func<CanvasViewport> viewport, RawButtonEvents? buttons = null)
+    public RaylibInput(Func<CanvasViewport> viewport, IButtonEdges? buttons = null)
     {
         _viewport = viewport;
         _buttons = buttons;
@@ -54,11 +60,15 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 
     public InputState Poll()
     {
-        int mask = 0;
+        _queued.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _queued.Add(k);
+        int heldKeys = 0;
         foreach (var (raw, key) in KeyMap)
         {
-            if (Raylib.IsKeyDown(raw)) mask |= 1 << (int)key;
+            if (Raylib.IsKeyDown(raw)) heldKeys |= 1 << (int)key;
+            if (_queued.Contains(raw)) _presses.Press((int)key);
         }
+        int mask = _presses.Frame(heldKeys);
         if (!_keySets.TryGetValue(mask, out var keys)) _keySets[mask] = keys = KeysOf(mask);
 
         if (Raylib.GetTouchPointCount() > 0)
@@ -74,7 +84,8 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         }
         var (presses, releases) = _buttons.Read();
         bool down = _buttons.IsDown;
-        if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition);
+        // The system's pixels, which a high-density screen has more of than window units.
+        if (presses + releases > 0) at = _viewport().ToCanvas(_buttons.EdgePosition / GameWindow.PixelsPerUnit());
         return new InputState(down, at, down || over, keys) { PointerPresses = presses, PointerReleases = releases };
     }
 
@@ -82,7 +93,7 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
 
     public void ReadText(List<TextInputEvent> into)
     {
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        foreach (var k in _queued)
         {
             foreach (var (raw, edit, repeatsOnly) in EditMap)
             {
@@ -93,8 +104,9 @@ internal sealed class RaylibInput : IInputSource, ITextInputSource, IDisposable
         {
             if (Raylib.IsKeyPressedRepeat(raw)) into.Add(new TextInputEvent(edit));
         }
-        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                       || _queued.Contains(KeyboardKey.LeftControl) || _queued.Contains(KeyboardKey.RightControl);
+        if (control && _queued.Contains(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
         {
             into.Add(new TextInputEvent(TextEdit.Paste, Text: clip));
         }

@@ -100,7 +100,7 @@ public sealed class SceneRenderer : IDisposable
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
         _pixelsPerUnit = pixelsPerUnit;
-        _windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _windowSize = GameWindow.Size();
         _clip = null;
         _bleeding.Clear();
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
@@ -435,7 +435,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private void DrawSurround()
     {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (w, h) = (_windowSize.X, _windowSize.Y);
         var from = _viewport.Offset;
         var to = _viewport.ToScreen(_viewport.Canvas);
         var c = Premultiplied.From(Surround, 1f);

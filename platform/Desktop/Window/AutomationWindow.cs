@@ -22,7 +22,7 @@ internal sealed class AutomationWindow : IAutomationWindow
     {
         _last = scene;
         if (scene.Engine?.Input.GetKeyDown(Key.F11) == true) GameWindow.ToggleFullScreen(_log);
-        Raylib.BeginDrawing();
+        GameWindow.BeginDrawing();
         DrawScene(scene);
         Raylib.EndDrawing();
     }
@@ -33,7 +33,7 @@ internal sealed class AutomationWindow : IAutomationWindow
         var full = Path.GetFullPath(path);
         // Once a frame is shown the back buffer's content is undefined, so the frame (unchanged since) is
         // drawn again and read back before it is shown.
-        Raylib.BeginDrawing();
+        GameWindow.BeginDrawing();
         DrawScene(_last);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

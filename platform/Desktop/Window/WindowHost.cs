@@ -19,8 +19,7 @@ internal sealed class WindowHost : IDisposable
     private readonly SystemClock _clock = new();
     private int _appliedFps = -1;
     private bool? _appliedVSync;
-    private readonly DBusNotificationSender _notifications;
-    private readonly DBusScreenKeeper _screenKeeper;
+    private readonly DesktopServices _services;
     private readonly RaylibSoundService? _sounds;
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
@@ -42,24 +41,28 @@ internal sealed class WindowHost : IDisposable
     /// <param name="writer">The writer of store files the game shares with its preferences.</param>
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
     /// <param name="files">The player's own files (the word list); kept in memory only when not given (benchmarks).</param>
+    /// <param name="services">The system's notifications and screen keeping; the ones of this system for the open window unless given.</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
-        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null)
+        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null,
+        DesktopServices? services = null)
     {
         _instance = instance;
         _renderer = renderer;
         _log = log;
-        _notifications = new DBusNotificationSender(log);
-        _screenKeeper = new DBusScreenKeeper(log);
+        _services = services ?? DesktopServices.ForThisSystem(log, GameWindow.Handle);
+        log.Write(_clock.BootClockName is { } clock
+            ? $"Clock: time away is measured on {clock}, which runs on while the machine sleeps"
+            : "Clock: no clock that runs on through sleep can be read here; time away is measured on the UTC date-time");
         if (soundsDir != null) _sounds = new RaylibSoundService(soundsDir, log);
         _engine = new Engine(new EngineServices
         {
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), ButtonEdges.Open(log))),
             UrlOpener = new DesktopUrlOpener(log),
-            Notifications = new NotificationScheduler(_notifications, _clock),
-            ScreenKeeper = _screenKeeper,
+            Notifications = new NotificationScheduler(_services.Notifications, _clock),
+            ScreenKeeper = _services.ScreenKeeper,
             Writer = writer ?? StoreWriter.Inline(),
             Files = files ?? new MemoryUserFiles(),
             Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
@@ -118,7 +121,8 @@ internal sealed class WindowHost : IDisposable
             {
                 shown = true;
                 var at = Raylib.GetWindowPosition();
-                _log.Write($"Window: first frame shown at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, position {(int)at.X},{(int)at.Y}");
+                var size = GameWindow.Size();
+                _log.Write($"Window: first frame shown at {size.X:0}x{size.Y:0}, position {(int)at.X},{(int)at.Y}");
             }
             if (_engine.App.QuitRequested)
             {
@@ -165,7 +169,7 @@ internal sealed class WindowHost : IDisposable
         if (_gate.ShouldDraw(scene.Changes, now))
         {
             if (_gate.Drawn == 1) _renderer.PrepareFirstFrame(scene, viewport, pixelsPerUnit);
-            Raylib.BeginDrawing();
+            GameWindow.BeginDrawing();
             _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
             // The first frame waits for what it draws; every later one should find it made.
@@ -250,8 +254,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        _screenKeeper.Dispose();
-        _notifications.Dispose();
+        _services.Dispose();
         _sounds?.Dispose();
         _ownInput?.Dispose();
     }

@@ -88,11 +88,70 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height)
         Width >= GameWindow.MinWidth && Height >= GameWindow.MinHeight && Width <= MaxSide && Height <= MaxSide
         && Math.Abs(X) <= MaxOffset && Math.Abs(Y) <= MaxOffset;
 
+    /// <summary>
+    /// The first window's size, in window units, when no placement is kept: the largest 9 : 16 window that
+    /// fits in 90 % of the usable height (and the usable width) of its monitor, never larger than the
+    /// default 540 x 960.
+    /// </summary>
+    /// <param name="usableWidth">The monitor's usable width (without panels and docks), in window units.</param>
+    /// <param name="usableHeight">Its usable height, in window units.</param>
+    public static (int Width, int Height) FirstSize(double usableWidth, double usableHeight)
+    {
+        double height = Math.Min(GameWindow.DefaultHeight, Math.Min(usableHeight * 0.9, usableWidth * 16.0 / 9.0));
+        int h = Math.Max(16, (int)Math.Floor(height / 16) * 16);
+        return (h * 9 / 16, h);
+    }
+
+    /// <summary>
+    /// The placement brought inside a monitor's usable area (in the system's pixels, which are
+    /// <paramref name="pixelsPerUnit"/> to a window unit): a window larger than the area is made smaller,
+    /// keeping its shape, and one reaching past an edge is moved back in. One that lies inside is kept as it is.
+    /// </summary>
+    public WindowPlacement Inside(ScreenArea area, float pixelsPerUnit)
+    {
+        double fit = Math.Min(1.0, Math.Min(area.Width / (Width * (double)pixelsPerUnit), area.Height / (Height * (double)pixelsPerUnit)));
+        int w = (int)Math.Floor(Width * fit), h = (int)Math.Floor(Height * fit);
+        int pw = (int)Math.Ceiling(w * pixelsPerUnit), ph = (int)Math.Ceiling(h * pixelsPerUnit);
+        int x = Math.Clamp(X, area.X, Math.Max(area.X, area.X + area.Width - pw));
+        int y = Math.Clamp(Y, area.Y, Math.Max(area.Y, area.Y + area.Height - ph));
+        return new WindowPlacement(x, y, w, h);
+    }
+
+    /// <summary>
+    /// The first window, <paramref name="size"/> in window units, centred in a monitor's usable area (from its
+    /// top-left corner, when it is larger).
+    /// </summary>
+    public static WindowPlacement Centred(ScreenArea area, (int Width, int Height) size, float pixelsPerUnit)
+    {
+        int pw = (int)Math.Round(size.Width * pixelsPerUnit), ph = (int)Math.Round(size.Height * pixelsPerUnit);
+        return new WindowPlacement(area.X + Math.Max(0, (area.Width - pw) / 2), area.Y + Math.Max(0, (area.Height - ph) / 2), size.Width, size.Height);
+    }
+
+    /// <summary>How much of the area the placed window covers, in square pixels (0 when they do not meet).</summary>
+    public long Overlap(ScreenArea area, float pixelsPerUnit)
+    {
+        long w = Math.Min(X + (long)Math.Round(Width * pixelsPerUnit), area.X + (long)area.Width) - Math.Max(X, area.X);
+        long h = Math.Min(Y + (long)Math.Round(Height * pixelsPerUnit), area.Y + (long)area.Height) - Math.Max(Y, area.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+
     /// <summary>Writes the placement atomically (never a half-written file).</summary>
     public void Save(string directory)
     {
         Directory.CreateDirectory(directory);
         var text = string.Create(CultureInfo.InvariantCulture, $"{{ \"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height} }}\n");
         AtomicFile.Write(PathIn(directory), Encoding.UTF8.GetBytes(text));
+    }
+}
+
+/// <summary>A rectangle of the screen, in the system's pixels: a monitor, or the part of it that windows may use.</summary>
+internal readonly record struct ScreenArea(int X, int Y, int Width, int Height)
+{
+    /// <summary>The part of this area that the other covers too; empty (0 x 0 here) when they do not meet.</summary>
+    public ScreenArea Within(ScreenArea other)
+    {
+        int x = Math.Max(X, other.X), y = Math.Max(Y, other.Y);
+        int right = Math.Min(X + Width, other.X + other.Width), bottom = Math.Min(Y + Height, other.Y + other.Height);
+        return right > x && bottom > y ? new ScreenArea(x, y, right - x, bottom - y) : new ScreenArea(X, Y, 0, 0);
     }
 }

@@ -31,14 +31,20 @@ public static class ClockExtensions
     public static double UtcSeconds(DateTime utc) => utc.Ticks / (double)TimeSpan.TicksPerSecond;
 }
 
-/// <summary>The machine's clocks; the boot-time clock is Linux's CLOCK_BOOTTIME, UTC elsewhere.</summary>
+/// <summary>
+/// The machine's clocks. The boot-time clock is one that runs on while the machine sleeps and that setting
+/// the date-time does not move: Linux's CLOCK_BOOTTIME, Windows' tick count (GetTickCount64; the unbiased
+/// interrupt time would stop during sleep), macOS's CLOCK_MONOTONIC (which, unlike CLOCK_UPTIME_RAW, counts
+/// sleep). Where none can be read, UTC.
+/// </summary>
 // The one place that reads the machine's clocks: everything else is handed this as an IClock.
 #pragma warning disable RS0030
 public sealed class SystemClock : IClock
 {
-    private const int ClockBoottime = 7;
+    private const int LinuxBootTime = 7;
+    private const int MacMonotonic = 6;
     private readonly Stopwatch _since = Stopwatch.StartNew();
-    private readonly bool _hasBootClock = OperatingSystem.IsLinux() && ReadBootClock(out _);
+    private readonly bool _hasBootClock = ReadBootClock(out _);
 
     public double RealSeconds => _since.Elapsed.TotalSeconds;
     public DateTime LocalNow => DateTime.Now;
@@ -49,12 +55,22 @@ public sealed class SystemClock : IClock
     /// <summary>True when the boot-time clock can be read here.</summary>
     public bool HasBootClock => _hasBootClock;
 
+    /// <summary>The name of the system clock the boot-time clock reads, or null where it falls back to UTC.</summary>
+    public string? BootClockName => !_hasBootClock ? null
+        : OperatingSystem.IsWindows() ? "GetTickCount64" : OperatingSystem.IsMacOS() ? "CLOCK_MONOTONIC" : "CLOCK_BOOTTIME";
+
     private static bool ReadBootClock(out double seconds)
     {
         seconds = 0;
         try
         {
-            if (clock_gettime(ClockBoottime, out var t) != 0) return false;
+            if (OperatingSystem.IsWindows())
+            {
+                seconds = GetTickCount64() / 1000.0;
+                return true;
+            }
+            int id = OperatingSystem.IsLinux() ? LinuxBootTime : OperatingSystem.IsMacOS() ? MacMonotonic : -1;
+            if (id < 0 || clock_gettime(id, out var t) != 0) return false;
             seconds = t.Seconds + t.Nanoseconds / 1e9;
             return true;
         }
@@ -73,6 +89,9 @@ public sealed class SystemClock : IClock
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int clock_gettime(int clockId, out TimeSpec time);
+
+    [DllImport("kernel32.dll")]
+    private static extern ulong GetTickCount64();
 }
 #pragma warning restore RS0030
 

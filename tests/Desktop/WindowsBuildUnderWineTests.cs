@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Casus.Platform;
+
+namespace Casus.Tests;
+
+/// <summary>
+/// The published Windows game under Wine and Xvfb: quick clicks, read from the window's own messages there,
+/// and the reminder of a minimised round as a balloon of the notification area (Wine's own tray, whose
+/// trace says what the shell was handed).
+/// </summary>
+public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
+{
+    // Window pixels of the 540 x 960 window (the canvas at half size).
+    private static readonly (int X, int Y) ModeCard = (270, 408);
+    private static readonly (int X, int Y) PlayersPlus = (454, 185);
+    private static readonly (int X, int Y) StartButton = (270, 856);
+    private static readonly (int X, int Y) Card = (270, 435);
+    private static readonly (int X, int Y, int W, int H) CardArea = (80, 170, 380, 530);
+    private static readonly (int X, int Y) PauseButton = (402, 801);
+
+    [WineWindowFact]
+    public void Three_quick_clicks_on_a_mode_card_reach_the_settings_page()
+    {
+        using var x = PrivateDisplay.Start(1920, 1080);
+        using var game = build.Start(x, "prefs-clicks");
+        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
+        for (int i = 0; i < 3; i++) game.Click(ModeCard);
+        game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        Assert.DoesNotContain("D-Bus", game.Log);
+        Assert.DoesNotContain("read from the window once a frame", game.Log);
+    }
+
+    [WineWindowFact(windowManager: true)]
+    public void The_reminder_of_a_minimised_round_is_a_balloon_taken_back_on_return()
+    {
+        using var x = PrivateDisplay.Start(1920, 1080);
+        // Minimising needs a window manager.
+        x.StartWindowManager();
+        using var game = build.Start(x, "prefs-balloon");
+        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
+        game.Click(ModeCard);
+        game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        game.Click(StartButton);
+        var card = game.WaitFor("the card", s => IsCardColour(s.At(100, 200)));
+        for (int click = 1; click <= 8; click++)
+        {
+            var before = card;
+            game.Click(Card);
+            card = game.WaitFor($"the card turned by click {click}", s => WindowedGame.MeanDifference(before, s, CardArea) > 0.5);
+        }
+        game.WaitFor("the countdown", s => IsPauseBlue(s.At(PauseButton.X, PauseButton.Y)), still: false);
+
+        x.Tool("xdotool", "windowminimize", game.Window);
+        // Halfway through what is left of the one-minute round; the trace is Wine's.
+        // Wine's tray says which fields a change of the icon carried: 0x10 is the balloon's (NIF_INFO).
+        game.WaitForLog("modify_icon id=0x1", l => l.TrimEnd().EndsWith("flags=10", StringComparison.Ordinal));
+        Assert.Contains("Shell_NotifyIconW dwMessage = 0, nid->cbSize=976", game.Log);
+        Assert.DoesNotContain("Notifications:", game.Log);
+
+        x.Tool("xdotool", "windowactivate", game.Window);
+        game.WaitForLog("Shell_NotifyIconW dwMessage = 2");
+    }
+
+    private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
+
+    private static bool IsAmber(Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
+
+    private static bool IsPauseBlue(Rgba c) => Math.Abs(c.R - 0x2E) < 24 && Math.Abs(c.G - 0x3A) < 24 && Math.Abs(c.B - 0x66) < 24;
+}
+
+/// <summary>The Windows folder of the run's one publish, and a Wine prefix made for it.</summary>
+public sealed class WineBuild : IDisposable
+{
+    private readonly TempDir _dir = new("wine");
+    private readonly Lazy<string> _published;
+    private readonly Lazy<bool> _prefix;
+
+    public WineBuild()
+    {
+        _published = new Lazy<string>(() => Path.Combine(PublishedGame.Folder, "win-x64"));
+        _prefix = new Lazy<bool>(() =>
+        {
+            // A fresh prefix, made once (about a minute); it needs an X display of its own for the moment.
+            using var x = PrivateDisplay.Start();
+            Run(x, "wine", "wineboot", "-i");
+            return true;
+        });
+    }
+
+    private string Prefix => _dir["prefix"];
+
+    /// <summary>Starts the game under Wine on the display in a 540 x 960 window, with Wine's notification-area trace on its standard error.</summary>
+    internal WindowedGame Start(PrivateDisplay x, string prefs)
+    {
+        var exe = Path.Combine(_published.Value, "casus.exe");
+        _ = _prefix.Value;
+        // Wine's server and its desktop (which holds the notification area) stay bound to the display they
+        // started on: one left over from an earlier display is ended, so the game gets one on this display.
+        Run(x, "wineserver", "-k");
+        var psi = new ProcessStartInfo("wine");
+        foreach (var a in new[] { exe, "--verbose", "--prefs-dir", $"C:\\{prefs}", "--window-size", "540x960" }) psi.ArgumentList.Add(a);
+        psi.Environment["WINEPREFIX"] = Prefix;
+        psi.Environment["WINEDEBUG"] = "-all,+systray";
+        return new WindowedGame(x, psi, byTitle: true);
+    }
+
+    private void Run(PrivateDisplay x, string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["WINEPREFIX"] = Prefix;
+        psi.Environment["WINEDEBUG"] = "-all";
+        psi.Environment["DISPLAY"] = x.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(300_000)) throw new TimeoutException($"{program} did not finish within five minutes");
+        // wineserver -k fails when no server runs, which is what it is asked for.
+        if (p.ExitCode != 0 && program != "wineserver") throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {error.Result}{output.Result}");
+    }
+
+    public void Dispose()
+    {
+        if (_prefix.IsValueCreated)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("wineserver", ["-k"]) { UseShellExecute = false, Environment = { ["WINEPREFIX"] = Prefix } });
+            kill?.WaitForExit(30_000);
+        }
+        _dir.Dispose();
+    }
+}
+
+/// <summary>
+/// A test of the published Windows game under Wine: skipped, saying what is missing, without a display,
+/// wine, xdotool or ImageMagick (and openbox, for one that needs a window manager).
+/// </summary>
+public sealed class WineWindowFactAttribute : FactAttribute
+{
+    public WineWindowFactAttribute(bool windowManager = false)
+    {
+        if (!DesktopProgram.HasDisplay)
+        {
+            Skip = DesktopProgram.NoDisplayReason;
+            return;
+        }
+        var tools = new List<string> { "wine", "wineserver", "xdotool", "import", "bash" };
+        if (windowManager) tools.AddRange(["openbox", "xprop"]);
+        var missing = tools
+            .Where(t => !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, t))))
+            .ToList();
+        if (missing.Count > 0) Skip = $"not installed: {string.Join(", ", missing)} (Debian packages wine64, xdotool, imagemagick, openbox, x11-utils); the Windows build is tested under Wine";
+    }
+}
