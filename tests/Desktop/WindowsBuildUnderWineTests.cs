@@ -8,6 +8,7 @@ namespace Casus.Tests;
 /// and the reminder of a minimised round as a balloon of the notification area (Wine's own tray, whose
 /// trace says what the shell was handed).
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
 {
     // Window pixels of the 540 x 960 window (the canvas at half size).
@@ -69,6 +70,7 @@ public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<
 }
 
 /// <summary>The Windows folder of the run's one publish, and a Wine prefix made for it.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class WineBuild : IDisposable
 {
     private readonly TempDir _dir = new("wine");
