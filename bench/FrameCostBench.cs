@@ -93,6 +93,7 @@ internal static class FrameCostBench
         host.Frames(WarmUpFrames);
         var micros = new double[frames];
         long allocated = 0;
+        long passes = scene.LayoutPasses;
         for (int i = 0; i < frames; i++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -102,7 +103,8 @@ internal static class FrameCostBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         Console.WriteLine($"    {what}: mean {F(Mean(micros), 1)}  p50 {F(Percentile(micros, 0.5), 1)}  p99 {F(Percentile(micros, 0.99), 1)}  "
-                          + $"max {F(Max(micros), 1)}  allocated {F((double)allocated / frames, 0)} bytes/frame"
+                          + $"max {F(Max(micros), 1)}  allocated {F((double)allocated / frames, 0)} bytes/frame  "
+                          + $"layout passes {F((double)(scene.LayoutPasses - passes) / frames, 2)}/frame"
                           + (host.Engine.CaughtExceptions > 0 ? $"  ({host.Engine.CaughtExceptions} exceptions in game code)" : ""));
     }
 }

@@ -94,16 +94,14 @@ public sealed class PointerDispatch
             }
         }
         var scene = _engine.Scene!;
+        // The frame laid the scene out before its input; a field's typing handled just now (an accepted
+        // text) may have changed it, and only then is it laid out again here.
+        scene.UpdateLayout();
         if (_keysDown.Count == 0)
         {
-            if (keyboard.Focused != null)
-            {
-                scene.UpdateLayout();
-                keyboard.DropStaleFocus(scene);
-            }
+            if (keyboard.Focused != null) keyboard.DropStaleFocus(scene);
             return state;
         }
-        scene.UpdateLayout();
         if (keyboard.OnKeysDown(scene, _keysDown, state.KeysDown, touchFree: !realTouch) is not { } at) return state;
         _keyTouchEnd = at;
         return state with { PointerDown = true, PointerPosition = at, PointerInside = true, PointerPresses = 0, PointerReleases = 0 };
@@ -114,6 +112,7 @@ public sealed class PointerDispatch
         var scene = _engine.Scene!;
         var input = _engine.Input;
         bool eventSystem = _engine.HasEventSystem;
+        // Laid out again only when a key moved something (a focus, a page).
         scene.UpdateLayout();
         Button? hovered = null;
         if (input.PointerPosition is { } p && eventSystem) hovered = scene.ButtonAtLaidOut(p);

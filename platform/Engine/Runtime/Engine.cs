@@ -163,6 +163,9 @@ public sealed class Engine
         DeltaTime = (float)delta;
 
         Phase = FramePhase.Input;
+        // Hit tests see what the last frame drew, and what changed after it was drawn (end-of-frame routines).
+        // The layout is made again only when the change counter has moved: a still frame makes none.
+        Scene.UpdateLayout();
         Pointer.Run(InputSource.Poll());
 
         Phase = FramePhase.Creation;
@@ -187,6 +190,7 @@ public sealed class Engine
         _views.Clear();
         Scene.Root.CollectShown(_views);
         foreach (var view in _views) Advance(view);
+        // What this frame changed, laid out once for drawing.
         Scene.UpdateLayout();
         // The caret and the shake follow the text as laid out; what they moved is laid out again before drawing.
         if (Text.Refresh(TextMeasurer)) Scene.UpdateLayout();
