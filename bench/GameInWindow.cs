@@ -124,8 +124,10 @@ internal sealed class ScriptedPointer(IInputSource window) : IInputSource
 {
     public bool Down;
     public Vector2 At;
+    /// <summary>A mouse left over the window with no button held: inside though not down.</summary>
+    public bool Resting;
 
-    public InputState Poll() => window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down };
+    public InputState Poll() => window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down || Resting };
 }
 
 /// <summary>
@@ -232,6 +234,7 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     public const string Moving = "moving";
     public const string Word = "word";
     public const string WordRest = "card, no word drawn";
+    public const string Hovered = "countdown, pointer on the card";
     /// <summary>The frames of a first visit: from the click that opens the page until it has settled.</summary>
     public const string FirstSettings = "first visit to settings";
     public const string FirstInformation = "first visit to the rules";
@@ -293,6 +296,11 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
                 if (round == 0) foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.5)) yield return f;
             }
             foreach (var f in Stretch("countdown", longFrames)) yield return f;
+            // A mouse left resting on the card: it lifts, and the countdown runs on beneath the pointer.
+            pointer.At = Engine.Scene!.Centre(Engine.Scene.Find("Canvas/InGamePage/Card")!);
+            pointer.Resting = true;
+            foreach (var f in Stretch(Hovered, shortFrames)) yield return f;
+            pointer.Resting = false;
             // New rounds from the card page: each tap draws a word and stores the pool.
             for (int i = 0; i < 12; i++)
             {

@@ -138,7 +138,7 @@ internal static class VersusBench
                               + $"  {Pair(s.Work),-16} {Pair(s.Draw),-16} {Pair(b),-16} {F(Percentile(s.Work, 0.5) / Percentile(b, 0.5), 2)}x");
         }
         Console.Write("    bytes allocated per frame on the loop's thread:");
-        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown", BenchDriver.Hovered })
         {
             if (game.Segments.TryGetValue(name, out var s)) Console.Write($" {name} {F(s.AllocatedBytes / (double)Math.Max(1, s.Work.Length), 1)},");
         }
@@ -146,7 +146,7 @@ internal static class VersusBench
         Console.WriteLine($"    and the bare window's: menu {F(bare.Paced.Values.First().BytesPerFrame, 1)}"
                           + (bare.Paced.TryGetValue("countdown", out var bc) ? $", countdown {F(bc.BytesPerFrame, 1)}" : ""));
         Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");
-        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown", BenchDriver.Hovered })
         {
             if (!game.Segments.TryGetValue(name, out var s)) continue;
             Console.WriteLine($"        {name,-28} {M(s.Input)} {M(s.Update)} {M(s.Routines)} {M(s.Animation)} {M(s.Draw)} {M(s.Cleanup)} {M(s.Loop)}   ({s.Work.Length})");

@@ -344,6 +344,16 @@ public sealed class Scene
     }
 
     /// <summary>
+    /// The top-most object under a canvas point that can receive touches (the first of <see cref="HitTest"/>),
+    /// or null; builds no list.
+    /// </summary>
+    public UIObject? TopHitAt(Vector2 point)
+    {
+        UpdateLayout();
+        return OnCanvas(point) ? TopHit(Root, point) : null;
+    }
+
+    /// <summary>
     /// Whether a shown object with the tag lies under the canvas point and can receive touches there
     /// (anywhere among the hits, not only the top-most); builds no list.
     /// </summary>
