@@ -60,13 +60,14 @@ internal static class GameInWindow
             }
             var renderer = new SceneRenderer(faces, sprites, log);
             var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
-            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames);
+            var files = new MemoryUserFiles();
+            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
             // library's limiter the return from showing the frame, where that limiter waits.
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
             scene.AddController(scene.Create("BenchDriver"), driver);
             GameResult result;
-            using (var host = new WindowHost(scene, prefs, log, renderer, input))
+            using (var host = new WindowHost(scene, prefs, log, renderer, input, writer: writer, files: files))
             {
                 var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;
@@ -229,12 +230,18 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
 /// Plays the game through the scripted pointer, one step per frame, naming each stretch of frames, and notes
 /// what each page draws. Last in the scene, so its per-frame work comes after the game's.
 /// </summary>
-internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames) : Controller
+internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames,
+    MemoryUserFiles files) : Controller
 {
     public const string Moving = "moving";
     public const string Word = "word";
     public const string WordRest = "card, no word drawn";
     public const string Hovered = "countdown, pointer on the card";
+    public const string Import = "import of 2000 lines";
+    public const string OwnWord = "word of 2000 own";
+    public const string OwnRest = "card, own words, no word drawn";
+    /// <summary>The words of the imported list: as many as the list may hold, each with letters of the game's own language.</summary>
+    public static readonly string ImportedList = string.Join("\n", Enumerable.Range(1, OwnWordList.MaxWords).Select(i => $"Şəkil sözü {i}"));
     /// <summary>The frames of a first visit: from the click that opens the page until it has settled.</summary>
     public const string FirstSettings = "first visit to settings";
     public const string FirstInformation = "first visit to the rules";
@@ -306,6 +313,22 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
             {
                 foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.0, Word)) yield return f;
                 Label = WordRest;
+                for (int w = 0; w < 20; w++) yield return null;
+            }
+            // "My words" at its largest: a file of 2000 lines dropped on the main page, then rounds dealt from it.
+            foreach (var f in Tap("Canvas/InGamePage/BackButton", 0.7)) yield return f;
+            files.HandedIn["words.txt"] = System.Text.Encoding.UTF8.GetBytes(ImportedList);
+            Engine.App.DropFiles(["words.txt"]);
+            Label = Import;
+            yield return null;
+            Label = Moving;
+            for (int w = 0; w < 40; w++) yield return null;
+            foreach (var f in Tap("Canvas/WordsPage/BackButton", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.7)) yield return f;
+            for (int i = 0; i < 12; i++)
+            {
+                foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.0, OwnWord)) yield return f;
+                Label = OwnRest;
                 for (int w = 0; w < 20; w++) yield return null;
             }
         }

@@ -306,6 +306,16 @@ internal static class VersusBench
         Console.WriteLine("                                     work               input (the click)  drawing            cleanup (the save)");
         Console.WriteLine($"    draws a word and stores the pool {Pair(word.Work),-18} {Pair(word.Input),-18} {Pair(word.Draw),-18} {Pair(word.Cleanup),-18}");
         Console.WriteLine($"    draws no word                    {Pair(rest.Work),-18} {Pair(rest.Input),-18} {Pair(rest.Draw),-18} {Pair(rest.Cleanup),-18}");
+        if (game.Segments.TryGetValue(BenchDriver.OwnWord, out var own) && game.Segments.TryGetValue(BenchDriver.OwnRest, out var ownRest))
+        {
+            Console.WriteLine($"    \"My words\", 2000 words, a word {Pair(own.Work),-18} {Pair(own.Input),-18} {Pair(own.Draw),-18} {Pair(own.Cleanup),-18}");
+            Console.WriteLine($"    \"My words\", no word drawn      {Pair(ownRest.Work),-18} {Pair(ownRest.Input),-18} {Pair(ownRest.Draw),-18} {Pair(ownRest.Cleanup),-18}");
+        }
+        if (game.Segments.TryGetValue(BenchDriver.Import, out var import))
+        {
+            Console.WriteLine($"    a file of 2000 lines dropped     {Pair(import.Work),-18} update {F(Percentile(import.Update, 0.5))}, the list page's first drawing {F(Percentile(import.Draw, 0.5))}, "
+                              + $"{F(import.AllocatedBytes / 1024.0, 0)} KiB");
+        }
         var periods = word.Period;
         Console.WriteLine($"    periods of the word frames: median {F(Percentile(periods, 0.5))}, max {F(periods.Max())} (the pacer's schedule absorbs a frame that runs long)");
     }
