@@ -67,6 +67,8 @@ public sealed class QuickClickTests
         // Beside it, on the same card, the click is ours.
         game.Click((60, ModeCard.Y));
         game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        // Both were told apart by the window's own crossing events, not by asking the server at each press.
+        Assert.Contains(Casus.Desktop.RawButtonEvents.FollowingLine, game.Log);
     }
 
     private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
@@ -153,7 +155,8 @@ public sealed class QuickClickTests
         {
             _display = display;
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", prefsDir }) psi.ArgumentList.Add(a);
+            // The debug log on standard error too, where the test reads it.
+            foreach (var a in new[] { DesktopProgram.ProgramPath, "--prefs-dir", prefsDir, "--verbose" }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
             _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
