@@ -22,7 +22,7 @@ internal sealed record Segment(
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
 internal sealed record GameResult(
     Dictionary<string, Segment> Segments, List<Page> Pages, Dictionary<string, int> DrawCalls, int AppliedCap, int AppliedVSync, bool Minimised, double BackgroundCpuShare,
-    double BackgroundSeconds);
+    double BackgroundSeconds, List<double>? ClickReads = null);
 
 /// <summary>
 /// The game as the desktop program runs it (the real scene, the window loop of <see cref="WindowHost"/>, the
@@ -33,7 +33,11 @@ internal sealed record GameResult(
 /// </summary>
 internal static class GameInWindow
 {
-    public static int Run(bool libraryLimiter, int longFrames, int shortFrames)
+    /// <param name="realClicks">
+    /// The window's own input, clicked by the X test tool (xdotool) as a person's mouse would be: the raw
+    /// button events and the crossings of the window read as the program reads them. Only the first visits.
+    /// </param>
+    public static int Run(bool libraryLimiter, int longFrames, int shortFrames, bool realClicks = false)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fonts = Path.Combine(assets, "Fonts");
@@ -59,9 +63,11 @@ internal static class GameInWindow
                 return 1;
             }
             var renderer = new SceneRenderer(faces, sprites, log);
-            var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
+            var input = realClicks
+                ? new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))) { PassThrough = true }
+                : new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
             var files = new MemoryUserFiles();
-            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files);
+            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files, realClicks);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
             // library's limiter the return from showing the frame, where that limiter waits.
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
@@ -75,7 +81,7 @@ internal static class GameInWindow
                 host.Engine.PhaseStarted -= timer.OnPhase;
                 var (minimised, share, seconds) = Background(host);
                 result = new GameResult(timer.Segments(), driver.Pages, driver.DrawCalls, host.Engine.App.TargetFrameRate, host.Engine.App.VSyncCount,
-                    minimised, share, seconds);
+                    minimised, share, seconds, input.ClickReads);
             }
             renderer.Dispose();
             GameWindow.Close();
@@ -127,8 +133,20 @@ internal sealed class ScriptedPointer(IInputSource window) : IInputSource
     public Vector2 At;
     /// <summary>A mouse left over the window with no button held: inside though not down.</summary>
     public bool Resting;
+    /// <summary>The window's pointer as it is (real clicks), the script's left out.</summary>
+    public bool PassThrough;
 
-    public InputState Poll() => window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down || Resting };
+    /// <summary>With real clicks: how long each read of the window's input took that brought a press or a release (ms).</summary>
+    public List<double> ClickReads { get; } = new();
+
+    public InputState Poll()
+    {
+        if (!PassThrough) return window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down || Resting };
+        long start = Stopwatch.GetTimestamp();
+        var state = window.Poll();
+        if (state.PointerPresses + state.PointerReleases > 0) ClickReads.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);
+        return state;
+    }
 }
 
 /// <summary>
@@ -231,7 +249,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
 /// what each page draws. Last in the scene, so its per-frame work comes after the game's.
 /// </summary>
 internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames,
-    MemoryUserFiles files) : Controller
+    MemoryUserFiles files, bool realClicks = false) : Controller
 {
     public const string Moving = "moving";
     public const string Word = "word";
@@ -273,6 +291,21 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     private IEnumerator Script()
     {
         while (Engine.Time < 2.8) yield return null;
+        if (realClicks)
+        {
+            foreach (var f in Stretch("menu", shortFrames)) yield return f;
+            foreach (var f in RealClick("Canvas/MainPage/Modes/StandartMode", 0.7, FirstSettings)) yield return f;
+            foreach (var f in RealClick("Canvas/SettingsPage/BackButton", 0.7, Moving)) yield return f;
+            foreach (var f in RealClick("Canvas/MainPage/BottomRow/InfoButton", 1.0, FirstInformation)) yield return f;
+            foreach (var f in RealClick("Canvas/InfoPage/BackButton", 0.7, Moving)) yield return f;
+            foreach (var f in RealClick("Canvas/MainPage/Modes/StandartMode", 0.7, Moving)) yield return f;
+            foreach (var f in RealClick("Canvas/SettingsPage/SettingsPanel/StartButton", 0.5, FirstCard)) yield return f;
+            foreach (var f in RealClick("Canvas/InGamePage/Card", 1.0, FirstFlip)) yield return f;
+            Label = Moving;
+            yield return null;
+            Engine.App.Quit();
+            yield break;
+        }
         foreach (var f in Stretch("menu", longFrames)) yield return f;
         if (!libraryLimiter)
         {
@@ -335,6 +368,26 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
         Label = Moving;
         yield return null;
         Engine.App.Quit();
+    }
+
+    /// <summary>
+    /// A click by the X test tool on an object's centre, press and release at once: the frames from the moment
+    /// the tool is started until the given seconds after it has clicked are named <paramref name="label"/>.
+    /// </summary>
+    private IEnumerable<object?> RealClick(string path, double thenSeconds, string label)
+    {
+        var scene = Engine.Scene!;
+        var target = scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+        var at = GameWindow.Viewport(scene.CanvasSize).ToScreen(scene.Centre(target)) + Raylib.GetWindowPosition();
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in new[] { "mousemove", ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1" }) psi.ArgumentList.Add(a);
+        Label = label;
+        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        while (!tool.HasExited) yield return null;
+        double until = Engine.Time + thenSeconds;
+        while (Engine.Time < until) yield return null;
+        Label = Moving;
     }
 
     /// <summary>Frames of one page, then one more frame in which the page's drawing list is taken down.</summary>

@@ -82,6 +82,7 @@ public static class Program
         {
             "game" => GameInWindow.Run(libraryLimiter: false, longFrames, shortFrames),
             "game-library" => GameInWindow.Run(libraryLimiter: true, longFrames, shortFrames),
+            "game-clicks" => GameInWindow.Run(libraryLimiter: false, longFrames, shortFrames, realClicks: true),
             _ => 2,
         };
     }

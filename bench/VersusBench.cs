@@ -71,6 +71,7 @@ internal static class VersusBench
             CountdownBench.Run(200, 3);
             WordFrames(game);
             FirstVisits(game);
+            RealClicks(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-clicks", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"]));
         }
         finally
         {
@@ -334,6 +335,20 @@ internal static class VersusBench
             double compiling = s.Compiling[Array.IndexOf(s.Work, s.Work.Max())];
             Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12} {s.MadeInFrame,15} {F(compiling),18}   {after,10}");
         }
+    }
+
+    /// <summary>The first visits again, each opened by a click of the X test tool, as the program reads a person's mouse.</summary>
+    private static void RealClicks(GameResult? clicked)
+    {
+        if (clicked == null) return;
+        Console.WriteLine("    the same, each page opened by a real X click (xdotool), the window's own input read as the program reads it:");
+        foreach (var name in BenchDriver.FirstVisits)
+        {
+            if (!clicked.Segments.TryGetValue(name, out var s)) continue;
+            Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12} {s.MadeInFrame,15}");
+        }
+        if (clicked.ClickReads is { Count: > 0 } reads)
+            Console.WriteLine($"    reading the input in a frame that brought a press or a release (ms): median {F(Percentile(reads.ToArray(), 0.5), 3)}, max {F(reads.Max(), 3)}, of {reads.Count}");
     }
 
     private static ProcessStartInfo Dotnet(IEnumerable<string> args)
