@@ -63,9 +63,9 @@ internal static class GameInWindow
                 return 1;
             }
             var renderer = new SceneRenderer(faces, sprites, log);
-            var input = realClicks
-                ? new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))) { PassThrough = true }
-                : new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
+            // As the program has it: the X events that bring the button's edges and the window's damage.
+            var windowEvents = RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY"));
+            var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), windowEvents)) { PassThrough = realClicks };
             var files = new MemoryUserFiles();
             var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files, realClicks);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
@@ -73,7 +73,7 @@ internal static class GameInWindow
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
             scene.AddController(scene.Create("BenchDriver"), driver);
             GameResult result;
-            using (var host = new WindowHost(scene, prefs, log, renderer, input, writer: writer, files: files))
+            using (var host = new WindowHost(scene, prefs, log, renderer, input, writer: writer, files: files, windowEvents: windowEvents))
             {
                 var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Casus.Platform;
 
@@ -14,6 +15,9 @@ namespace Casus.Desktop;
 /// in the order the server sent them, so reading a click asks the server nothing. Until our window is found
 /// (it is looked for by its process id among the windows the server lists, a few times in the first frames),
 /// a press asks the server which window is under the pointer.
+/// The same connection tells the window when it must be drawn again though the scene has not changed: an
+/// expose of our window (uncovered) or, through the damage extension, anything drawn into it that we did not
+/// draw (another program painting over it); see <see cref="WatchesDamage"/>.
 /// </summary>
 internal sealed unsafe class RawButtonEvents : IDisposable
 {
@@ -28,6 +32,11 @@ internal sealed unsafe class RawButtonEvents : IDisposable
     private const int NotifyInferior = 2;
     // Reads between two looks for our window while it is not found yet.
     private const int ReadsBetweenLooks = 30;
+    private const int Expose = 12;
+    private const long ExposureMask = 1 << 15;
+    private const int XDamageReportNonEmpty = 3;
+    // Damage reported this long after our own last drawing is taken for that drawing's.
+    private const double OwnDamageSeconds = 0.25;
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
     // XEvent is a union of 24 longs.
@@ -48,12 +57,19 @@ internal sealed unsafe class RawButtonEvents : IDisposable
     // Not in the first frame, which is shown as soon as it can be.
     private int _readsUntilLook = 2;
     private int _looks;
+    private nuint _damage;
+    private int _damageEvent = -1;
+    private long _drawnAt;
+    private bool _repaint;
     private bool _disposed;
 
     private static readonly IntPtr ClientListName = Marshal.StringToCoTaskMemUTF8("_NET_CLIENT_LIST");
 
     /// <summary>Said once our window is found and its crossings are followed.</summary>
     public const string FollowingLine = "Input: the window under the pointer is followed from the window's crossing events";
+
+    /// <summary>Said once the damage of our window is watched.</summary>
+    public const string DamageLine = "Window: a still window is drawn again when it is uncovered or drawn into, not on a timer";
 
     private DebugLog? _log;
 
@@ -153,6 +169,18 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         {
             _x.XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
+            if (cookie->Type == Expose)
+            {
+                _repaint = true;
+                continue;
+            }
+            if (cookie->Type == _damageEvent)
+            {
+                // Emptied, so that the next drawing into the window is reported again.
+                _x.Damage!.XDamageSubtract(_display, _damage, 0, 0);
+                if (Stopwatch.GetElapsedTime(_drawnAt).TotalSeconds > OwnDamageSeconds) _repaint = true;
+                continue;
+            }
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (_x.XGetEventData(_display, cookie) == 0) continue;
             try
@@ -226,6 +254,36 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         EdgePosition = new System.Numerics.Vector2(x, y);
         _following = true;
         _log?.Write(FollowingLine);
+        _x.XSelectInput(_display, _ourWindow, ExposureMask);
+        WatchDamage();
+    }
+
+    /// <summary>
+    /// Whether drawing into our window by anyone but us is reported (the damage extension is there and our
+    /// window is found): the window then needs no timed repair, as <see cref="TakeRepaint"/> says when one is due.
+    /// </summary>
+    public bool WatchesDamage => _damage != 0;
+
+    /// <summary>Whether the window was uncovered or drawn into by another since the last call.</summary>
+    public bool TakeRepaint()
+    {
+        bool repaint = _repaint;
+        _repaint = false;
+        return repaint;
+    }
+
+    /// <summary>The window has just drawn a frame: the damage that drawing reports is its own.</summary>
+    public void NoteDrawn() => _drawnAt = Stopwatch.GetTimestamp();
+
+    private void WatchDamage()
+    {
+        if (_x.Damage is not { } damage) return;
+        int eventBase, errorBase, major = 1, minor = 1;
+        if (damage.XDamageQueryExtension(_display, &eventBase, &errorBase) == 0 || damage.XDamageQueryVersion(_display, &major, &minor) == 0) return;
+        _damage = damage.XDamageCreate(_display, _ourWindow, XDamageReportNonEmpty);
+        if (_damage == 0) return;
+        _damageEvent = eventBase;
+        _log?.Write(DamageLine);
     }
 
     // Our window when it is the one under the pointer, through the windows that hold it; otherwise none.
@@ -445,6 +503,17 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         public delegate* unmanaged<void*, int> XFree;
         public delegate* unmanaged<IntPtr, nuint, nuint*, nuint*, nuint**, uint*, int> XQueryTree;
         public delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, delegate* unmanaged<IntPtr, IntPtr, int>> XSetErrorHandler;
+        public delegate* unmanaged<IntPtr, nuint, long, int> XSelectInput;
+        /// <summary>The damage extension's calls, when its library loads.</summary>
+        public DamageCalls? Damage;
+
+        public sealed class DamageCalls
+        {
+            public delegate* unmanaged<IntPtr, int*, int*, int> XDamageQueryExtension;
+            public delegate* unmanaged<IntPtr, int*, int*, int> XDamageQueryVersion;
+            public delegate* unmanaged<IntPtr, nuint, int, nuint> XDamageCreate;
+            public delegate* unmanaged<IntPtr, nuint, nuint, nuint, void> XDamageSubtract;
+        }
         public delegate* unmanaged<IntPtr, int*, int*, int> XIQueryVersion;
         public delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int> XISelectEvents;
 
@@ -477,6 +546,18 @@ internal sealed unsafe class RawButtonEvents : IDisposable
             x.XFree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(xlib, "XFree");
             x.XQueryTree = (delegate* unmanaged<IntPtr, nuint, nuint*, nuint*, nuint**, uint*, int>)NativeLibrary.GetExport(xlib, "XQueryTree");
             x.XSetErrorHandler = (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, delegate* unmanaged<IntPtr, IntPtr, int>>)NativeLibrary.GetExport(xlib, "XSetErrorHandler");
+            x.XSelectInput = (delegate* unmanaged<IntPtr, nuint, long, int>)NativeLibrary.GetExport(xlib, "XSelectInput");
+            // Without it (Debian package libxdamage1) the window is repaired on a timer instead.
+            if (NativeLibrary.TryLoad("libXdamage.so.1", out var xdamage))
+            {
+                x.Damage = new DamageCalls
+                {
+                    XDamageQueryExtension = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(xdamage, "XDamageQueryExtension"),
+                    XDamageQueryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(xdamage, "XDamageQueryVersion"),
+                    XDamageCreate = (delegate* unmanaged<IntPtr, nuint, int, nuint>)NativeLibrary.GetExport(xdamage, "XDamageCreate"),
+                    XDamageSubtract = (delegate* unmanaged<IntPtr, nuint, nuint, nuint, void>)NativeLibrary.GetExport(xdamage, "XDamageSubtract"),
+                };
+            }
             x.XIQueryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion");
             x.XISelectEvents = (delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents");
             return true;

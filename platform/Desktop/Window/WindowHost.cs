@@ -25,6 +25,8 @@ internal sealed class WindowHost : IDisposable
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly RaylibInput? _ownInput;
+    // The X connection that reads the button's edges and tells when the window was damaged; none off X.
+    private readonly RawButtonEvents? _windowEvents;
     private readonly RedrawGate _gate = new();
     private bool _focused;
     // The library's time at which its frame limiter last let the loop go on.
@@ -42,9 +44,11 @@ internal sealed class WindowHost : IDisposable
     /// <param name="writer">The writer of store files the game shares with its preferences.</param>
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
     /// <param name="files">The player's own files (the word list); kept in memory only when not given (benchmarks).</param>
+    /// <param name="windowEvents">With <paramref name="input"/> given: the X events the window is told of damage by, read by that input.</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
-        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null)
+        StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null, RawButtonEvents? windowEvents = null)
     {
+        _windowEvents = input == null ? RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")) : windowEvents;
         _instance = instance;
         _renderer = renderer;
         _log = log;
@@ -56,7 +60,7 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY")))),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), _windowEvents)),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_notifications),
             ScreenKeeper = _screenKeeper,
@@ -140,6 +144,12 @@ internal sealed class WindowHost : IDisposable
         var viewport = GameWindow.Viewport(scene.CanvasSize);
         float pixelsPerUnit = GameWindow.PixelsPerUnit();
         if (Raylib.IsWindowResized() || focused != _focused) _gate.Force();
+        if (_windowEvents != null)
+        {
+            // Where the window is told of every damage, a still window is drawn again only then.
+            _gate.RepairByTimer = !_windowEvents.WatchesDamage;
+            if (_windowEvents.TakeRepaint()) _gate.Force();
+        }
         _focused = focused;
         double now = _clock.RealSeconds;
         // Glyphs and pictures for every page at this window's size, made on other threads before a page needs
@@ -163,6 +173,7 @@ internal sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
+            _windowEvents?.NoteDrawn();
             // The first frame waits for what it draws; every later one should find it made.
             if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
         }
