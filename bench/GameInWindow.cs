@@ -37,7 +37,8 @@ internal static class GameInWindow
     /// The window's own input, clicked by the X test tool (xdotool) as a person's mouse would be: the raw
     /// button events and the crossings of the window read as the program reads them. Only the first visits.
     /// </param>
-    public static int Run(bool libraryLimiter, int longFrames, int shortFrames, bool realClicks = false)
+    /// <param name="large">A window of 3840 x 2160 (the display must hold it): the still menu and a round's card turns only.</param>
+    public static int Run(bool libraryLimiter, int longFrames, int shortFrames, bool realClicks = false, bool large = false)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fonts = Path.Combine(assets, "Fonts");
@@ -56,7 +57,9 @@ internal static class GameInWindow
             var faces = new FontFaces(fonts);
             // As the desktop program has it: the game's code compiled ahead while the window opens.
             CompileAhead.Start(log, [typeof(CompileAhead).Assembly, typeof(Engine).Assembly, typeof(GameManager).Assembly]);
-            var failure = GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
+            var failure = large
+                ? GameWindow.Open(LargeWidth, LargeHeight, Path.Combine(sprites, "app_icon.png"))
+                : GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
             if (failure != null)
             {
                 Console.Error.WriteLine(failure);
@@ -67,7 +70,7 @@ internal static class GameInWindow
             var windowEvents = RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY"));
             var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), windowEvents)) { PassThrough = realClicks };
             var files = new MemoryUserFiles();
-            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files, realClicks);
+            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files, realClicks, large);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
             // library's limiter the return from showing the frame, where that limiter waits.
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
@@ -93,6 +96,8 @@ internal static class GameInWindow
             prefsDir.Delete(recursive: true);
         }
     }
+
+    public const int LargeWidth = 3840, LargeHeight = 2160;
 
     /// <summary>The game's scene without its pacer, for the library's own limiter to hold the rate instead.</summary>
     public static string WithoutPacer(string sceneText)
@@ -249,7 +254,7 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
 /// what each page draws. Last in the scene, so its per-frame work comes after the game's.
 /// </summary>
 internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames,
-    MemoryUserFiles files, bool realClicks = false) : Controller
+    MemoryUserFiles files, bool realClicks = false, bool large = false) : Controller
 {
     public const string Moving = "moving";
     public const string Word = "word";
@@ -307,6 +312,22 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
             yield break;
         }
         foreach (var f in Stretch("menu", longFrames)) yield return f;
+        if (large)
+        {
+            foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.7)) yield return f;
+            for (int i = 0; i < 2 * Manager.PlayerCount; i++)
+            {
+                foreach (var f in Tap("Canvas/InGamePage/Card", 0.0)) yield return f;
+                Label = "flip";
+                for (int w = 0; w < 10 && Manager.InGameTest.LocalEulerAngles == Vector3.Zero; w++) yield return null;
+                while (Manager.InGameTest.LocalEulerAngles != Vector3.Zero) yield return null;
+                Label = Moving;
+                for (int w = 0; w < 3; w++) yield return null;
+            }
+            Engine.App.Quit();
+            yield break;
+        }
         if (!libraryLimiter)
         {
             foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7, FirstSettings, FirstSettings)) yield return f;

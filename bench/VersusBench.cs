@@ -72,6 +72,8 @@ internal static class VersusBench
             WordFrames(game);
             FirstVisits(game);
             RealClicks(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-clicks", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"]));
+            Large(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-4k", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"],
+                under: ["xvfb-run", "-a", "-s", $"-screen 0 {GameInWindow.LargeWidth}x{GameInWindow.LargeHeight}x24"]));
         }
         finally
         {
@@ -337,6 +339,19 @@ internal static class VersusBench
         }
     }
 
+    /// <summary>The still menu and a round's card turns in a window of 3840 x 2160, on a display server of that size of its own.</summary>
+    private static void Large(GameResult? large)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"(8) At {GameInWindow.LargeWidth} x {GameInWindow.LargeHeight} (8.3 Mpx), on a display of that size of its own:");
+        if (large == null || !large.Segments.TryGetValue("menu", out var menu) || !large.Segments.TryGetValue("flip", out var flip)) return;
+        Console.WriteLine($"    still menu, {menu.Work.Length} frames: drawn {menu.FramesDrawn}, processor {Pct(menu.CpuShare, 1)} (main thread {Pct(menu.MainCpuShare, 1)}), "
+                          + $"{F(menu.AllocatedBytes / (double)Math.Max(1, menu.Work.Length), 1)} bytes a frame");
+        int late = flip.Period.Count(p => p > 1.5 * Period);
+        Console.WriteLine($"    card turns, {flip.Work.Length} frames: work median {F(Percentile(flip.Work, 0.5))} p99 {F(Percentile(flip.Work, 0.99))} (drawing {F(Percentile(flip.Draw, 0.5))}), "
+                          + $"{late} periods over 1.5 periods, {F(flip.Work.Length / Math.Max(1e-9, flip.Period.Sum() / 1000), 0)} frames a second");
+    }
+
     /// <summary>The first visits again, each opened by a click of the X test tool, as the program reads a person's mouse.</summary>
     private static void RealClicks(GameResult? clicked)
     {
@@ -367,9 +382,19 @@ internal static class VersusBench
     }
 
     /// <summary>Runs a measuring process to its end and reads the result line it prints; null (with its error output shown) when it fails.</summary>
-    private static T? Child<T>(string dll, string[] args) where T : class
+    private static T? Child<T>(string dll, string[] args, string[]? under = null) where T : class
     {
-        using var process = Process.Start(Dotnet([dll, .. args]))!;
+        var psi = Dotnet([dll, .. args]);
+        if (under != null)
+        {
+            // The same command, started by another program (a display server of a size of its own around it).
+            var command = new List<string> { psi.FileName };
+            command.AddRange(psi.ArgumentList);
+            psi.FileName = under[0];
+            psi.ArgumentList.Clear();
+            foreach (var a in under.Skip(1).Concat(command)) psi.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
