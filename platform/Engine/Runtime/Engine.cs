@@ -39,6 +39,8 @@ public sealed class Engine
     private readonly List<Controller> _created = new();
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<SnapView> _views = new();
+    // The change count at which the shown players and views were collected: what is shown moves the count.
+    private long _playersAt = -1, _viewsAt = -1;
     private readonly Queue<Controller> _toCreate = new();
     private double _lastFrameStart = double.NaN;
     private FramePhase _phase;
@@ -184,11 +186,19 @@ public sealed class Engine
 
         Phase = FramePhase.Animation;
         Tweens.Advance();
-        _players.Clear();
-        Scene.Root.CollectShown(_players);
+        if (_playersAt != Scene.Changes)
+        {
+            _players.Clear();
+            Scene.Root.CollectShown(_players);
+            _playersAt = Scene.Changes;
+        }
         foreach (var player in _players) player.Advance(this);
-        _views.Clear();
-        Scene.Root.CollectShown(_views);
+        if (_viewsAt != Scene.Changes)
+        {
+            _views.Clear();
+            Scene.Root.CollectShown(_views);
+            _viewsAt = Scene.Changes;
+        }
         foreach (var view in _views) Advance(view);
         // What this frame changed, laid out once for drawing.
         Scene.UpdateLayout();
