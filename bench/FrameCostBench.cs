@@ -25,7 +25,63 @@ internal static class FrameCostBench
         var pacerOnly = new Scene(Scene.DefaultCanvas);
         pacerOnly.AddController(pacerOnly.Create("Pacer"), new FrameRate());
         Measure("the pacer alone", pacerOnly, frames);
+        OwnWordsAtTheirLargest();
         Console.WriteLine();
+    }
+
+    /// <summary>
+    /// "My words" at its largest, the game's side of it (no drawing): the frame in which a file of 2000 lines
+    /// is dropped on the main page, and the frames that deal a round's word from the 2000 (and store the list),
+    /// timed on the real clock with the bytes they allocate.
+    /// </summary>
+    private static void OwnWordsAtTheirLargest()
+    {
+        if (Program.RepoPath("Assets/Scenes/Main.scene.json") is not { } path || !File.Exists(path)) return;
+        const int Runs = 5, Deals = 40;
+        var imports = new List<double>();
+        var deals = new List<double>();
+        long importBytes = 0, dealBytes = 0;
+        for (int run = 0; run < Runs; run++)
+        {
+            var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(FrameRate).Assembly)).LoadFile(path);
+            var files = new MemoryUserFiles();
+            var host = new HeadlessHost(scene, rethrow: false, files: files);
+            host.Wait(2.6);
+            files.HandedIn["words.txt"] = System.Text.Encoding.UTF8.GetBytes(BenchDriver.ImportedList);
+            host.Engine.App.DropFiles(["words.txt"]);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.Frame();
+            imports.Add((Stopwatch.GetTimestamp() - start) * 1e3 / Stopwatch.Frequency);
+            importBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            host.Wait(0.7);
+            host.Tap(scene.Find("Canvas/WordsPage/BackButton")!);
+            host.Wait(0.7);
+            host.Tap(scene.Find("Canvas/SettingsPage/SettingsPanel/StartButton")!);
+            host.Wait(0.7);
+            var manager = scene.FindController<GameManager>()!;
+            if (manager.GameMode != GameManager.Mode.Own || !manager.IsStartGame) throw new InvalidOperationException("the round of \"My words\" did not start");
+            var again = scene.Find("Canvas/InGamePage/NewGameButton")!;
+            for (int i = 0; i < Deals; i++)
+            {
+                host.Input.PointerPosition = scene.Centre(again);
+                host.Input.PointerDown = true;
+                host.Frame();
+                host.Input.PointerDown = false;
+                bytes = GC.GetAllocatedBytesForCurrentThread();
+                start = Stopwatch.GetTimestamp();
+                // The release: the click that deals.
+                host.Frame();
+                deals.Add((Stopwatch.GetTimestamp() - start) * 1e3 / Stopwatch.Frequency);
+                dealBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                host.Wait(0.3);
+            }
+        }
+        var importMs = imports.ToArray();
+        var dealMs = deals.ToArray();
+        Console.WriteLine($"    \"My words\" with 2000 words, {Runs} runs (ms): the import frame median {F(Percentile(importMs, 0.5), 2)} max {F(Max(importMs), 2)}, "
+                          + $"{F(importBytes / (double)Runs / 1024, 0)} KiB; a deal median {F(Percentile(dealMs, 0.5), 2)} p99 {F(Percentile(dealMs, 0.99), 2)} "
+                          + $"max {F(Max(dealMs), 2)}, {F(dealBytes / (double)deals.Count / 1024, 1)} KiB");
     }
 
     private static (Scene Scene, string What) LoadScene()
@@ -93,6 +149,7 @@ internal static class FrameCostBench
         host.Frames(WarmUpFrames);
         var micros = new double[frames];
         long allocated = 0;
+        long passes = scene.LayoutPasses;
         for (int i = 0; i < frames; i++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -102,7 +159,8 @@ internal static class FrameCostBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         Console.WriteLine($"    {what}: mean {F(Mean(micros), 1)}  p50 {F(Percentile(micros, 0.5), 1)}  p99 {F(Percentile(micros, 0.99), 1)}  "
-                          + $"max {F(Max(micros), 1)}  allocated {F((double)allocated / frames, 0)} bytes/frame"
+                          + $"max {F(Max(micros), 1)}  allocated {F((double)allocated / frames, 0)} bytes/frame  "
+                          + $"layout passes {F((double)(scene.LayoutPasses - passes) / frames, 2)}/frame"
                           + (host.Engine.CaughtExceptions > 0 ? $"  ({host.Engine.CaughtExceptions} exceptions in game code)" : ""));
     }
 }

@@ -22,7 +22,7 @@ internal sealed record Segment(
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
 internal sealed record GameResult(
     Dictionary<string, Segment> Segments, List<Page> Pages, Dictionary<string, int> DrawCalls, int AppliedCap, int AppliedVSync, bool Minimised, double BackgroundCpuShare,
-    double BackgroundSeconds);
+    double BackgroundSeconds, List<double>? ClickReads = null);
 
 /// <summary>
 /// The game as the desktop program runs it (the real scene, the window loop of <see cref="WindowHost"/>, the
@@ -33,7 +33,12 @@ internal sealed record GameResult(
 /// </summary>
 internal static class GameInWindow
 {
-    public static int Run(bool libraryLimiter, int longFrames, int shortFrames)
+    /// <param name="realClicks">
+    /// The window's own input, clicked by the X test tool (xdotool) as a person's mouse would be: the raw
+    /// button events and the crossings of the window read as the program reads them. Only the first visits.
+    /// </param>
+    /// <param name="large">A window of 3840 x 2160 (the display must hold it): the still menu and a round's card turns only.</param>
+    public static int Run(bool libraryLimiter, int longFrames, int shortFrames, bool realClicks = false, bool large = false)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var fonts = Path.Combine(assets, "Fonts");
@@ -52,21 +57,26 @@ internal static class GameInWindow
             var faces = new FontFaces(fonts);
             // As the desktop program has it: the game's code compiled ahead while the window opens.
             CompileAhead.Start(log, [typeof(CompileAhead).Assembly, typeof(Engine).Assembly, typeof(GameManager).Assembly]);
-            var failure = GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
+            var failure = large
+                ? GameWindow.Open(LargeWidth, LargeHeight, Path.Combine(sprites, "app_icon.png"))
+                : GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, Path.Combine(sprites, "app_icon.png"));
             if (failure != null)
             {
                 Console.Error.WriteLine(failure);
                 return 1;
             }
             var renderer = new SceneRenderer(faces, sprites, log);
-            var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize)));
-            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames);
+            // As the program has it: the X events that bring the button's edges and the window's damage.
+            var windowEvents = RawButtonEvents.Open(log, Environment.GetEnvironmentVariable("DISPLAY"));
+            var input = new ScriptedPointer(new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), windowEvents)) { PassThrough = realClicks };
+            var files = new MemoryUserFiles();
+            var driver = new BenchDriver(input, faces, renderer, libraryLimiter, longFrames, shortFrames, files, realClicks, large);
             // The moment the frame limiter lets the loop go on: the end of the pacer's wait, or with the
             // library's limiter the return from showing the frame, where that limiter waits.
             var released = libraryLimiter ? FramePhase.EndOfFrame : FramePhase.Cleanup;
             scene.AddController(scene.Create("BenchDriver"), driver);
             GameResult result;
-            using (var host = new WindowHost(scene, prefs, log, renderer, input))
+            using (var host = new WindowHost(scene, prefs, log, renderer, input, writer: writer, files: files, windowEvents: windowEvents))
             {
                 var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;
@@ -74,7 +84,7 @@ internal static class GameInWindow
                 host.Engine.PhaseStarted -= timer.OnPhase;
                 var (minimised, share, seconds) = Background(host);
                 result = new GameResult(timer.Segments(), driver.Pages, driver.DrawCalls, host.Engine.App.TargetFrameRate, host.Engine.App.VSyncCount,
-                    minimised, share, seconds);
+                    minimised, share, seconds, input.ClickReads);
             }
             renderer.Dispose();
             GameWindow.Close();
@@ -86,6 +96,8 @@ internal static class GameInWindow
             prefsDir.Delete(recursive: true);
         }
     }
+
+    public const int LargeWidth = 3840, LargeHeight = 2160;
 
     /// <summary>The game's scene without its pacer, for the library's own limiter to hold the rate instead.</summary>
     public static string WithoutPacer(string sceneText)
@@ -124,8 +136,22 @@ internal sealed class ScriptedPointer(IInputSource window) : IInputSource
 {
     public bool Down;
     public Vector2 At;
+    /// <summary>A mouse left over the window with no button held: inside though not down.</summary>
+    public bool Resting;
+    /// <summary>The window's pointer as it is (real clicks), the script's left out.</summary>
+    public bool PassThrough;
 
-    public InputState Poll() => window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down };
+    /// <summary>With real clicks: how long each read of the window's input took that brought a press or a release (ms).</summary>
+    public List<double> ClickReads { get; } = new();
+
+    public InputState Poll()
+    {
+        if (!PassThrough) return window.Poll() with { PointerDown = Down, PointerPosition = At, PointerInside = Down || Resting };
+        long start = Stopwatch.GetTimestamp();
+        var state = window.Poll();
+        if (state.PointerPresses + state.PointerReleases > 0) ClickReads.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);
+        return state;
+    }
 }
 
 /// <summary>
@@ -227,11 +253,18 @@ internal sealed class FrameTimer(BenchDriver driver, FramePhase released, Func<l
 /// Plays the game through the scripted pointer, one step per frame, naming each stretch of frames, and notes
 /// what each page draws. Last in the scene, so its per-frame work comes after the game's.
 /// </summary>
-internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames) : Controller
+internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, SceneRenderer renderer, bool libraryLimiter, int longFrames, int shortFrames,
+    MemoryUserFiles files, bool realClicks = false, bool large = false) : Controller
 {
     public const string Moving = "moving";
     public const string Word = "word";
     public const string WordRest = "card, no word drawn";
+    public const string Hovered = "countdown, pointer on the card";
+    public const string Import = "import of 2000 lines";
+    public const string OwnWord = "word of 2000 own";
+    public const string OwnRest = "card, own words, no word drawn";
+    /// <summary>The words of the imported list: as many as the list may hold, each with letters of the game's own language.</summary>
+    public static readonly string ImportedList = string.Join("\n", Enumerable.Range(1, OwnWordList.MaxWords).Select(i => $"Şəkil sözü {i}"));
     /// <summary>The frames of a first visit: from the click that opens the page until it has settled.</summary>
     public const string FirstSettings = "first visit to settings";
     public const string FirstInformation = "first visit to the rules";
@@ -263,7 +296,38 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     private IEnumerator Script()
     {
         while (Engine.Time < 2.8) yield return null;
+        if (realClicks)
+        {
+            foreach (var f in Stretch("menu", shortFrames)) yield return f;
+            foreach (var f in RealClick("Canvas/MainPage/Modes/StandartMode", 0.7, FirstSettings)) yield return f;
+            foreach (var f in RealClick("Canvas/SettingsPage/BackButton", 0.7, Moving)) yield return f;
+            foreach (var f in RealClick("Canvas/MainPage/BottomRow/InfoButton", 1.0, FirstInformation)) yield return f;
+            foreach (var f in RealClick("Canvas/InfoPage/BackButton", 0.7, Moving)) yield return f;
+            foreach (var f in RealClick("Canvas/MainPage/Modes/StandartMode", 0.7, Moving)) yield return f;
+            foreach (var f in RealClick("Canvas/SettingsPage/SettingsPanel/StartButton", 0.5, FirstCard)) yield return f;
+            foreach (var f in RealClick("Canvas/InGamePage/Card", 1.0, FirstFlip)) yield return f;
+            Label = Moving;
+            yield return null;
+            Engine.App.Quit();
+            yield break;
+        }
         foreach (var f in Stretch("menu", longFrames)) yield return f;
+        if (large)
+        {
+            foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.7)) yield return f;
+            for (int i = 0; i < 2 * Manager.PlayerCount; i++)
+            {
+                foreach (var f in Tap("Canvas/InGamePage/Card", 0.0)) yield return f;
+                Label = "flip";
+                for (int w = 0; w < 10 && Manager.InGameTest.LocalEulerAngles == Vector3.Zero; w++) yield return null;
+                while (Manager.InGameTest.LocalEulerAngles != Vector3.Zero) yield return null;
+                Label = Moving;
+                for (int w = 0; w < 3; w++) yield return null;
+            }
+            Engine.App.Quit();
+            yield break;
+        }
         if (!libraryLimiter)
         {
             foreach (var f in Tap("Canvas/MainPage/Modes/StandartMode", 0.7, FirstSettings, FirstSettings)) yield return f;
@@ -293,6 +357,11 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
                 if (round == 0) foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.5)) yield return f;
             }
             foreach (var f in Stretch("countdown", longFrames)) yield return f;
+            // A mouse left resting on the card: it lifts, and the countdown runs on beneath the pointer.
+            pointer.At = Engine.Scene!.Centre(Engine.Scene.Find("Canvas/InGamePage/Card")!);
+            pointer.Resting = true;
+            foreach (var f in Stretch(Hovered, shortFrames)) yield return f;
+            pointer.Resting = false;
             // New rounds from the card page: each tap draws a word and stores the pool.
             for (int i = 0; i < 12; i++)
             {
@@ -300,10 +369,46 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
                 Label = WordRest;
                 for (int w = 0; w < 20; w++) yield return null;
             }
+            // "My words" at its largest: a file of 2000 lines dropped on the main page, then rounds dealt from it.
+            foreach (var f in Tap("Canvas/InGamePage/BackButton", 0.7)) yield return f;
+            files.HandedIn["words.txt"] = System.Text.Encoding.UTF8.GetBytes(ImportedList);
+            Engine.App.DropFiles(["words.txt"]);
+            Label = Import;
+            yield return null;
+            Label = Moving;
+            for (int w = 0; w < 40; w++) yield return null;
+            foreach (var f in Tap("Canvas/WordsPage/BackButton", 0.7)) yield return f;
+            foreach (var f in Tap("Canvas/SettingsPage/SettingsPanel/StartButton", 0.7)) yield return f;
+            for (int i = 0; i < 12; i++)
+            {
+                foreach (var f in Tap("Canvas/InGamePage/NewGameButton", 0.0, OwnWord)) yield return f;
+                Label = OwnRest;
+                for (int w = 0; w < 20; w++) yield return null;
+            }
         }
         Label = Moving;
         yield return null;
         Engine.App.Quit();
+    }
+
+    /// <summary>
+    /// A click by the X test tool on an object's centre, press and release at once: the frames from the moment
+    /// the tool is started until the given seconds after it has clicked are named <paramref name="label"/>.
+    /// </summary>
+    private IEnumerable<object?> RealClick(string path, double thenSeconds, string label)
+    {
+        var scene = Engine.Scene!;
+        var target = scene.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+        var at = GameWindow.Viewport(scene.CanvasSize).ToScreen(scene.Centre(target)) + Raylib.GetWindowPosition();
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in new[] { "mousemove", ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1" }) psi.ArgumentList.Add(a);
+        Label = label;
+        using var tool = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        while (!tool.HasExited) yield return null;
+        double until = Engine.Time + thenSeconds;
+        while (Engine.Time < until) yield return null;
+        Label = Moving;
     }
 
     /// <summary>Frames of one page, then one more frame in which the page's drawing list is taken down.</summary>

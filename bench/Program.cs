@@ -82,6 +82,8 @@ public static class Program
         {
             "game" => GameInWindow.Run(libraryLimiter: false, longFrames, shortFrames),
             "game-library" => GameInWindow.Run(libraryLimiter: true, longFrames, shortFrames),
+            "game-clicks" => GameInWindow.Run(libraryLimiter: false, longFrames, shortFrames, realClicks: true),
+            "game-4k" => GameInWindow.Run(libraryLimiter: false, longFrames, shortFrames, large: true),
             _ => 2,
         };
     }

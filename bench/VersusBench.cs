@@ -71,6 +71,9 @@ internal static class VersusBench
             CountdownBench.Run(200, 3);
             WordFrames(game);
             FirstVisits(game);
+            RealClicks(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-clicks", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"]));
+            Large(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-4k", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"],
+                under: ["xvfb-run", "-a", "-s", $"-screen 0 {GameInWindow.LargeWidth}x{GameInWindow.LargeHeight}x24"]));
         }
         finally
         {
@@ -138,7 +141,7 @@ internal static class VersusBench
                               + $"  {Pair(s.Work),-16} {Pair(s.Draw),-16} {Pair(b),-16} {F(Percentile(s.Work, 0.5) / Percentile(b, 0.5), 2)}x");
         }
         Console.Write("    bytes allocated per frame on the loop's thread:");
-        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown", BenchDriver.Hovered })
         {
             if (game.Segments.TryGetValue(name, out var s)) Console.Write($" {name} {F(s.AllocatedBytes / (double)Math.Max(1, s.Work.Length), 1)},");
         }
@@ -146,7 +149,7 @@ internal static class VersusBench
         Console.WriteLine($"    and the bare window's: menu {F(bare.Paced.Values.First().BytesPerFrame, 1)}"
                           + (bare.Paced.TryGetValue("countdown", out var bc) ? $", countdown {F(bc.BytesPerFrame, 1)}" : ""));
         Console.WriteLine("    the game's turn by phase (median):   input   update  routines animation  drawing  cleanup  loop top   (frames)");
-        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown" })
+        foreach (var name in new[] { "menu", "settings", "information", "card", "flip", "countdown", BenchDriver.Hovered })
         {
             if (!game.Segments.TryGetValue(name, out var s)) continue;
             Console.WriteLine($"        {name,-28} {M(s.Input)} {M(s.Update)} {M(s.Routines)} {M(s.Animation)} {M(s.Draw)} {M(s.Cleanup)} {M(s.Loop)}   ({s.Work.Length})");
@@ -306,6 +309,16 @@ internal static class VersusBench
         Console.WriteLine("                                     work               input (the click)  drawing            cleanup (the save)");
         Console.WriteLine($"    draws a word and stores the pool {Pair(word.Work),-18} {Pair(word.Input),-18} {Pair(word.Draw),-18} {Pair(word.Cleanup),-18}");
         Console.WriteLine($"    draws no word                    {Pair(rest.Work),-18} {Pair(rest.Input),-18} {Pair(rest.Draw),-18} {Pair(rest.Cleanup),-18}");
+        if (game.Segments.TryGetValue(BenchDriver.OwnWord, out var own) && game.Segments.TryGetValue(BenchDriver.OwnRest, out var ownRest))
+        {
+            Console.WriteLine($"    \"My words\", 2000 words, a word {Pair(own.Work),-18} {Pair(own.Input),-18} {Pair(own.Draw),-18} {Pair(own.Cleanup),-18}");
+            Console.WriteLine($"    \"My words\", no word drawn      {Pair(ownRest.Work),-18} {Pair(ownRest.Input),-18} {Pair(ownRest.Draw),-18} {Pair(ownRest.Cleanup),-18}");
+        }
+        if (game.Segments.TryGetValue(BenchDriver.Import, out var import))
+        {
+            Console.WriteLine($"    a file of 2000 lines dropped     {Pair(import.Work),-18} update {F(Percentile(import.Update, 0.5))}, the list page's first drawing {F(Percentile(import.Draw, 0.5))}, "
+                              + $"{F(import.AllocatedBytes / 1024.0, 0)} KiB");
+        }
         var periods = word.Period;
         Console.WriteLine($"    periods of the word frames: median {F(Percentile(periods, 0.5))}, max {F(periods.Max())} (the pacer's schedule absorbs a frame that runs long)");
     }
@@ -326,6 +339,33 @@ internal static class VersusBench
         }
     }
 
+    /// <summary>The still menu and a round's card turns in a window of 3840 x 2160, on a display server of that size of its own.</summary>
+    private static void Large(GameResult? large)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"(8) At {GameInWindow.LargeWidth} x {GameInWindow.LargeHeight} (8.3 Mpx), on a display of that size of its own:");
+        if (large == null || !large.Segments.TryGetValue("menu", out var menu) || !large.Segments.TryGetValue("flip", out var flip)) return;
+        Console.WriteLine($"    still menu, {menu.Work.Length} frames: drawn {menu.FramesDrawn}, processor {Pct(menu.CpuShare, 1)} (main thread {Pct(menu.MainCpuShare, 1)}), "
+                          + $"{F(menu.AllocatedBytes / (double)Math.Max(1, menu.Work.Length), 1)} bytes a frame");
+        int late = flip.Period.Count(p => p > 1.5 * Period);
+        Console.WriteLine($"    card turns, {flip.Work.Length} frames: work median {F(Percentile(flip.Work, 0.5))} p99 {F(Percentile(flip.Work, 0.99))} (drawing {F(Percentile(flip.Draw, 0.5))}), "
+                          + $"{late} periods over 1.5 periods, {F(flip.Work.Length / Math.Max(1e-9, flip.Period.Sum() / 1000), 0)} frames a second");
+    }
+
+    /// <summary>The first visits again, each opened by a click of the X test tool, as the program reads a person's mouse.</summary>
+    private static void RealClicks(GameResult? clicked)
+    {
+        if (clicked == null) return;
+        Console.WriteLine("    the same, each page opened by a real X click (xdotool), the window's own input read as the program reads it:");
+        foreach (var name in BenchDriver.FirstVisits)
+        {
+            if (!clicked.Segments.TryGetValue(name, out var s)) continue;
+            Console.WriteLine($"    {name,-32} {s.Work.Length,7} {F(Percentile(s.Work, 0.5)),12} {F(s.Work.Max()),8} {F(s.Period.Max()),12} {s.MadeInFrame,15}");
+        }
+        if (clicked.ClickReads is { Count: > 0 } reads)
+            Console.WriteLine($"    reading the input in a frame that brought a press or a release (ms): median {F(Percentile(reads.ToArray(), 0.5), 3)}, max {F(reads.Max(), 3)}, of {reads.Count}");
+    }
+
     private static ProcessStartInfo Dotnet(IEnumerable<string> args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
@@ -342,9 +382,19 @@ internal static class VersusBench
     }
 
     /// <summary>Runs a measuring process to its end and reads the result line it prints; null (with its error output shown) when it fails.</summary>
-    private static T? Child<T>(string dll, string[] args) where T : class
+    private static T? Child<T>(string dll, string[] args, string[]? under = null) where T : class
     {
-        using var process = Process.Start(Dotnet([dll, .. args]))!;
+        var psi = Dotnet([dll, .. args]);
+        if (under != null)
+        {
+            // The same command, started by another program (a display server of a size of its own around it).
+            var command = new List<string> { psi.FileName };
+            command.AddRange(psi.ArgumentList);
+            psi.FileName = under[0];
+            psi.ArgumentList.Clear();
+            foreach (var a in under.Skip(1).Concat(command)) psi.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };

@@ -58,43 +58,57 @@ public sealed class OwnWordList
     private bool _azerbaijani = true;
 
     /// <summary>The form two words share when they differ only in letter case, in the given language.</summary>
-    public static string CaseKey(string word, bool azerbaijani)
-    {
-        var sb = new StringBuilder(word.Length);
-        foreach (var c in word)
+    public static string CaseKey(string word, bool azerbaijani) =>
+        string.Create(word.Length, (word, azerbaijani), static (span, state) =>
         {
-            sb.Append(c switch
+            var (w, az) = state;
+            for (int i = 0; i < w.Length; i++)
             {
-                'İ' => 'i',
-                'I' => azerbaijani ? 'ı' : 'i',
-                _ => char.ToLowerInvariant(c),
-            });
-        }
-        return sb.ToString();
-    }
+                span[i] = w[i] switch
+                {
+                    'İ' => 'i',
+                    'I' => az ? 'ı' : 'i',
+                    var c => char.ToLowerInvariant(c),
+                };
+            }
+        });
 
     /// <summary>Checks a word (already trimmed) against the list; <see cref="WordRefusal.None"/> when it can go in.</summary>
-    public WordRefusal Check(string word, Func<int, bool> drawable)
+    public WordRefusal Check(string word, Func<int, bool> drawable) => Check(word, drawable, out _);
+
+    // The key is made once, for the check and for keeping the word.
+    private WordRefusal Check(string word, Func<int, bool> drawable, out string? key)
     {
+        key = null;
         if (word.Length == 0) return WordRefusal.Empty;
         if (word.Length > MaxWordLength) return WordRefusal.TooLong;
         foreach (var rune in word.EnumerateRunes())
         {
             if (rune.Value < 0x20 || !drawable(rune.Value)) return WordRefusal.Undrawable;
         }
-        if (_keys.Contains(CaseKey(word, Azerbaijani))) return WordRefusal.Duplicate;
+        key = CaseKey(word, Azerbaijani);
+        if (_keys.Contains(key)) return WordRefusal.Duplicate;
         if (_words.Count >= MaxWords) return WordRefusal.ListFull;
         return WordRefusal.None;
+    }
+
+    /// <summary>Makes room for that many more words at once, before a file's words are added one by one.</summary>
+    public void Reserve(int more)
+    {
+        int room = Math.Min(MaxWords, _words.Count + Math.Max(0, more));
+        _words.EnsureCapacity(room);
+        _pool.EnsureCapacity(room);
+        _keys.EnsureCapacity(room);
     }
 
     /// <summary>Adds a word (trimmed) at the end of the list and to the draw pool, unless it is refused.</summary>
     public WordRefusal Add(string word, Func<int, bool> drawable)
     {
         word = word.Trim();
-        var refusal = Check(word, drawable);
+        var refusal = Check(word, drawable, out var key);
         if (refusal != WordRefusal.None) return refusal;
         _words.Add(word);
-        _keys.Add(CaseKey(word, Azerbaijani));
+        _keys.Add(key!);
         _pool.Add(word);
         return WordRefusal.None;
     }
@@ -130,20 +144,27 @@ public sealed class OwnWordList
     /// <summary>The file form: <c>{"words":[...],"pool":[...]}</c>, UTF-8.</summary>
     public byte[] ToFile()
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("words");
-            foreach (var word in _words) w.WriteStringValue(word);
-            w.WriteEndArray();
-            w.WriteStartArray("pool");
-            foreach (var word in _pool) w.WriteStringValue(word);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        // Written into one buffer kept from save to save, which has grown to the list's size: a buffer grown
+        // from nothing at every save copied the file over and over (most of a deal's time with 2000 words).
+        // Only the bytes handed over are new.
+        _file.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_file, WriteOptions);
+        else _json.Reset(_file);
+        var w = _json;
+        w.WriteStartObject();
+        w.WriteStartArray("words");
+        foreach (var word in _words) w.WriteStringValue(word);
+        w.WriteEndArray();
+        w.WriteStartArray("pool");
+        foreach (var word in _pool) w.WriteStringValue(word);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        return _file.WrittenSpan.ToArray();
     }
+
+    private readonly ArrayBufferWriter<byte> _file = new(4096);
+    private Utf8JsonWriter? _json;
 
     /// <summary>
     /// Reads the file form; false with the problem when it is not one. What the game would never have written

@@ -48,14 +48,17 @@ public static class WordImport
     public static ImportReport Import(string file, byte[] bytes, OwnWordList list, Func<int, bool> drawable)
     {
         if (ReadText(bytes, out var text) is { } problem) return new ImportReport(file, 0, [], problem);
-        var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
+        if (text.Contains('\r')) text = text.Replace("\r\n", "\n").Replace('\r', '\n');
+        var lines = text.Split('\n');
         // The break after the last line ends that line; it does not start an empty one.
         int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
         int added = 0;
         var refused = new List<RefusedLine>();
+        list.Reserve(count);
         for (int i = 0; i < count; i++)
         {
-            var word = lines[i].Replace('\t', ' ').Trim();
+            var line = lines[i];
+            var word = (line.Contains('\t') ? line.Replace('\t', ' ') : line).Trim();
             // A blank line only spaces the words out, and a comment is for the reader: neither is a word refused.
             if (word.Length == 0 || word.StartsWith('#')) continue;
             var why = list.Add(word, drawable);

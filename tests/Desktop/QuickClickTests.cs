@@ -66,6 +66,8 @@ public sealed class QuickClickTests
         // Beside it, on the same card, the click is ours.
         game.Click((60, ModeCard.Y));
         game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        // Both were told apart by the window's own crossing events, not by asking the server at each press.
+        Assert.Contains(Casus.Desktop.RawButtonEvents.FollowingLine, game.Log);
     }
 
     private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;

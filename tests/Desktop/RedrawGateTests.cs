@@ -24,4 +24,19 @@ public sealed class RedrawGateTests
         Assert.False(gate.ShouldDraw(8, 10.30));
         Assert.Equal((9L, 4L), (gate.Frames, gate.Drawn));
     }
+
+    [Fact]
+    public void A_window_told_of_its_damage_is_not_drawn_again_on_a_timer_but_at_once_when_asked()
+    {
+        var gate = new RedrawGate { RepairByTimer = false };
+        Assert.True(gate.ShouldDraw(changes: 3, now: 1.0));
+        for (double t = 1.0; t < 61.0; t += 1 / 60.0) Assert.False(gate.ShouldDraw(3, t + 1 / 60.0));
+        // Uncovered or painted over: the window asks.
+        gate.Force();
+        Assert.True(gate.ShouldDraw(3, 61.1));
+        Assert.True(gate.ShouldDraw(4, 61.2));
+        // Where damage can no longer be told, the timer is back.
+        gate.RepairByTimer = true;
+        Assert.True(gate.ShouldDraw(4, 61.2 + RedrawGate.RepairSeconds));
+    }
 }

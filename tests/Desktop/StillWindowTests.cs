@@ -52,8 +52,12 @@ public sealed partial class StillWindowTests
         Assert.True(drew.Success, "no count of frames drawn in the log:\n" + game.StandardError);
         long drawn = long.Parse(drew.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         long frames = long.Parse(drew.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        // About three seconds of intro, every frame drawn, then the still menu, drawn about four times a second.
+        // About three seconds of intro, every frame drawn, then the still menu, drawn only when it was painted over
+        // (on an X server with the damage extension, as here) or else about four times a second.
         Assert.True(drawn * 2 < frames, $"the still window was drawn {drawn} times in {frames} frames");
+        // With the damage extension's library at hand, the repair above came from the window's damage, not a timer.
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libXdamage.so.1", out _))
+            Assert.Contains(Casus.Desktop.RawButtonEvents.DamageLine, game.StandardError);
     }
 
     private static int Differing(Screenshot a, Screenshot b)

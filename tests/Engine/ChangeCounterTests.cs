@@ -163,6 +163,66 @@ public sealed class ChangeCounterTests
         Assert.InRange(framesWithChanges, 9, 11);
     }
 
+    [Fact]
+    public void The_layout_is_made_again_only_in_frames_that_changed_something_and_then_once()
+    {
+        var f = new Fixture();
+        long passes = f.Scene.LayoutPasses;
+        f.Host.Frames(30);
+        Assert.Equal(passes, f.Scene.LayoutPasses);
+
+        f.Box.AnchoredPosition += new Vector2(50, 0);
+        f.Host.Frame();
+        Assert.Equal(passes + 1, f.Scene.LayoutPasses);
+        Assert.Equal(150, f.Scene.CanvasRect(f.Box).X, 3);
+
+        // A grid set anew places its children again; its settings count as changes too.
+        var grid = f.Scene.Create("Grid");
+        var layout = grid.AddComponent(new GridLayout { CellSize = new Vector2(40, 40) });
+        var cell = f.Scene.Create("Cell", grid);
+        f.Host.Frame();
+        Assert.Equal(new Vector2(40, 40), f.Scene.SizeOf(cell));
+        layout.CellSize = new Vector2(70, 30);
+        f.Host.Frame();
+        Assert.Equal(new Vector2(70, 30), f.Scene.SizeOf(cell));
+    }
+
+    [Fact]
+    public void A_button_moved_after_the_last_frame_is_pressed_where_it_is_now()
+    {
+        var f = new Fixture();
+        int clicks = 0;
+        f.Button.AddListener(() => clicks++);
+        // Moved between frames, as an end-of-frame routine would: the next frame's input must not hit the old place.
+        f.Box.AnchoredPosition = new Vector2(700, 700);
+        var centre = Scene.CentreOf(new Vector4(700, 700, 300, 200));
+        f.Host.Input.PointerPosition = centre;
+        f.Host.Input.PointerDown = true;
+        f.Host.Frame();
+        Assert.True(f.Button.IsPressed);
+        f.Host.Input.PointerDown = false;
+        f.Host.Frame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_game_lays_its_countdown_out_only_in_the_frames_it_changes()
+    {
+        var world = new GameWorld();
+        world.Host.Wait(6);
+        world.PlayToCountdown();
+        world.Host.Frame();
+        int framesWithChanges = 0;
+        long passes = world.Scene.LayoutPasses;
+        for (int i = 0; i < 600; i++)
+        {
+            long at = world.Scene.Changes;
+            world.Host.Frame();
+            if (world.Scene.Changes != at) framesWithChanges++;
+        }
+        Assert.Equal(framesWithChanges, world.Scene.LayoutPasses - passes);
+    }
+
     /// <summary>A component that draws something of its own and says when it changes, as a blinking caret does.</summary>
     private sealed class Blinker : Component
     {

@@ -1,3 +1,5 @@
+using Casus.Platform;
+
 namespace Casus.Tests;
 
 /// <summary>
@@ -43,5 +45,39 @@ public sealed class FrameAllocationTests
         Assert.InRange(steps, 9, 11);
         // The digits as a new string, and the little its formatting needs, once a second.
         Assert.True(total <= steps * 256, $"the countdown allocated {total} bytes in {steps} steps");
+    }
+
+    [Fact]
+    public void A_countdown_with_the_pointer_resting_on_the_card_allocates_nothing_between_its_steps()
+    {
+        var world = new GameWorld(rethrow: false);
+        world.Host.Wait(6);
+        world.PlayToCountdown();
+        // The window's look update runs in every frame it shows; the card lifts under the resting pointer.
+        var looks = new PointerLooks();
+        var card = world.Scene.Find(GameWorld.Card)!;
+        world.Host.Input.PointerPosition = world.Scene.Centre(card);
+        world.Host.Input.PointerResting = true;
+        for (int i = 0; i < 3; i++)
+        {
+            world.Host.Frame();
+            looks.Update(world.Scene);
+        }
+        Assert.Equal(PointerLook.Hovered, card.Look);
+
+        int quiet = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            long changes = world.Scene.Changes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Host.Frame();
+            looks.Update(world.Scene);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (world.Scene.Changes != changes) continue;
+            quiet++;
+            Assert.True(bytes == 0, $"frame {i} of the countdown changed nothing drawn and allocated {bytes} bytes with the card hovered");
+        }
+        Assert.InRange(quiet, 280, 300);
+        Assert.Equal(PointerLook.Hovered, card.Look);
     }
 }

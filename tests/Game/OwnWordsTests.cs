@@ -79,6 +79,25 @@ public class OwnWordsTests
     }
 
     [Fact]
+    public void Each_file_form_handed_over_stays_as_it_was_when_later_saves_follow()
+    {
+        var list = new OwnWordList();
+        foreach (var word in new[] { "Bakı", "Şəki", "Gəncə", "Quba" }) list.Add(word, _ => true);
+        var first = list.ToFile();
+        var copy = first.ToArray();
+        list.Draw(_ => 0);
+        list.Add("Lənkəran", _ => true);
+        var second = list.ToFile();
+        // The writer may still be writing the first bytes on its own thread while the second are made.
+        Assert.Equal(copy, first);
+        Assert.True(OwnWordList.TryParse(first, true, _ => true, out var before, out _, out _));
+        Assert.True(OwnWordList.TryParse(second, true, _ => true, out var after, out _, out _));
+        Assert.Equal(["Bakı", "Şəki", "Gəncə", "Quba"], before.Pool);
+        Assert.Equal(["Şəki", "Gəncə", "Quba", "Lənkəran"], after.Pool);
+        Assert.Equal(5, after.Count);
+    }
+
+    [Fact]
     public void Words_typed_on_the_list_page_are_trimmed_and_refused_when_empty_or_already_there()
     {
         var w = World();

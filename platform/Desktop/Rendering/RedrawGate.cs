@@ -3,14 +3,20 @@ namespace Casus.Desktop.Rendering;
 /// <summary>
 /// Decides, frame by frame, whether the window is drawn again: only when the scene's change counter has moved
 /// since the frame last shown, when something outside the scene asked for it (the window resized, focused,
-/// restored or switched to or from full screen), or when the last drawing is <see cref="RepairSeconds"/> old, so
-/// that a window damaged without the scene changing (uncovered after another window lay over it, its buffer
-/// dropped by a compositor) is repaired soon. The first frame is always drawn.
+/// restored or switched to or from full screen, uncovered or drawn into by another program), or, while the window
+/// cannot tell when it was damaged (<see cref="RepairByTimer"/>), when the last drawing is <see cref="RepairSeconds"/>
+/// old, so that a window damaged without the scene changing is repaired soon. The first frame is always drawn.
 /// </summary>
 internal sealed class RedrawGate
 {
     /// <summary>The longest a still window goes without being drawn again.</summary>
     public const double RepairSeconds = 0.25;
+
+    /// <summary>
+    /// Whether a still window is drawn again every <see cref="RepairSeconds"/>; off where the window is told of
+    /// every damage (and asks for a frame then), which spares a still window at a large size most of its work.
+    /// </summary>
+    public bool RepairByTimer { get; set; } = true;
 
     private long _drawnChanges;
     private double _drawnAt = double.NegativeInfinity;
@@ -29,7 +35,7 @@ internal sealed class RedrawGate
     public bool ShouldDraw(long changes, double now)
     {
         Frames++;
-        if (!_forced && changes == _drawnChanges && now - _drawnAt < RepairSeconds) return false;
+        if (!_forced && changes == _drawnChanges && (!RepairByTimer || now - _drawnAt < RepairSeconds)) return false;
         _forced = false;
         _drawnChanges = changes;
         _drawnAt = now;

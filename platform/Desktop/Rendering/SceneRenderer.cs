@@ -323,46 +323,13 @@ public sealed class SceneRenderer : IDisposable
         _quads.Perspective = outerPerspective;
     }
 
-    private readonly List<UIObject> _answering = new();
-    private Scene? _answeringScene;
+    private readonly PointerLooks _looks = new();
 
     /// <summary>
     /// Sets the look of every object with a feedback look of its own from where the pointer is now: before the
     /// window decides whether a still frame is drawn again, and before drawing.
     /// </summary>
-    public void UpdateLooks(Scene scene)
-    {
-        if (_answeringScene != scene)
-        {
-            _answeringScene = scene;
-            _answering.Clear();
-            foreach (var o in scene.Root.DepthFirst()) if (o.Feedback) _answering.Add(o);
-        }
-        for (int i = 0; i < _answering.Count; i++) _answering[i].Look = LookOf(scene, _answering[i]);
-    }
-
-    /// <summary>Whether the pointer is over an object (hovered) and holds it down (pressed).</summary>
-    private static PointerLook LookOf(Scene scene, UIObject o)
-    {
-        if (!o.ShownInTree || o.GetComponent<Button>() != null) return PointerLook.None;
-        if (scene.Engine is not { HasEventSystem: true } engine || engine.Input.PointerPosition is not { } p) return PointerLook.None;
-        if (!scene.Contains(o, p)) return PointerLook.None;
-        // Not through what lies over it (a dialog and the shade around it).
-        var hits = scene.HitTest(p);
-        if (hits.Count == 0 || !IsWithin(hits[0], o)) return PointerLook.None;
-        var input = engine.Input;
-        bool down = input.TouchCount > 0 && input.GetTouch(0).Phase != TouchPhase.Ended;
-        return down ? PointerLook.Pressed : PointerLook.Hovered;
-    }
-
-    private static bool IsWithin(UIObject o, UIObject ancestor)
-    {
-        for (var x = o; x != null; x = x.Parent)
-        {
-            if (x == ancestor) return true;
-        }
-        return false;
-    }
+    public void UpdateLooks(Scene scene) => _looks.Update(scene);
 
     /// <summary>
     /// An object turned in depth (a card in its flip): its edge, seen more the further it turns, is drawn at

@@ -14,6 +14,8 @@ internal static unsafe class RaylibLog
 {
     private static readonly object Gate = new();
     private static List<string>? _held;
+    // The thread whose messages are held, or none for every thread's.
+    private static int _heldThread;
     private static DebugLog? _log;
 
     public static void Install(DebugLog? log)
@@ -23,10 +25,14 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnMessage);
     }
 
-    /// <summary>From now on, keep messages instead of printing them.</summary>
-    public static void Hold()
+    /// <summary>From now on, keep messages instead of printing them (with <paramref name="thisThreadOnly"/>, only those of the calling thread).</summary>
+    public static void Hold(bool thisThreadOnly = false)
     {
-        lock (Gate) _held = new List<string>();
+        lock (Gate)
+        {
+            _held = new List<string>();
+            _heldThread = thisThreadOnly ? Environment.CurrentManagedThreadId : 0;
+        }
     }
 
     /// <summary>Stops holding messages; returns those held. With <paramref name="print"/> they are passed on now.</summary>
@@ -37,6 +43,7 @@ internal static unsafe class RaylibLog
         {
             held = _held ?? new List<string>();
             _held = null;
+            _heldThread = 0;
         }
         if (print)
         {
@@ -60,7 +67,7 @@ internal static unsafe class RaylibLog
         }
         lock (Gate)
         {
-            if (_held != null)
+            if (_held != null && (_heldThread == 0 || _heldThread == Environment.CurrentManagedThreadId))
             {
                 _held.Add(line);
                 return;

@@ -8,19 +8,41 @@ namespace Casus.Desktop;
 /// <summary>
 /// Plays the game's sounds through the window library's audio: every Assets/Sounds/NAME.wav is loaded once
 /// at start-up and played by name. With no audio device (a server, a CI machine) it writes one log line and
-/// the game goes on silent; every start is still recorded, as the recorder does.
+/// the game goes on silent; every start is still recorded, as the recorder does. The device is opened and
+/// the sounds read on a thread of their own, so the first frame does not wait for them (the first sound
+/// comes at a round's table, long after); a sound started before they are ready is only recorded.
 /// </summary>
 internal sealed unsafe class RaylibSoundService : RecordingSoundService, IDisposable
 {
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
-    private readonly bool _ready;
+    private readonly Thread _loading;
+    private volatile bool _loaded;
+    private bool _ready;
 
     public RaylibSoundService(string soundsDir, DebugLog log)
     {
+        _loading = new Thread(() => Load(soundsDir, log)) { Name = "sound loader", IsBackground = true };
+        _loading.Start();
+    }
+
+    private void Load(string soundsDir, DebugLog log)
+    {
+        try
+        {
+            Open(soundsDir, log);
+        }
+        finally
+        {
+            _loaded = true;
+        }
+    }
+
+    private void Open(string soundsDir, DebugLog log)
+    {
         // The library's own warnings about a missing device, and the sound system's below it, would be
-        // dozens of lines; ours is one.
+        // dozens of lines; ours is one. Only this thread's are held: the window's go on to the log.
         QuietenAlsa();
-        RaylibLog.Hold();
+        RaylibLog.Hold(thisThreadOnly: true);
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         RaylibLog.Release(print: false);
@@ -65,11 +87,12 @@ internal sealed unsafe class RaylibSoundService : RecordingSoundService, IDispos
 
     protected override void Start(string name)
     {
-        if (_ready && _sounds.TryGetValue(name, out var sound)) Raylib.PlaySound(sound);
+        if (_loaded && _ready && _sounds.TryGetValue(name, out var sound)) Raylib.PlaySound(sound);
     }
 
     public void Dispose()
     {
+        _loading.Join();
         foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
         _sounds.Clear();
         if (_ready) Raylib.CloseAudioDevice();

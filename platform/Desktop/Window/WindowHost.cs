@@ -24,6 +24,8 @@ internal sealed class WindowHost : IDisposable
     private readonly DebugLog _log;
     private volatile bool _stopRequested;
     private readonly RaylibInput? _ownInput;
+    // The X connection that reads the button's edges and tells when the window was damaged; none off X.
+    private readonly RawButtonEvents? _windowEvents;
     private readonly RedrawGate _gate = new();
     private bool _focused;
     // The library's time at which its frame limiter last let the loop go on.
@@ -42,10 +44,14 @@ internal sealed class WindowHost : IDisposable
     /// <param name="soundsDir">Where the sounds are; without it sounds are only recorded (benchmarks).</param>
     /// <param name="files">The player's own files (the word list); kept in memory only when not given (benchmarks).</param>
     /// <param name="services">The system's notifications and screen keeping; the ones of this system for the open window unless given.</param>
+    /// <param name="windowEvents">With <paramref name="input"/> given: the X events the window is told of damage by, read by that input.</param>
     public WindowHost(Scene scene, IPreferences preferences, DebugLog log, SceneRenderer renderer, IInputSource? input = null, InstanceLock? instance = null,
         StoreWriter? writer = null, string? soundsDir = null, IUserFiles? files = null,
-        DesktopServices? services = null)
+        DesktopServices? services = null, RawButtonEvents? windowEvents = null)
     {
+        // The button's edges: from the window's own messages on Windows, from X's events (which also tell of damage) under X.
+        IButtonEdges? edges = input == null ? ButtonEdges.Open(log) : windowEvents;
+        _windowEvents = edges as RawButtonEvents;
         _instance = instance;
         _renderer = renderer;
         _log = log;
@@ -59,7 +65,7 @@ internal sealed class WindowHost : IDisposable
             Clock = _clock,
             Preferences = preferences,
             Log = log,
-            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), ButtonEdges.Open(log))),
+            Input = input ?? (_ownInput = new RaylibInput(() => GameWindow.Viewport(scene.CanvasSize), edges)),
             UrlOpener = new DesktopUrlOpener(log),
             Notifications = new NotificationScheduler(_services.Notifications, _clock),
             ScreenKeeper = _services.ScreenKeeper,
@@ -149,6 +155,12 @@ internal sealed class WindowHost : IDisposable
         var viewport = GameWindow.Viewport(scene.CanvasSize);
         float pixelsPerUnit = GameWindow.PixelsPerUnit();
         if (Raylib.IsWindowResized() || focused != _focused) _gate.Force();
+        if (_windowEvents != null)
+        {
+            // Where the window is told of every damage, a still window is drawn again only then.
+            _gate.RepairByTimer = !_windowEvents.WatchesDamage;
+            if (_windowEvents.TakeRepaint()) _gate.Force();
+        }
         _focused = focused;
         double now = _clock.RealSeconds;
         // Glyphs and pictures for every page at this window's size, made on other threads before a page needs
@@ -172,6 +184,7 @@ internal sealed class WindowHost : IDisposable
             GameWindow.BeginDrawing();
             _renderer.Draw(scene, viewport, pixelsPerUnit);
             Raylib.EndDrawing();
+            _windowEvents?.NoteDrawn();
             // The first frame waits for what it draws; every later one should find it made.
             if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
         }

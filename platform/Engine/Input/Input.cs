@@ -149,6 +149,8 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
 
     public bool PointerDown { get; set; }
     public Vector2 PointerPosition { get; set; }
+    /// <summary>A mouse resting over the canvas with no button held: the pointer is inside though not down.</summary>
+    public bool PointerResting { get; set; }
 
     public void SetKey(Key key, bool down)
     {
@@ -171,7 +173,7 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
 
     public InputState Poll()
     {
-        var state = new InputState(PointerDown, PointerPosition, PointerDown, _handedOut ??= new HashSet<Key>(_keys))
+        var state = new InputState(PointerDown, PointerPosition, PointerDown || PointerResting, _handedOut ??= new HashSet<Key>(_keys))
         {
             PointerPresses = PointerPresses,
             PointerReleases = PointerReleases,

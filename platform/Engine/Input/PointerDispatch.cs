@@ -27,6 +27,9 @@ public sealed class PointerDispatch
     private readonly HashSet<Key> _keysDown = new();
     private Vector2? _keyTouchEnd;
     private Button? _pressed;
+    // The change count at which the lists of shown keyboard navigations and buttons were taken: what is
+    // shown moves the count, so while it stands the lists stand too (a still frame walks no tree for them).
+    private long _keyboardsAt = -1, _buttonsAt = -1;
 
     internal PointerDispatch(Engine engine) => _engine = engine;
 
@@ -35,8 +38,13 @@ public sealed class PointerDispatch
     {
         get
         {
-            _keyboards.Clear();
-            _engine.Scene?.Root.CollectShown(_keyboards);
+            if (_engine.Scene is not { } scene) return null;
+            if (_keyboardsAt != scene.Changes)
+            {
+                _keyboards.Clear();
+                scene.Root.CollectShown(_keyboards);
+                _keyboardsAt = scene.Changes;
+            }
             return _keyboards.Count > 0 ? _keyboards[0] : null;
         }
     }
@@ -94,16 +102,14 @@ public sealed class PointerDispatch
             }
         }
         var scene = _engine.Scene!;
+        // The frame laid the scene out before its input; a field's typing handled just now (an accepted
+        // text) may have changed it, and only then is it laid out again here.
+        scene.UpdateLayout();
         if (_keysDown.Count == 0)
         {
-            if (keyboard.Focused != null)
-            {
-                scene.UpdateLayout();
-                keyboard.DropStaleFocus(scene);
-            }
+            if (keyboard.Focused != null) keyboard.DropStaleFocus(scene);
             return state;
         }
-        scene.UpdateLayout();
         if (keyboard.OnKeysDown(scene, _keysDown, state.KeysDown, touchFree: !realTouch) is not { } at) return state;
         _keyTouchEnd = at;
         return state with { PointerDown = true, PointerPosition = at, PointerInside = true, PointerPresses = 0, PointerReleases = 0 };
@@ -114,11 +120,16 @@ public sealed class PointerDispatch
         var scene = _engine.Scene!;
         var input = _engine.Input;
         bool eventSystem = _engine.HasEventSystem;
+        // Laid out again only when a key moved something (a focus, a page).
         scene.UpdateLayout();
         Button? hovered = null;
         if (input.PointerPosition is { } p && eventSystem) hovered = scene.ButtonAtLaidOut(p);
-        _buttons.Clear();
-        scene.Root.CollectShown(_buttons);
+        if (_buttonsAt != scene.Changes)
+        {
+            _buttons.Clear();
+            scene.Root.CollectShown(_buttons);
+            _buttonsAt = scene.Changes;
+        }
         foreach (var b in _buttons) b.IsHovered = b == hovered && b.Interactable;
         if (input.TouchCount == 0 || !eventSystem) return;
         var touch = input.GetTouch(0);

@@ -39,6 +39,8 @@ public sealed class Engine
     private readonly List<Controller> _created = new();
     private readonly List<AnimationPlayer> _players = new();
     private readonly List<SnapView> _views = new();
+    // The change count at which the shown players and views were collected: what is shown moves the count.
+    private long _playersAt = -1, _viewsAt = -1;
     private readonly Queue<Controller> _toCreate = new();
     private double _lastFrameStart = double.NaN;
     private FramePhase _phase;
@@ -163,6 +165,9 @@ public sealed class Engine
         DeltaTime = (float)delta;
 
         Phase = FramePhase.Input;
+        // Hit tests see what the last frame drew, and what changed after it was drawn (end-of-frame routines).
+        // The layout is made again only when the change counter has moved: a still frame makes none.
+        Scene.UpdateLayout();
         Pointer.Run(InputSource.Poll());
 
         Phase = FramePhase.Creation;
@@ -181,12 +186,21 @@ public sealed class Engine
 
         Phase = FramePhase.Animation;
         Tweens.Advance();
-        _players.Clear();
-        Scene.Root.CollectShown(_players);
+        if (_playersAt != Scene.Changes)
+        {
+            _players.Clear();
+            Scene.Root.CollectShown(_players);
+            _playersAt = Scene.Changes;
+        }
         foreach (var player in _players) player.Advance(this);
-        _views.Clear();
-        Scene.Root.CollectShown(_views);
+        if (_viewsAt != Scene.Changes)
+        {
+            _views.Clear();
+            Scene.Root.CollectShown(_views);
+            _viewsAt = Scene.Changes;
+        }
         foreach (var view in _views) Advance(view);
+        // What this frame changed, laid out once for drawing.
         Scene.UpdateLayout();
         // The caret and the shake follow the text as laid out; what they moved is laid out again before drawing.
         if (Text.Refresh(TextMeasurer)) Scene.UpdateLayout();

@@ -10,16 +10,21 @@ public enum GridAxis { Horizontal, Vertical }
 /// </summary>
 public sealed class GridLayout : Component
 {
-    // Reused: layout runs several times a frame.
+    // Reused: a layout pass places every grid.
     private readonly List<UIObject> _children = new();
+    private Vector2 _cellSize = new(100, 100), _spacing, _padding;
+    private int _constraintCount;
+    private GridAxis _startAxis = GridAxis.Horizontal;
+    private bool _centered;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
+    // Each setter moves the scene's change counter, as the scene lays itself out again only when it has moved.
+    public Vector2 CellSize { get => _cellSize; set => SetDrawn(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => SetDrawn(ref _spacing, value); }
     /// <summary>Cells per line before wrapping; 0 means a single line.</summary>
-    public int ConstraintCount { get; set; }
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
-    public bool Centered { get; set; }
-    public Vector2 Padding { get; set; }
+    public int ConstraintCount { get => _constraintCount; set => SetDrawn(ref _constraintCount, value); }
+    public GridAxis StartAxis { get => _startAxis; set => SetDrawn(ref _startAxis, value); }
+    public bool Centered { get => _centered; set => SetDrawn(ref _centered, value); }
+    public Vector2 Padding { get => _padding; set => SetDrawn(ref _padding, value); }
 
     /// <summary>Positions the children; run by the engine before hit tests and drawing.</summary>
     public void Apply(Vector2 parentSize)

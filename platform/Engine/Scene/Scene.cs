@@ -11,6 +11,8 @@ public sealed class Scene
     private readonly Dictionary<UIObject, (Vector2 Size, Matrix3x2 World, Vector4? Clip)> _layout = new();
     private readonly List<Controller> _controllers = new();
     private long _changes;
+    // The count of changes the layout in _layout was computed at; none yet.
+    private long _laidOutAt = -1;
 
     public Scene(Vector2 canvasSize, string name = "Scene")
     {
@@ -197,14 +199,22 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Lays out grids and computes every shown object's size and transform to canvas space. What lies under a
-    /// hidden object is laid out only when something asks for it, so hidden pages cost a pass nothing.
+    /// Lays out grids and computes every shown object's size and transform to canvas space, when anything has
+    /// changed since the last pass (<see cref="Changes"/>); otherwise the layout stands as it is. What lies under
+    /// a hidden object is laid out only when something asks for it, so hidden pages cost a pass nothing.
     /// </summary>
     public void UpdateLayout()
     {
+        if (_laidOutAt == _changes) return;
         _layout.Clear();
         Visit(Root, CanvasSize, Matrix3x2.Identity, null);
+        LayoutPasses++;
+        // A grid places its children during the pass, which moves the counter: that much is laid out already.
+        _laidOutAt = _changes;
     }
+
+    /// <summary>Layout passes made so far: one in a frame that changed something, none in a still one.</summary>
+    public long LayoutPasses { get; private set; }
 
     private void Visit(UIObject o, Vector2 parentSize, Matrix3x2 parentWorld, Vector4? clip)
     {
@@ -331,6 +341,16 @@ public sealed class Scene
         Collect(Root, point, hits);
         hits.Reverse();
         return hits;
+    }
+
+    /// <summary>
+    /// The top-most object under a canvas point that can receive touches (the first of <see cref="HitTest"/>),
+    /// or null; builds no list.
+    /// </summary>
+    public UIObject? TopHitAt(Vector2 point)
+    {
+        UpdateLayout();
+        return OnCanvas(point) ? TopHit(Root, point) : null;
     }
 
     /// <summary>

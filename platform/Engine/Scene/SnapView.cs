@@ -173,9 +173,8 @@ public sealed class SnapView : Component
     // view where nothing at all can be touched.
     private bool StartsOnView(Scene scene, Vector2 point)
     {
-        var hits = scene.HitTest(point);
-        if (hits.Count == 0) return scene.Contains(Object, point);
-        for (var o = hits[0]; o != null; o = o.Parent)
+        if (scene.TopHitAt(point) is not { } top) return scene.Contains(Object, point);
+        for (var o = top; o != null; o = o.Parent)
         {
             if (o == Object) return true;
         }
