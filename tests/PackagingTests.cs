@@ -9,7 +9,8 @@ namespace Casus.Tests;
 /// (a stub casus script, an icon and a few files) with --from, so no real publish is needed.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class PackagingTests : IDisposable
+[Collection(PublishedGameCollection.Name)]
+public sealed class PackagingTests(PublishedGame published) : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("casus-pack-");
 
@@ -143,7 +144,7 @@ public sealed class PackagingTests : IDisposable
     [ToolFact("bash", "dotnet")]
     public void Publish_makes_a_self_contained_folder_for_each_platform()
     {
-        var output = PublishedGame.Folder;
+        var output = published.Folder;
 
         (string Rid, string Executable, string Native, string Runtime, byte[] Magic)[] platforms =
         [

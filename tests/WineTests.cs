@@ -9,7 +9,10 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo"]) is { } missing) Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo";
+        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo", "import"]) is { } missing)
+        {
+            Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo, imagemagick has import";
+        }
         else if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplayReason;
     }
 }
@@ -20,7 +23,8 @@ public sealed class WineFactAttribute : FactAttribute
 /// start brings the first copy's window forward, hands over its word file and ends.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class WineTests : IDisposable
+[Collection(PublishedGameCollection.Name)]
+public sealed class WineTests(PublishedGame published) : IDisposable
 {
     private const string Standart = "Canvas/MainPage/Modes/StandartMode";
     private const string Start = "Canvas/SettingsPage/SettingsPanel/StartButton";
@@ -89,13 +93,45 @@ public sealed class WineTests : IDisposable
     private const string GameWindow = "\"Casus\": (\"casus.exe\"";
     private const string NotepadWindow = "Notepad\": (\"notepad.exe\"";
 
+    /// <summary>Writes the picture of the window whose xwininfo line holds <paramref name="line"/> (ImageMagick's import); the file, or null while there is no such window.</summary>
+    private static string? CaptureWindow(string line, string file)
+    {
+        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string listing;
+        using (var xwininfo = Process.Start(psi)!)
+        {
+            listing = xwininfo.StandardOutput.ReadToEnd();
+            xwininfo.WaitForExit();
+        }
+        var id = listing.Split('\n').FirstOrDefault(l => l.Contains(line, StringComparison.Ordinal))?.Trim().Split(' ')[0];
+        if (id == null) return null;
+        using var import = Process.Start(new ProcessStartInfo("import", ["-window", id, file]) { RedirectStandardError = true, UseShellExecute = false })!;
+        import.StandardError.ReadToEnd();
+        import.WaitForExit();
+        return import.ExitCode == 0 && File.Exists(file) ? file : null;
+    }
+
+    /// <summary>The root mean square difference of two pictures of one size, 0 (the same) to 1; infinite when either is missing or their sizes differ.</summary>
+    private static double Difference(string? a, string b)
+    {
+        if (a == null) return double.PositiveInfinity;
+        var (x, y) = (new Screenshot(a), new Screenshot(b));
+        if (x.Width != y.Width || x.Height != y.Height) return double.PositiveInfinity;
+        double sum = 0;
+        foreach (var (p, q) in x.Pixels.Zip(y.Pixels))
+        {
+            sum += Math.Pow(p.R - q.R, 2) + Math.Pow(p.G - q.G, 2) + Math.Pow(p.B - q.B, 2);
+        }
+        return Math.Sqrt(sum / (3.0 * x.Width * x.Height)) / 255;
+    }
+
     /// <summary>A path on the Linux side as Windows programs under Wine see it (drive Z: is the root).</summary>
     private static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
 
     [WineFact]
     public void The_published_Windows_game_keeps_its_files_where_Windows_keeps_them_and_runs_one_copy()
     {
-        var exe = Path.Combine(PublishedGame.Folder, "win-x64", "casus.exe");
+        var exe = Path.Combine(published.Folder, "win-x64", "casus.exe");
         var boot = Run("", TimeSpan.FromMinutes(4), "wineboot", "-i");
         Assert.True(boot.ExitCode == 0, boot.Error);
         var user = Assert.Single(Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")), d => Path.GetFileName(d) != "Public");
@@ -120,13 +156,28 @@ public sealed class WineTests : IDisposable
         Assert.Equal(38, afterSecond.Count);
         Assert.Empty(afterSecond.Except(afterFirst));
 
+        // The menu as the Linux build draws it at the same size, for the Windows build's picture to be held against.
+        var linuxMenu = Path.Combine(_root, "linux-menu.png");
+        using (var linux = new GameProcess(Path.Combine(_root, "linux-prefs"), window: true, windowSize: "540x960"))
+        {
+            Assert.True((bool)linux.Send("{\"cmd\":\"wait\",\"seconds\":3}")["ok"]!);
+            Assert.True((bool)linux.Send(new { cmd = "screenshot", path = linuxMenu })["ok"]!);
+            Assert.Equal(0, linux.CloseAndWait());
+        }
+
         // The game in its window; its debug log is where Windows keeps a program's local files.
-        using var window = Process.Start(Wine(exe))!;
+        using var window = Process.Start(Wine(exe, "--window-size", "540x960"))!;
         window.StandardInput.Close();
         string Logged() => File.Exists(log) ? File.ReadAllText(log) : "";
         try
         {
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromMinutes(2)), Logged());
+            // Past the intro, the menu: drawn as on Linux (another page, or the English menu, is 0.07 or more away).
+            var shot = Path.Combine(_root, "wine-menu.png");
+            double distance = double.NaN;
+            Assert.True(SpinWait.SpinUntil(() => (distance = Difference(CaptureWindow(GameWindow, shot), linuxMenu)) < 0.05, TimeSpan.FromSeconds(30)),
+                $"the menu under Wine is {distance:F3} away from the Linux build's ({shot})");
+
             // Windows keeps the lock file from being deleted while the game holds it.
             var windowsRoaming = $"C:\\users\\{Path.GetFileName(user)}\\AppData\\Roaming\\Casus";
             Run("", TimeSpan.FromMinutes(1), "cmd", "/c", "del", windowsRoaming + "\\casus.lock");

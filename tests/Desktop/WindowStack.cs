@@ -11,19 +11,26 @@ internal static class WindowStack
     /// </summary>
     public static bool? Above(string upper, string lower)
     {
-        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var xwininfo = Process.Start(psi)!;
-        var lines = xwininfo.StandardOutput.ReadToEnd().Split('\n');
-        xwininfo.WaitForExit();
+        var lines = Listing().Split('\n');
         int up = Array.FindIndex(lines, l => l.Contains(upper, StringComparison.Ordinal));
         int down = Array.FindIndex(lines, l => l.Contains(lower, StringComparison.Ordinal));
         return up < 0 || down < 0 ? null : up < down;
     }
 
+    /// <summary>The screen's top-level windows, one a line, from the top down (for a failure's message too).</summary>
+    public static string Listing()
+    {
+        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var xwininfo = Process.Start(psi)!;
+        var listing = xwininfo.StandardOutput.ReadToEnd();
+        xwininfo.WaitForExit();
+        return listing;
+    }
+
     /// <summary>The start of the xwininfo line of the named window the process shows (xdotool reads the window's process id); null while there is none.</summary>
     public static string? LineOf(int processId, string name)
     {
-        var psi = new ProcessStartInfo("xdotool", ["search", "--pid", processId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", name])
+        var psi = new ProcessStartInfo("xdotool", ["search", "--all", "--pid", processId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", name])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -194,7 +194,7 @@ public class StoreProcessTests
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
-            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(game!, other) == true, TimeSpan.FromSeconds(10)), "the game's window stayed under the other one");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(game!, other) == true, TimeSpan.FromSeconds(10)), $"the game's window ({game}) stayed under the other one ({other}):\n{WindowStack.Listing()}");
             var list = dir["handed.txt"];
             File.WriteAllText(list, "Quba\nŞəki\n");
             var third = DesktopProgram.Run(["--prefs-dir", dir.Path, "--import-words", list], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });

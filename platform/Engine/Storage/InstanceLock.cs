@@ -93,10 +93,17 @@ public sealed class InstanceLock : IDisposable
         {
             // Others may read the process id, but neither write the file nor delete it while it is open.
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            var pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            file.SetLength(0);
-            file.Write(pid);
-            file.Flush(flushToDisk: true);
+            try
+            {
+                var pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+                file.SetLength(0);
+                file.Write(pid);
+                file.Flush(flushToDisk: true);
+            }
+            catch (IOException)
+            {
+                // A full disk: the lock holds all the same, only a second start cannot name this copy.
+            }
             return new InstanceLock(directory, true, null, null) { _windowsFile = file };
         }
         catch (IOException e) when ((e.HResult & 0xFFFF) is SharingViolation or LockViolation)
@@ -149,7 +156,12 @@ public sealed class InstanceLock : IDisposable
         var partial = Path.Combine(_directory, "." + name + ".part");
         try
         {
-            File.WriteAllText(partial, text, new UTF8Encoding(false));
+            // Whatever stands under the name is removed unopened (a named pipe would wait for a reader) and made anew.
+            TryDelete(partial);
+            using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new UTF8Encoding(false).GetBytes(text));
+            }
             File.Move(partial, request, overwrite: true);
             return true;
         }
