@@ -182,8 +182,8 @@ for size in SIZES:
         os.makedirs(shots, exist_ok=True)
         take(language, size, shots, screen)
         names = sorted(n for n in os.listdir(shots) if n.endswith('.png'))
-        # Each shot at most 480 wide or 480 tall, captioned with its state, six a row on the page's ink.
-        tile = '480x480>' if w > h else '300x533>'
+        # Each shot 480 wide (a wide window) or 300 wide (a tall one), captioned with its state, six a row on the page's ink.
+        tile = '480x%d>' % round(480 * h / w) if w > h else '300x533>'
         subprocess.run(['montage', *[os.path.join(shots, n) for n in names], '-set', 'label', '%t',
                         '-geometry', tile + '+10+10', '-tile', '6x', '-background', '#0B0E19', '-fill', '#E8E4DA',
                         '-font', os.path.join(ROOT, 'Assets/Fonts/NotoSans-Regular.ttf'), '-pointsize', '14',
