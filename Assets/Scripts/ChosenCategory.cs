@@ -19,13 +19,18 @@ public sealed class ChosenCategory : Controller
     public float Before = 56, After = 28, Widest = 380;
 
     private string? _fittedTo;
+    private GameManager.Mode? _shownMode;
+    private Label? _name;
 
     protected override void Update()
     {
         if (!Name.Object.ShownInTree) return;
+        if (Manager.GameMode == _shownMode && ReferenceEquals(_name?.Text, _fittedTo)) return;
+        _shownMode = Manager.GameMode;
         var card = CardOf(Manager.GameMode);
         if (card == null) return;
-        if (card.Find("Name")?.GetComponent<Label>() is { } name && name.Text != _fittedTo)
+        _name = card.Find("Name")?.GetComponent<Label>();
+        if (_name is { } name && name.Text != _fittedTo)
         {
             _fittedTo = name.Text;
             Name.Text = name.Text;

@@ -31,6 +31,8 @@ public sealed class PlayerNames : Controller
     public UIObject NoteMark = null!;
     /// <summary>The note's distance below the last row of shown fields.</summary>
     public float NoteGap = 28;
+    /// <summary>The room kept under the fields and the note in a wide window.</summary>
+    public float BottomMargin = 64;
 
     /// <summary>The name of every seat, "" where none is given; always <see cref="GameManager.MaxPlayers"/> long.</summary>
     internal string[] _names = new string[GameManager.MaxPlayers];
@@ -83,14 +85,28 @@ public sealed class PlayerNames : Controller
         }
     }
 
-    /// <summary>The note just under the last row of fields, where the eye is, in the arrangement shown.</summary>
+    /// <summary>
+    /// The note just under the last row of fields, where the eye is, in the arrangement shown. In a wide
+    /// window the fields and the note stand in the middle of the room under the heading, not in a strip along
+    /// its top with the rest of the window empty.
+    /// </summary>
     private void PlaceNote()
     {
-        if (Grid.GetComponent<GridLayout>() is not { } grid) return;
+        if (Grid.GetComponent<GridLayout>() is not { } grid || Object.Scene is not { } scene) return;
         int perLine = Math.Max(1, grid.ConstraintCount);
         int shown = Math.Max(1, Math.Min(_manager.PlayerCount, _fields.Count));
         int rows = (shown + perLine - 1) / perLine;
-        float y = Grid.AnchoredPosition.Y + rows * grid.CellSize.Y + (rows - 1) * grid.Spacing.Y + NoteGap;
+        float fields = rows * grid.CellSize.Y + (rows - 1) * grid.Spacing.Y;
+        bool wide = scene.Arrangement == Arrangement.Wide;
+        float top = Grid.Arrangements is { } both ? (wide ? both.Wide : both.Tall).Position.Y : Grid.AnchoredPosition.Y;
+        if (wide)
+        {
+            float room = scene.CanvasRect(scene.Root).W - top - BottomMargin;
+            float block = fields + NoteGap + Note.Object.SizeDelta.Y;
+            top += MathF.Max(0, MathF.Round((room - block) / 2));
+        }
+        if (Grid.AnchoredPosition.Y != top) Grid.AnchoredPosition = Grid.AnchoredPosition with { Y = top };
+        float y = top + fields + NoteGap;
         if (Note.Object.AnchoredPosition.Y != y) Note.Object.AnchoredPosition = Note.Object.AnchoredPosition with { Y = y };
     }
 
@@ -107,6 +123,7 @@ public sealed class PlayerNames : Controller
         TrimNames();
         for (int i = 0; i < _fields.Count; i++) _fields[i].Object.SetActive(i < _manager.PlayerCount);
         MarkSameNames();
+        PlaceNote();
         _manager.ChangePage(NamesPage);
     }
 

@@ -44,4 +44,25 @@ public sealed class NameFitTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Theory]
+    [InlineData("Aysel", false)]
+    [InlineData("WWWWWWWWWWWWWWWW", true)]
+    public void The_turn_line_s_pill_fits_its_text_up_to_the_scene_s_width(string name, bool widest)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PlayerNames.StoreKey, $"[\"{name}\"]");
+        var w = new GameWorld(prefs: prefs);
+        w.Engine.TextMeasurer = Measurer;
+        w.PastIntro();
+        w.StartRound(4, 1);
+        w.Host.Frame();
+        var pill = w.Obj("Canvas/InGamePage/TurnLine");
+        var text = w.Obj("Canvas/InGamePage/TurnLine/Text").GetComponent<Label>()!;
+        Assert.Contains(name, text.Text);
+        float width = w.Scene.SizeOf(pill).X;
+        if (widest) Assert.Equal(640, width);
+        else Assert.InRange(width, Measurer.Measure(text.Text, text.FontSize, text.Bold).X + 64, 400);
+        Assert.False(TextLayout.Layout(text, w.Scene.SizeOf(text.Object), Measurer).Overflows);
+    }
 }

@@ -111,12 +111,9 @@ public abstract partial class PageScreenshotTests
         {
             var (_, scale, offset) = Placement(tree, shot);
             float left = offset.X, top = offset.Y;
-            // The caption of a control that cannot act now (drawn dimmed) is not held to it, as is usual for
-            // inactive controls; the page says why it cannot act in a text of its own.
-            var inactive = tree.Where(o => o.Interactable == false).Select(o => o.Path + "/").ToList();
+            // The caption of a control that cannot act now is held to it as well: it says what the control is.
             foreach (var (path, e) in drawn)
             {
-                if (inactive.Any(b => path.StartsWith(b, StringComparison.Ordinal))) continue;
                 int x0 = (int)MathF.Floor(left + e.X * scale), y0 = (int)MathF.Floor(top + e.Y * scale);
                 int x1 = (int)MathF.Ceiling(left + e.Z * scale), y1 = (int)MathF.Ceiling(top + e.W * scale);
                 if (x0 < 0 || y0 < 0 || x1 > shot.Width || y1 > shot.Height || x1 - x0 < 2 || y1 - y0 < 2) continue;

@@ -59,6 +59,13 @@ public class PlayerNamesTests
         float gap = w.Scene.CanvasRect(note).Y - RowsEnd();
         Assert.InRange(gap, 8, 60);
         Assert.True(w.Scene.CanvasRect(note) is var n && n.Y + n.W <= w.Scene.CanvasRect(w.Scene.Root).W, "the note runs off the page");
+        if (wide)
+        {
+            // In a wide window the fields and the note stand in the middle of the room under the heading.
+            float above = w.Scene.CanvasRect(w.Obj("Canvas/NamesPage/Grid")).Y - 220;
+            float below = w.Scene.CanvasRect(w.Scene.Root).W - 64 - (w.Scene.CanvasRect(note).Y + w.Scene.CanvasRect(note).W);
+            Assert.InRange(above - below, -2, 2);
+        }
 
         // A name typed: nothing to say; the same name twice: the note on marks, with a mark beside it.
         w.Tap(Grid + "Name1");

@@ -6,7 +6,8 @@ Each size runs on an X screen of its own (Xvfb) of exactly that size, the game f
 window cannot take (800 x 600 is lower than the window's least height) are seen as on such a monitor.
 Run from the repository root after a build:
     dotnet build -c Release && python3 tools/screenshots/contact_sheets.py [OUT_DIR] [--sizes=540x960,1920x1080,800x600] [--language=az] [--keep]
-Writes OUT_DIR/<language>-<W>x<H>.png (default docs/contact-sheets); with --keep the single shots stay in
+Writes OUT_DIR/<language>-<W>x<H>.jpg (default docs/contact-sheets; JPEG, as a lossless sheet runs to megabytes and
+palette PNG bands the vignette); with --keep the single shots stay in
 OUT_DIR/shots/<language>-<W>x<H>/. Needs Xvfb and ImageMagick's montage; the save notice needs root and setpriv.
 """
 import os, shutil, subprocess, sys, tempfile
@@ -182,13 +183,13 @@ for size in SIZES:
         os.makedirs(shots, exist_ok=True)
         take(language, size, shots, screen)
         names = sorted(n for n in os.listdir(shots) if n.endswith('.png'))
-        # Each shot at most 480 wide or 480 tall, captioned with its state, six a row on the page's ink.
-        tile = '480x480>' if w > h else '300x533>'
+        # Each shot 480 wide (a wide window) or 300 wide (a tall one), captioned with its state, six a row on the page's ink.
+        tile = '480x%d>' % round(480 * h / w) if w > h else '300x533>'
         subprocess.run(['montage', *[os.path.join(shots, n) for n in names], '-set', 'label', '%t',
                         '-geometry', tile + '+10+10', '-tile', '6x', '-background', '#0B0E19', '-fill', '#E8E4DA',
                         '-font', os.path.join(ROOT, 'Assets/Fonts/NotoSans-Regular.ttf'), '-pointsize', '14',
-                        '-title', 'Casus  %s  %s' % (language, size),
-                        os.path.join(OUT, '%s-%s.png' % (language, size))], check=True)
+                        '-title', 'Casus  %s  %s' % (language, size), '-quality', '88',
+                        os.path.join(OUT, '%s-%s.jpg' % (language, size))], check=True)
         if not KEEP: shutil.rmtree(shots)
     screen.close()
 print('contact sheets in', OUT)

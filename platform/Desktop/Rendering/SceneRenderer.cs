@@ -27,6 +27,11 @@ public sealed class SceneRenderer : IDisposable
     public static readonly Rgba Surround = new(0x0B, 0x0E, 0x19);
     public const float PressedScale = 0.97f;
     public const float DisabledAlpha = 0.45f;
+    /// <summary>
+    /// The caption of a control that cannot act now: drawn at full strength in the light text colour over the
+    /// dimmed control, so it still reads (the Start button until the list holds enough words).
+    /// </summary>
+    public static readonly Rgba DisabledCaptionColour = new(0xF3, 0xED, 0xE2);
     public const float ToggleOffAlpha = 0.35f;
     /// <summary>How much an object with a feedback look of its own grows under the pointer.</summary>
     public const float HoverLift = 1.02f;
@@ -103,6 +108,7 @@ public sealed class SceneRenderer : IDisposable
         _windowSize = GameWindow.Size();
         _clip = null;
         _bleeding.Clear();
+        _disabledDepth = 0;
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         UpdateLooks(scene);
@@ -267,6 +273,8 @@ public sealed class SceneRenderer : IDisposable
             else if (button.IsHovered) feedback = Feedback.Hovered;
         }
         if (alpha <= MinAlpha) return;
+        bool disabledHere = button is { Interactable: false, IsDisabledControl: true };
+        if (disabledHere) _disabledDepth++;
 
         var size = _scene.SizeOf(o);
         var world = _scene.WorldOf(o) * extra;
@@ -302,7 +310,8 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case Label label:
                     SetClip(_scene.ClipOf(o));
-                    DrawLabel(label, size, m, alpha);
+                    if (_disabledDepth > 0) DrawLabel(label, size, m, MathF.Min(1f, alpha / DisabledAlpha), DisabledCaptionColour);
+                    else DrawLabel(label, size, m, alpha);
                     break;
             }
         }
@@ -321,7 +330,11 @@ public sealed class SceneRenderer : IDisposable
             DrawFocusRing(o.GetComponent<Image>(), size, m, alpha);
         }
         _quads.Perspective = outerPerspective;
+        if (disabledHere) _disabledDepth--;
     }
+
+    // Inside a control that cannot act now: its captions are drawn to be read all the same.
+    private int _disabledDepth;
 
     private readonly PointerLooks _looks = new();
 
@@ -648,10 +661,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawLabel(Label label, Vector2 size, in Matrix3x2 m, float alpha)
+    private void DrawLabel(Label label, Vector2 size, in Matrix3x2 m, float alpha, Rgba? colour = null)
     {
         if (label.Text.Length == 0) return;
-        var c = Premultiplied.From(label.Color, alpha);
+        var c = Premultiplied.From(colour ?? label.Color, alpha);
         if (c.IsInvisible) return;
         var laid = _layouts.Get(label, size);
         var lines = laid.Lines;
