@@ -9,8 +9,7 @@ namespace Casus.Tests;
 /// (a stub casus script, an icon and a few files) with --from, so no real publish is needed.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-[Collection(PublishedGameCollection.Name)]
-public sealed class PackagingTests(PublishedGame published) : IDisposable
+public sealed class PackagingTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("casus-pack-");
 
@@ -144,7 +143,7 @@ public sealed class PackagingTests(PublishedGame published) : IDisposable
     [ToolFact("bash", "dotnet")]
     public void Publish_makes_a_self_contained_folder_for_each_platform()
     {
-        var output = published.Folder;
+        var output = PublishedGame.Folder;
 
         (string Rid, string Executable, string Native, string Runtime, byte[] Magic)[] platforms =
         [

@@ -2,38 +2,35 @@ using System.Runtime.Versioning;
 
 namespace Casus.Tests;
 
-/// <summary>The tests that look into or run the publish script's folders: they share one publish.</summary>
-[CollectionDefinition(Name)]
-public sealed class PublishedGameCollection : ICollectionFixture<PublishedGame>
-{
-    public const string Name = "Published game";
-}
-
 /// <summary>
-/// The publish script's folders (linux-x64, win-x64, osx-arm64), made once, by the first test that asks for them:
-/// the packaging test looks into them and the Wine test runs the Windows one. Removed when those tests are done.
+/// The publish script's folders (linux-x64, win-x64, osx-arm64), made once for the whole test run by the first
+/// test that asks for them: the packaging test looks into them and the Wine tests run the Windows one, each
+/// beside the others. Removed when the test process ends.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class PublishedGame : IDisposable
+internal static class PublishedGame
 {
-    private readonly Lazy<string> _published;
-    private string? _root;
-
-    public PublishedGame() => _published = new Lazy<string>(Publish, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<string> Published = new(Publish, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The folder that holds one published folder per platform; the first caller waits for the publish.</summary>
-    public string Folder => _published.Value;
+    public static string Folder => Published.Value;
 
-    private string Publish()
+    private static string Publish()
     {
-        _root = Directory.CreateTempSubdirectory("casus-published-").FullName;
-        PackagingTests.Run("bash", [Path.Combine(PackagingTests.PackagingFolder, "publish.sh"), "--out", _root], new Dictionary<string, string>(), TimeSpan.FromMinutes(10))
+        var root = Directory.CreateTempSubdirectory("casus-published-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder still in use is left in the temporary folder.
+            }
+        };
+        PackagingTests.Run("bash", [Path.Combine(PackagingTests.PackagingFolder, "publish.sh"), "--out", root], new Dictionary<string, string>(), TimeSpan.FromMinutes(10))
             .AssertSucceeded();
-        return _root;
-    }
-
-    public void Dispose()
-    {
-        if (_root != null && Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        return root;
     }
 }

@@ -23,8 +23,7 @@ public sealed class WineFactAttribute : FactAttribute
 /// start brings the first copy's window forward, hands over its word file and ends.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-[Collection(PublishedGameCollection.Name)]
-public sealed class WineTests(PublishedGame published) : IDisposable
+public sealed class WineTests : IDisposable
 {
     private const string Standart = "Canvas/MainPage/Modes/StandartMode";
     private const string Start = "Canvas/SettingsPage/SettingsPanel/StartButton";
@@ -131,7 +130,7 @@ public sealed class WineTests(PublishedGame published) : IDisposable
     [WineFact]
     public void The_published_Windows_game_keeps_its_files_where_Windows_keeps_them_and_runs_one_copy()
     {
-        var exe = Path.Combine(published.Folder, "win-x64", "casus.exe");
+        var exe = Path.Combine(PublishedGame.Folder, "win-x64", "casus.exe");
         var boot = Run("", TimeSpan.FromMinutes(4), "wineboot", "-i");
         Assert.True(boot.ExitCode == 0, boot.Error);
         var user = Assert.Single(Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")), d => Path.GetFileName(d) != "Public");
