@@ -9,9 +9,9 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo", "import"]) is { } missing)
+        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo"]) is { } missing)
         {
-            Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo, imagemagick has import";
+            Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo";
         }
         else if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplayReason;
     }
@@ -92,28 +92,10 @@ public sealed class WineTests : IDisposable
     private const string GameWindow = "\"Casus\": (\"casus.exe\"";
     private const string NotepadWindow = "Notepad\": (\"notepad.exe\"";
 
-    /// <summary>Writes the picture of the window whose xwininfo line holds <paramref name="line"/> (ImageMagick's import); the file, or null while there is no such window.</summary>
-    private static string? CaptureWindow(string line, string file)
-    {
-        var psi = new ProcessStartInfo("xwininfo", ["-root", "-children"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string listing;
-        using (var xwininfo = Process.Start(psi)!)
-        {
-            listing = xwininfo.StandardOutput.ReadToEnd();
-            xwininfo.WaitForExit();
-        }
-        var id = listing.Split('\n').FirstOrDefault(l => l.Contains(line, StringComparison.Ordinal))?.Trim().Split(' ')[0];
-        if (id == null) return null;
-        using var import = Process.Start(new ProcessStartInfo("import", ["-window", id, file]) { RedirectStandardError = true, UseShellExecute = false })!;
-        import.StandardError.ReadToEnd();
-        import.WaitForExit();
-        return import.ExitCode == 0 && File.Exists(file) ? file : null;
-    }
-
     /// <summary>The root mean square difference of two pictures of one size, 0 (the same) to 1; infinite when either is missing or their sizes differ.</summary>
-    private static double Difference(string? a, string b)
+    private static double Difference(string a, string b)
     {
-        if (a == null) return double.PositiveInfinity;
+        if (!File.Exists(a)) return double.PositiveInfinity;
         var (x, y) = (new Screenshot(a), new Screenshot(b));
         if (x.Width != y.Width || x.Height != y.Height) return double.PositiveInfinity;
         double sum = 0;
@@ -164,6 +146,15 @@ public sealed class WineTests : IDisposable
             Assert.Equal(0, linux.CloseAndWait());
         }
 
+        // Past the intro, the menu drawn by the Windows build, from its own frame (a picture of the screen would hold
+        // whatever other window lay over it): as on Linux, where the English menu is 0.07 away and another page more.
+        var wineMenu = Path.Combine(_root, "wine-menu.png");
+        var drawn = Run(string.Join('\n', "{\"cmd\":\"wait\",\"seconds\":3}", new JsonObject { ["cmd"] = "screenshot", ["path"] = WindowsPath(wineMenu) }.ToJsonString(),
+            "{\"cmd\":\"quit\"}") + "\n", TimeSpan.FromMinutes(2), exe, "--automation", "--window", "--window-size", "540x960");
+        Assert.True(drawn.ExitCode == 0, drawn.Error);
+        var distance = Difference(wineMenu, linuxMenu);
+        Assert.True(distance < 0.01, $"the menu under Wine is {distance:F4} away from the Linux build's ({wineMenu})");
+
         // The game in its window; its debug log is where Windows keeps a program's local files.
         using var window = Process.Start(Wine(exe, "--window-size", "540x960"))!;
         window.StandardInput.Close();
@@ -171,12 +162,6 @@ public sealed class WineTests : IDisposable
         try
         {
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: first frame shown"), TimeSpan.FromMinutes(2)), Logged());
-            // Past the intro, the menu: drawn as on Linux (another page, or the English menu, is 0.07 or more away).
-            var shot = Path.Combine(_root, "wine-menu.png");
-            double distance = double.NaN;
-            Assert.True(SpinWait.SpinUntil(() => (distance = Difference(CaptureWindow(GameWindow, shot), linuxMenu)) < 0.05, TimeSpan.FromSeconds(30)),
-                $"the menu under Wine is {distance:F3} away from the Linux build's ({shot})");
-
             // Windows keeps the lock file from being deleted while the game holds it.
             var windowsRoaming = $"C:\\users\\{Path.GetFileName(user)}\\AppData\\Roaming\\Casus";
             Run("", TimeSpan.FromMinutes(1), "cmd", "/c", "del", windowsRoaming + "\\casus.lock");
