@@ -54,7 +54,7 @@ public sealed class QuickClickTests
     {
         using var dir = new TempDir("clicks");
         using var x = PrivateDisplay.Start();
-        using var game = WindowedGame.OnOwnDisplay(x, dir, "--window-size", "540x960");
+        using var game = WindowedGame.OnOwnDisplay(x, dir, "--window-size", "540x960", "--verbose");
         game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
 
         // Another program's window over the middle of the first mode card.

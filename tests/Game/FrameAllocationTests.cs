@@ -53,7 +53,8 @@ public sealed class FrameAllocationTests
         var world = new GameWorld(rethrow: false);
         world.Host.Wait(6);
         world.PlayToCountdown();
-        // The window's look update runs in every frame it shows; the card lifts under the resting pointer.
+        // The window's look update runs in every frame it shows and asks what lies under the resting pointer; a card
+        // that a tap cannot turn now does not lift under it.
         var looks = new PointerLooks();
         var card = world.Scene.Find(GameWorld.Card)!;
         world.Host.Input.PointerPosition = world.Scene.Centre(card);
@@ -63,7 +64,7 @@ public sealed class FrameAllocationTests
             world.Host.Frame();
             looks.Update(world.Scene);
         }
-        Assert.Equal(PointerLook.Hovered, card.Look);
+        Assert.Equal(PointerLook.None, card.Look);
 
         int quiet = 0;
         for (int i = 0; i < 300; i++)
@@ -75,9 +76,9 @@ public sealed class FrameAllocationTests
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (world.Scene.Changes != changes) continue;
             quiet++;
-            Assert.True(bytes == 0, $"frame {i} of the countdown changed nothing drawn and allocated {bytes} bytes with the card hovered");
+            Assert.True(bytes == 0, $"frame {i} of the countdown changed nothing drawn and allocated {bytes} bytes with the pointer resting on the card");
         }
         Assert.InRange(quiet, 280, 300);
-        Assert.Equal(PointerLook.Hovered, card.Look);
+        Assert.Equal(PointerLook.None, card.Look);
     }
 }

@@ -85,7 +85,8 @@ internal sealed class WindowedGame : IDisposable
 
     /// <summary>The game on a display of its own, with its preferences and its debug log in <paramref name="dir"/>.</summary>
     public static WindowedGame OnOwnDisplay(PrivateDisplay x, TempDir dir, params string[] args) =>
-        new(args.Contains("--prefs-dir") ? args : ["--prefs-dir", dir["prefs"], .. args], dir["state"], x.Display);
+        new(Start(args.Contains("--prefs-dir") ? args : ["--prefs-dir", dir["prefs"], .. args], dir["state"], x.Display, null), x.Display, x,
+            Path.Combine(dir["state"], "casus", "casus.log"), byTitle: false);
 
     public string? Display { get; }
     public int Id => _process.Id;
