@@ -234,10 +234,17 @@ public sealed partial class OwnWords
     // Until another message takes its place, the list page says which file was set aside and where it went.
     private void ShowSetAside()
     {
-        _message = string.Format(CultureInfo.InvariantCulture, Texts.SetAside, Engine.Files.PathOf(FileName), _setAside);
+        _message = SetAsideLine(Engine.Files.PathOf(FileName), _setAside!, English);
         _showingSetAside = true;
         _messageIsProblem = true;
     }
+
+    /// <summary>
+    /// What became of a list file that could not be read: the copy set aside lies beside it, so its name alone
+    /// says where it is, and a long path is shortened in the middle.
+    /// </summary>
+    internal static string SetAsideLine(string file, string setAside, bool english) =>
+        string.Format(CultureInfo.InvariantCulture, OwnWordsTexts.For(english).SetAside, ShownPath.Of(file), Path.GetFileName(setAside));
 
     /// <summary>Every text of this category in the language shown.</summary>
     private void WriteTexts()

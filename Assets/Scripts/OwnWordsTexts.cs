@@ -52,7 +52,7 @@ public sealed record OwnWordsTexts
     public required string NotExported { get; init; }
     /// <summary>The first line of an exported file; {0} the date.</summary>
     public required string FileComment { get; init; }
-    /// <summary>{0} the list's file, {1} where it was moved.</summary>
+    /// <summary>{0} the list's file, {1} the name of the copy set aside beside it.</summary>
     public required string SetAside { get; init; }
 
     /// <summary>{0} the file's name, {1} how many words (see <see cref="Words"/>), {2} how many lines were refused.</summary>
@@ -131,7 +131,7 @@ public sealed record OwnWordsTexts
         Exported = "Exported {0} to {1}",
         NotExported = "The list could not be exported: {0}",
         FileComment = "Casus word list, {0}",
-        SetAside = "{0} could not be read as a word list. It was moved to {1}, and the list starts empty.",
+        SetAside = "{0} could not be read as a word list. It was set aside as {1}, and the list starts empty.",
         ImportAdded = "{0}: {1} added, {2}\u00A0refused",
         ImportNothing = "{0}: nothing was added because {1}. Use a UTF-8 text file of at most 1\u00A0MiB, one word per line.",
         RefusedDuplicate = "{0}\u00A0duplicate",

@@ -30,6 +30,9 @@ public sealed class SaveNotice : Controller
         if (problem != null) _text.Text = Drawable(Text(problem, english));
     }
 
+    /// <summary>The most characters of the folder's path the notice shows: with more, it would not keep to its two lines.</summary>
+    public const int FolderCharacters = 32;
+
     /// <summary>The notice for a problem, in English or Azerbaijani.</summary>
     public static string Text(SaveProblem problem, bool english)
     {
@@ -41,7 +44,7 @@ public sealed class SaveNotice : Controller
             SaveProblemKind.NoFolder => t.NoFolder,
             _ => t.Other,
         };
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, text, problem.Folder);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, text, ShownPath.Of(problem.Folder, FolderCharacters));
     }
 
     /// <summary>A folder's name may hold letters the fonts lack: those are shown as "?".</summary>
@@ -49,7 +52,7 @@ public sealed class SaveNotice : Controller
     {
         if (Engine.DrawableCharacters is not { } drawable) return text;
         var sb = new StringBuilder(text.Length);
-        foreach (var rune in text.EnumerateRunes()) sb.Append(drawable.Contains(rune.Value) || rune.Value == ' ' ? rune.ToString() : "?");
+        foreach (var rune in text.EnumerateRunes()) sb.Append(drawable.Contains(rune.Value) || rune.Value is ' ' or '\n' ? rune.ToString() : "?");
         return sb.ToString();
     }
 }

@@ -1,6 +1,9 @@
 namespace Casus.Game;
 
-/// <summary>The notice shown while the preferences cannot be saved, in one language; {0} is the folder.</summary>
+/// <summary>
+/// The notice shown while the preferences cannot be saved, in one language; {0} is the folder. The notice has
+/// two lines: what is not kept, then why.
+/// </summary>
 public sealed record SaveNoticeTexts
 {
     public required string NoSpace { get; init; }
@@ -10,17 +13,17 @@ public sealed record SaveNoticeTexts
 
     public static readonly SaveNoticeTexts English = new()
     {
-        NoSpace = "Settings and word pools cannot be saved: the disk holding {0} is full. A save needs room for the old file and the new one.",
-        NotWritable = "Settings and word pools cannot be saved: the game may not write to {0}.",
-        NoFolder = "Settings and word pools cannot be saved: no folder was found to keep them in.",
+        NoSpace = "Settings and word pools cannot be saved.\nThe disk holding {0} is full.",
+        NotWritable = "Settings and word pools cannot be saved.\nThe game may not write to {0}.",
+        NoFolder = "Settings and word pools cannot be saved.\nNo folder was found to keep them in.",
         Other = "Settings and word pools cannot be saved in {0}.",
     };
 
     public static readonly SaveNoticeTexts Azerbaijani = new()
     {
-        NoSpace = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {0} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.",
-        NotWritable = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {0} qovluğuna yazmaq mümkün deyil.",
-        NoFolder = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.",
+        NoSpace = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir.\n{0} qovluğunun diski doludur.",
+        NotWritable = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir.\nOyun {0} qovluğuna yaza bilmir.",
+        NoFolder = "Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir.\nOnları saxlamaq üçün qovluq tapılmadı.",
         Other = "Tənzimləmələr və söz hovuzları {0} qovluğunda yadda saxlanıla bilmir.",
     };
 

@@ -17,6 +17,7 @@ public sealed partial class OwnTextsFitTests(ITestOutputHelper output)
     private static readonly FontMeasurer Measurer = new(new FontFaces(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts")));
 
     private const string Home = "/home/aysel";
+    private const string LongHome = "/home/aysel-mammadova-shahmarova/games-and-other-things";
     private const string LongWord = "Yanacaq doldurma məntəqəsi işçisinin iş";
 
     /// <summary>Every text of a language with the label it is shown in.</summary>
@@ -51,7 +52,11 @@ public sealed partial class OwnTextsFitTests(ITestOutputHelper output)
         yield return (message, t.NothingToExport);
         yield return (message, F(t.Exported, t.Words(2000), Home + "/Documents/casus-words-2026-12-25 (2).txt"));
         foreach (var trouble in Enum.GetValues<FileTrouble>()) yield return (message, F(t.NotExported, t.Cause(trouble)));
-        yield return (message, F(t.SetAside, Home + "/.local/share/casus/words.json", Home + "/.local/share/casus/words.json.broken-20261225T221500Z"));
+        foreach (var home in new[] { Home, LongHome })
+        {
+            var list = home + "/.local/share/casus/words.json";
+            yield return (message, OwnWords.SetAsideLine(list, list + ".broken-20261225-221500", english));
+        }
 
         // Import reports: the longest of each kind, with a long file name.
         const string file = "bizim-sozlerimiz-2026.txt";
@@ -84,8 +89,10 @@ public sealed partial class OwnTextsFitTests(ITestOutputHelper output)
         // The same reports in the bar over a round or the rules.
         foreach (var report in reports) yield return ("Canvas/DropNotice/Panel/Text", OwnWords.ReportLine(report, english));
 
-        var folder = Home + "/.config/casus";
-        foreach (var kind in Enum.GetValues<SaveProblemKind>()) yield return ("Canvas/SaveNotice/Panel/Text", SaveNotice.Text(new SaveProblem(kind, folder, ""), english));
+        foreach (var folder in new[] { Home + "/.config/casus", LongHome + "/.config/casus" })
+        {
+            foreach (var kind in Enum.GetValues<SaveProblemKind>()) yield return ("Canvas/SaveNotice/Panel/Text", SaveNotice.Text(new SaveProblem(kind, folder, ""), english));
+        }
     }
 
     public static TheoryData<bool, bool> Windows => new() { { false, false }, { true, false }, { false, true }, { true, true } };

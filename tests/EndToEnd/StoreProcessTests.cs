@@ -333,7 +333,7 @@ public class StoreProcessTests
         NextRound(game);
         NextRound(game);
         Assert.True(Within(game, () => Notice(game) != null));
-        Assert.Equal($"Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: {disk.Prefs} qovluğunun diski doludur. Yadda saxlamaq üçün köhnə və yeni fayla yer lazımdır.", Notice(game));
+        Assert.Equal($"Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir.\n{Casus.Game.ShownPath.Of(disk.Prefs, Casus.Game.SaveNotice.FolderCharacters)} qovluğunun diski doludur.", Notice(game));
         var failed = Assert.Single(Log(game), l => l.StartsWith("Preferences: could not save", StringComparison.Ordinal));
         Assert.Contains("needs room for both", failed);
         Assert.Equal(39, DiskPool(disk.Prefs).Count);
@@ -378,7 +378,7 @@ public class StoreProcessTests
         using var game = new GameProcess(dir.Path, asNobody: true);
         FirstRound(game);
         Assert.True(Within(game, () => Notice(game) != null));
-        Assert.Equal($"Settings and word pools cannot be saved: the game may not write to {dir.Path}.", Notice(game));
+        Assert.Equal($"Settings and word pools cannot be saved.\nThe game may not write to {Casus.Game.ShownPath.Of(dir.Path, Casus.Game.SaveNotice.FolderCharacters)}.", Notice(game));
         Assert.Contains(Log(game), l => l.StartsWith($"Preferences: could not save ({dir.Path} cannot be written", StringComparison.Ordinal));
         // Every card seen: the countdown's buttons at the foot of the page stay in sight beside the notice.
         int players = (int)game.Send("{\"cmd\":\"get\",\"controller\":\"GameManager\",\"field\":\"PlayerCount\"}")["value"]!;
@@ -404,7 +404,7 @@ public class StoreProcessTests
             var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, ["CASUS_PREFS_DIR"] = null };
             using var game = new GameProcess(null, env: env, asNobody: true, workingDirectory: cwd.Path);
             FirstRound(game);
-            Assert.Equal("Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir: onları saxlamaq üçün qovluq tapılmadı.", Notice(game));
+            Assert.Equal("Tənzimləmələr və söz hovuzları yadda saxlanıla bilmir.\nOnları saxlamaq üçün qovluq tapılmadı.", Notice(game));
             Assert.Contains(Log(game), l => l.StartsWith("Preferences: no folder to keep them in (HOME (" + home, StringComparison.Ordinal));
             Assert.Equal(0, game.CloseAndWait());
             Assert.Empty(Directory.GetFileSystemEntries(cwd.Path));
