@@ -35,15 +35,23 @@ internal static class DisplayProbe
             : $"WAYLAND_DISPLAY is {wayland}, but nothing answers at {socket}, and DISPLAY is not set; set DISPLAY to a running X server";
     }
 
-    // Null when libX11 cannot be loaded.
+    // Null when libX11 cannot be loaded. A server that has just lost its last client resets itself and turns
+    // connections away for a moment, so a refusal is asked again a few times over half a second before it counts.
     private static bool? OpenX(string display)
     {
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
-            return true;
+            for (int attempt = 0; ; attempt++)
+            {
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                {
+                    XCloseDisplay(connection);
+                    return true;
+                }
+                if (attempt == 4) return false;
+                Thread.Sleep(100);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
