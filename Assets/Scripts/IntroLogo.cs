@@ -12,8 +12,8 @@ public sealed class IntroLogo : Controller
 {
     public UIObject Logo = null!;
     public UIObject MenuLogo = null!;
-    /// <summary>How long the flight takes: it lands while the intro is still fading, over the menu's own logo.</summary>
-    public float Seconds = 0.3f;
+    /// <summary>How long the flight takes: it lands just as the intro starts to fade, on the menu's own logo.</summary>
+    public float Seconds = 0.2f;
 
     /// <summary>Sends the logo to the menu logo's place, in the arrangement shown.</summary>
     public void Land()
@@ -28,7 +28,10 @@ public sealed class IntroLogo : Controller
         var anchor = new Vector2(parent.X + parent.Z * Logo.AnchorMin.X, parent.Y + parent.W * Logo.AnchorMin.Y);
         var centre = Scene.CentreOf(target);
         var pivotOffset = (new Vector2(0.5f) - Logo.Pivot) * own;
-        Logo.AnimateAnchoredPosition(centre - anchor - pivotOffset, Seconds);
+        // The menu's logo waits under the fading intro until the flying one covers it, so it is never seen twice.
+        float shown = MenuLogo.Alpha;
+        MenuLogo.Alpha = 0;
+        Logo.AnimateAnchoredPosition(centre - anchor - pivotOffset, Seconds).OnComplete(() => MenuLogo.Alpha = shown);
         Logo.AnimateScale(MathF.Min(target.Z / own.X, target.W / own.Y), Seconds);
     }
 }

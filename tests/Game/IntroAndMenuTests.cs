@@ -107,6 +107,7 @@ public class IntroAndMenuTests
         }
         w.Host.Wait(2.15 - w.Time);
         Assert.True(w.Shown("Canvas/MainPage/Logo"));
+        Assert.Equal(1f, w.Obj("Canvas/MainPage/Logo").Alpha);
         var landed = w.Scene.CanvasRect(logo);
         Assert.InRange(Scene.CentreOf(landed).X - Scene.CentreOf(menuLogo).X, -2, 2);
         Assert.InRange(Scene.CentreOf(landed).Y - Scene.CentreOf(menuLogo).Y, -2, 2);

@@ -185,11 +185,16 @@ for size in SIZES:
         names = sorted(n for n in os.listdir(shots) if n.endswith('.png'))
         # Each shot 480 wide (a wide window) or 300 wide (a tall one), captioned with its state, six a row on the page's ink.
         tile = '480x%d>' % round(480 * h / w) if w > h else '300x533>'
-        subprocess.run(['montage', *[os.path.join(shots, n) for n in names], '-set', 'label', '%t',
+        # Made small one at a time first: montage holding every 4K shot at once runs out of pixel cache.
+        thumbs = tempfile.mkdtemp(prefix='casus-thumbs-')
+        for n in names:
+            subprocess.run(['convert', os.path.join(shots, n), '-resize', tile, os.path.join(thumbs, n)], check=True)
+        subprocess.run(['montage', *[os.path.join(thumbs, n) for n in names], '-set', 'label', '%t',
                         '-geometry', tile + '+10+10', '-tile', '6x', '-background', '#0B0E19', '-fill', '#E8E4DA',
                         '-font', os.path.join(ROOT, 'Assets/Fonts/NotoSans-Regular.ttf'), '-pointsize', '14',
                         '-title', 'Casus  %s  %s' % (language, size), '-quality', '88',
                         os.path.join(OUT, '%s-%s.jpg' % (language, size))], check=True)
+        shutil.rmtree(thumbs)
         if not KEEP: shutil.rmtree(shots)
     screen.close()
 print('contact sheets in', OUT)
