@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Casus.Game;
 
 namespace Casus.Tests;
 
@@ -51,7 +52,7 @@ public class RoundTableProcessTests
             var shown = Shown(game);
             Assert.StartsWith("First to ask: Player ", shown[Page + "FirstAsker/Text"]);
             Assert.DoesNotContain(Page + "TurnLine", shown.Keys);
-            string word = (string)game.Send("{\"cmd\":\"get\",\"controller\":\"GameManager\",\"field\":\"_revealWord\"}")["value"]!;
+            string word = (string)game.Send("{\"cmd\":\"get\",\"controller\":\"RoundTable\",\"field\":\"_revealWord\"}")["value"]!;
 
             Wait(game, 10);
             Ok(game.Send("{\"cmd\":\"key\",\"key\":\"p\"}"));
@@ -71,8 +72,14 @@ public class RoundTableProcessTests
 
             Tap(game, Page + "TableButtons/ShowSpiesButton");
             Wait(game, 0.4);
-            var spies = Enumerable.Range(1, roles.Length).Where(p => roles[roles.Length - p] == 2).Select(p => "Player " + p);
-            Assert.Equal($"Spies: {string.Join(", ", spies)} · Word: {word}", Shown(game)[Page + "Card/RevealFace/Text"]);
+            // The card says who the spies were, large, and the word on a line of its own, in the texts of the table.
+            var t = RoundTexts.English;
+            var spies = Enumerable.Range(1, roles.Length).Where(p => roles[roles.Length - p] == 2).Select(p => string.Format(System.Globalization.CultureInfo.InvariantCulture, t.Player, p)).ToList();
+            var reveal = Shown(game);
+            Assert.Equal(spies.Count == 1 ? t.OneSpy : t.ManySpies, reveal[Page + "Card/RevealFace/Caption"]);
+            Assert.Equal(string.Join(t.NameSeparator, spies), reveal[Page + "Card/RevealFace/Text"]);
+            Assert.Equal(t.Word, reveal[Page + "Card/RevealFace/WordCaption"]);
+            Assert.Equal(word, reveal[Page + "Card/RevealFace/Word"]);
             Assert.Equal(0, game.CloseAndWait());
         }
         finally
