@@ -63,7 +63,7 @@ public sealed partial class RoundTable : Controller
     private static readonly Rgba PauseTextColour = Rgba.Parse("#F3EDE2");
     private static readonly Rgba ResumeTextColour = Rgba.Parse("#1E2233");
     private static readonly Rgba DigitsColour = Rgba.Parse("#F3EDE2");
-    private static readonly Rgba PausedDigitsColour = Rgba.Parse("#F3EDE259");
+    private static readonly Rgba PausedDigitsColour = Rgba.Parse("#F3EDE2A0");
 
     private GameLanguage? _language;
 
