@@ -255,7 +255,9 @@ public abstract partial class PageScreenshotTests
         v.Send(new { cmd = "tap", target = Main + "/Modes/StandartMode" });
         v.Page("settings", "Canvas/SettingsPage/SettingsPanel/StartButton");
 
-        // The keyboard focus shows as a ring just outside the button, in the action colour.
+        // The keyboard focus shows as a ring just outside the button, in the action colour. Tab goes in
+        // reading order: the back button, the scores button at the top right, then the players' minus.
+        v.Send(new { cmd = "key", key = "tab" });
         v.Send(new { cmd = "key", key = "tab" });
         v.Send(new { cmd = "key", key = "tab" });
         const string minus = "Canvas/SettingsPage/SettingsPanel/PlayersRow/Minus";
@@ -302,7 +304,7 @@ public abstract partial class PageScreenshotTests
         Assert.Equal(2, seen.Count);
         v.Page("countdown", "Canvas/InGamePage/Timer/TimeText");
 
-        // The end of the round: the countdown panel in the danger colour, "New game" filled as the primary button.
+        // The end of the round: the countdown panel in the danger colour, "Accuse" filled as the primary button.
         // The minute passes while the app is away, which the countdown takes off on its return.
         v.Send(new { cmd = "pause" });
         v.Send(new { cmd = "clock", seconds = 57 });
@@ -318,11 +320,9 @@ public abstract partial class PageScreenshotTests
         }
         var panel = Inside("Canvas/InGamePage/Timer");
         if (Screenshot.Distance(panel, Rgba.Parse("#B83430")) > 24) v.Problems.Add($"ended: the countdown panel is {panel}, not the danger colour");
-        foreach (var next in new[] { "Canvas/InGamePage/NewGameButton", "Canvas/InGamePage/TableButtons/ShowSpiesButton" })
-        {
-            var fill = Inside(next);
-            if (Screenshot.Distance(fill, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: {next} is {fill} inside, not filled with the action colour");
-        }
+        const string next = "Canvas/InGamePage/TableButtons/AccuseButton";
+        var fill = Inside(next);
+        if (Screenshot.Distance(fill, Rgba.Parse("#F2B33D")) > 24) v.Problems.Add($"ended: {next} is {fill} inside, not filled with the action colour");
 
         v.Send(new { cmd = "key", key = "back" });
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/InfoButton" });
