@@ -135,6 +135,14 @@ public abstract partial class PageScreenshotTests
             if (share < 0.03) Problems.Add($"{name}: looks blank ({share:P1} of the window differs from the background)");
         }
 
+        // The scale a shown rectangle is drawn at against the box the scene file gives it: 1 unless both sides shrink or grow alike.
+        private static float Scaled(Vector4 rect, Vector2 box)
+        {
+            if (box.X <= 0 || box.Y <= 0) return 1;
+            float sx = rect.Z / box.X, sy = rect.W / box.Y;
+            return MathF.Abs(sx - 1) > 0.01f && MathF.Abs(sx - sy) < 0.01f ? sx : 1;
+        }
+
         private List<(string Path, Vector4 Extent)> CheckLabels(string name, List<Shown> tree, Vector2 canvas)
         {
             var drawn = new List<(string Path, Vector4 Extent)>();
@@ -162,8 +170,11 @@ public abstract partial class PageScreenshotTests
                 // Where the text itself is drawn, on the canvas, to look for text on top of text.
                 float width = laid.Lines.Count == 0 ? 0 : laid.Lines.Max(l => Measurer.Measure(l, laid.FontSize, style.Bold).X);
                 float height = laid.Lines.Count == 0 ? 0 : (laid.Lines.Count - 1) * laid.LineHeight + laid.FontSize;
-                float x = o.Rect.X + style.HAlign switch { HAlign.Left => 0, HAlign.Right => box.X - width, _ => (box.X - width) / 2 };
-                float y = o.Rect.Y + style.VAlign switch { VAlign.Top => 0, VAlign.Bottom => box.Y - height, _ => (box.Y - height) / 2 };
+                // A label under a scaled object (the card in a wide window) is drawn at that scale in its shown rectangle.
+                float scale = Scaled(o.Rect, box);
+                float x = o.Rect.X + scale * style.HAlign switch { HAlign.Left => 0, HAlign.Right => box.X - width, _ => (box.X - width) / 2 };
+                float y = o.Rect.Y + scale * style.VAlign switch { VAlign.Top => 0, VAlign.Bottom => box.Y - height, _ => (box.Y - height) / 2 };
+                (width, height) = (width * scale, height * scale);
                 var extent = new Vector4(x, y, x + width, y + height);
                 // Pages scrolled out of the view are cut off by it and not drawn, and a label folded to no area
                 // (in the closed drop-down) shows nothing.
