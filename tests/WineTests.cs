@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
+using Casus.Game;
 
 namespace Casus.Tests;
 
@@ -182,7 +183,9 @@ public sealed class WineTests : IDisposable
             Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(GameWindow, NotepadWindow) == true, TimeSpan.FromSeconds(20)), "the game's window stayed under the other one");
             Run("", TimeSpan.FromMinutes(1), "taskkill", "/im", "notepad.exe");
             Assert.True(cover.WaitForExit(60_000));
-            Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Word list: handed.txt: 2 added"), TimeSpan.FromSeconds(20)), Logged());
+            // The log says what the list page says in English.
+            var added = "Word list: " + OwnWords.ReportLine(new ImportReport("handed.txt", 2, [], null), english: true);
+            Assert.True(SpinWait.SpinUntil(() => Logged().Contains(added), TimeSpan.FromSeconds(20)), Logged());
 
             // Clicks in the window (three xdotool clicks on a mode card reaching the settings page) belong here,
             // once the mouse button is read from the window's own messages on Windows.

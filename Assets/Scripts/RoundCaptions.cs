@@ -35,7 +35,7 @@ public sealed class RoundCaptions : Controller
 
     private void Refresh()
     {
-        var texts = (_language ??= GameLanguage.Of(Engine.Scene)).English ? RoundTexts.English : RoundTexts.Azerbaijani;
+        var texts = RoundTexts.For((_language ??= GameLanguage.Of(Engine.Scene)).English);
         if (!ReferenceEquals(texts, _written))
         {
             _written = texts;

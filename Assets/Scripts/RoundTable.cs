@@ -65,7 +65,12 @@ public sealed partial class RoundTable : Controller
     // Dim, yet still easy to read against the panel.
     private static readonly Rgba PausedDigitsColour = Rgba.Parse("#A09C95");
 
-    private RoundTexts Texts => RoundTexts.For(Engine.Preferences);
+    private GameLanguage? _language;
+
+    /// <summary>Whether the table is shown in English, asked of the game's language rather than the store.</summary>
+    private bool English => (_language ??= GameLanguage.Of(Engine.Scene)).English;
+
+    private RoundTexts Texts => RoundTexts.For(English);
 
     /// <summary>The seats of the round under way (none between rounds).</summary>
     public RoundSeats Seats => _seats;

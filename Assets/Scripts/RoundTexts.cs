@@ -90,7 +90,6 @@ public sealed record RoundTexts
         Sound = "Səs",
     };
 
-    /// <summary>The texts of the stored language.</summary>
-    public static RoundTexts For(IPreferences preferences) =>
-        preferences.GetInt("Language", 0) == 1 ? English : Azerbaijani;
+    /// <summary>The texts of one language: English when <paramref name="english"/>, else Azerbaijani.</summary>
+    public static RoundTexts For(bool english) => english ? English : Azerbaijani;
 }

@@ -39,7 +39,11 @@ public sealed class Scores : Controller
     private int _language = -1;
     private int _switchShown = -1;
 
-    private VerdictTexts Texts => VerdictTexts.For(Engine.Preferences);
+    private GameLanguage? _gameLanguage;
+
+    private bool English => (_gameLanguage ??= GameLanguage.Of(Engine.Scene)).English;
+
+    private VerdictTexts Texts => VerdictTexts.For(English);
 
     /// <summary>Creation: the stored scores; a value that is not a score sheet reads as none, with one log line.</summary>
     protected override void OnCreate()
@@ -51,7 +55,7 @@ public sealed class Scores : Controller
 
     protected override void Update()
     {
-        int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
+        int language = English ? 1 : 0;
         if (language != _language)
         {
             _language = language;

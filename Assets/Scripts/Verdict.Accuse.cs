@@ -132,7 +132,7 @@ public sealed partial class Verdict
             _cards.Add(card);
             StartRoutine(TurnOver(card, i));
         }
-        VerdictWordCaption.Text = RoundTexts.For(Engine.Preferences).Word;
+        VerdictWordCaption.Text = TableTexts.Word;
         VerdictWord.Text = _table._revealWord;
         VerdictWordBlock.SetActive(!_guessPending);
         VerdictLooked.Text = _table.LookedAgainLine();

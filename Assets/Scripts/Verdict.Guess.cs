@@ -42,7 +42,7 @@ public sealed partial class Verdict
     {
         IReadOnlyList<string> source = _manager.GameMode == GameManager.Mode.Own
             ? Engine.Scene?.FindController<OwnWords>()?._list.Words ?? []
-            : WordCatalogue.For(Engine.Preferences.GetInt("Language", 0) == 1, (int)_manager.GameMode);
+            : WordCatalogue.For(English, (int)_manager.GameMode);
         var others = source.Distinct(StringComparer.Ordinal).Where(w => w != word).ToList();
         var random = Engine.Random;
         // The first draws of a shuffle are a uniform choice of eleven.

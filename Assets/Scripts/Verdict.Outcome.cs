@@ -21,7 +21,7 @@ public sealed partial class Verdict
             _scores.AddRound(seats, outcome);
         }
         var t = Texts;
-        var round = RoundTexts.For(Engine.Preferences);
+        var round = TableTexts;
         Winner.Text = outcome.SpiesWin ? t.SpiesWin : t.TableWins;
         Why.Text = outcome.Reason switch
         {

@@ -59,7 +59,13 @@ public sealed partial class Verdict : Controller
 
     private int _language = -1;
 
-    private VerdictTexts Texts => VerdictTexts.For(Engine.Preferences);
+    private GameLanguage? _gameLanguage;
+
+    private bool English => (_gameLanguage ??= GameLanguage.Of(Engine.Scene)).English;
+
+    private VerdictTexts Texts => VerdictTexts.For(English);
+
+    private RoundTexts TableTexts => RoundTexts.For(English);
 
     /// <summary>Whether caught spies get a last guess: the settings page's switch, on unless turned off.</summary>
     public bool LastGuessOn => Engine.Preferences.GetInt(LastGuessKey, 1) != 0;
@@ -69,7 +75,7 @@ public sealed partial class Verdict : Controller
 
     protected override void Update()
     {
-        int language = Engine.Preferences.GetInt("Language", 0) == 1 ? 1 : 0;
+        int language = English ? 1 : 0;
         if (language == _language) return;
         _language = language;
         var t = Texts;
@@ -124,7 +130,7 @@ public sealed partial class Verdict : Controller
     }
 
     /// <summary>"Aysel, Tom": names of seats in the order given.</summary>
-    private string NamesOf(IEnumerable<int> seats) => string.Join(RoundTexts.For(Engine.Preferences).NameSeparator, seats.Select(_table.PlayerName));
+    private string NamesOf(IEnumerable<int> seats) => string.Join(TableTexts.NameSeparator, seats.Select(_table.PlayerName));
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

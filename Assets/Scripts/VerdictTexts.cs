@@ -126,7 +126,6 @@ public sealed record VerdictTexts
         LastGuessSwitch = "Casusun son təxmini",
     };
 
-    /// <summary>The texts of the stored language.</summary>
-    public static VerdictTexts For(IPreferences preferences) =>
-        preferences.GetInt("Language", 0) == 1 ? English : Azerbaijani;
+    /// <summary>The texts of one language: English when <paramref name="english"/>, else Azerbaijani.</summary>
+    public static VerdictTexts For(bool english) => english ? English : Azerbaijani;
 }

@@ -132,6 +132,14 @@ public abstract partial class PageScreenshotTests
             if (share < 0.03) Problems.Add($"{name}: looks blank ({share:P1} of the window differs from the background)");
         }
 
+        // The scale a shown rectangle is drawn at against the box the scene file gives it: 1 unless both sides shrink or grow alike.
+        private static float Scaled(Vector4 rect, Vector2 box)
+        {
+            if (box.X <= 0 || box.Y <= 0) return 1;
+            float sx = rect.Z / box.X, sy = rect.W / box.Y;
+            return MathF.Abs(sx - 1) > 0.01f && MathF.Abs(sx - sy) < 0.01f ? sx : 1;
+        }
+
         private List<(string Path, Vector4 Extent)> CheckLabels(string name, List<Shown> tree, Vector2 canvas)
         {
             var drawn = new List<(string Path, Vector4 Extent)>();
@@ -315,7 +323,7 @@ public abstract partial class PageScreenshotTests
         Assert.Equal(2, seen.Count);
         v.Page("countdown", "Canvas/InGamePage/Timer/TimeText");
 
-        // The end of the round: the countdown panel in the danger colour, "New game" filled as the primary button.
+        // The end of the round: the countdown panel in the danger colour, "Accuse" filled as the primary button.
         // The minute passes while the app is away, which the countdown takes off on its return.
         v.Send(new { cmd = "pause" });
         v.Send(new { cmd = "clock", seconds = 57 });

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Casus.Game;
 
 namespace Casus.Tests;
 
