@@ -9,6 +9,8 @@ namespace Casus.Tests;
 /// (a stub casus script, an icon and a few files) with --from, so no real publish is needed.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
+// Publishing writes the project's build folders: one publishing test at a time.
+[Collection("Publishing")]
 public sealed class PackagingTests : IDisposable
 {
     private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("casus-pack-");

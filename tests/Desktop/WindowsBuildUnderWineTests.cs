@@ -8,6 +8,8 @@ namespace Casus.Tests;
 /// and the reminder of a minimised round as a balloon of the notification area (Wine's own tray, whose
 /// trace says what the shell was handed).
 /// </summary>
+// Publishing writes the project's build folders: one publishing test at a time.
+[Collection("Publishing")]
 public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
 {
     // Window pixels of the 540 x 960 window (the canvas at half size).
