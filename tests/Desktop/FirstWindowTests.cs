@@ -101,7 +101,7 @@ public sealed class FirstWindowTests
         Assert.Contains("brought it inside", game.WaitForLog("Window: the kept place"));
     }
 
-    [WindowFact]
+    [WindowToolFact("xrdb", "xdotool", "import")]
     public void At_two_pixels_a_unit_the_first_window_is_the_default_size_in_twice_the_pixels_and_a_quick_click_lands_where_it_was()
     {
         using var dir = new TempDir("first");
