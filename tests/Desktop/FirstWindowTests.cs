@@ -101,8 +101,8 @@ public sealed class FirstWindowTests
         Assert.Contains("brought it inside", game.WaitForLog("Window: the kept place"));
     }
 
-    [WindowFact]
-    public void At_two_pixels_a_unit_the_first_window_is_the_default_size_in_twice_the_pixels()
+    [WindowToolFact("xrdb", "xdotool", "import")]
+    public void At_two_pixels_a_unit_the_first_window_is_the_default_size_in_twice_the_pixels_and_a_quick_click_lands_where_it_was()
     {
         using var dir = new TempDir("first");
         // The server keeps the resource database when its last client leaves, so the setting holds for the game.
@@ -114,6 +114,12 @@ public sealed class FirstWindowTests
         var at = game.Geometry();
         Assert.Equal((1080, 1920), (at.Width, at.Height));
         Assert.True(at.X >= 0 && at.Y >= 0 && at.X + at.Width <= 3840 && at.Y + at.Height <= 2160, $"the window at {at.X},{at.Y} is not all on the screen");
+
+        // The window's pixels are the canvas's here. The raw click's place, in the X server's pixels, is
+        // taken as the window's units over two: it lands on the first mode card, not twice as far.
+        game.WaitFor("the main page", s => IsCardColour(s.At(80, 816)) && IsCardColour(s.At(1000, 816)));
+        game.Click((540, 816));
+        game.WaitFor("the settings page", s => IsAmber(s.At(940, 340)), still: false);
     }
 
     /// <summary>Opens the game, waits until its menu stands still, and returns where the window is and what it shows.</summary>
@@ -135,6 +141,8 @@ public sealed class FirstWindowTests
     }
 
     private static bool IsCardColour(Casus.Platform.Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
+
+    private static bool IsAmber(Casus.Platform.Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
 
     private static void AssertSamePicture(Screenshot expected, Screenshot actual)
     {

@@ -28,6 +28,7 @@ public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<
         for (int i = 0; i < 3; i++) game.Click(ModeCard);
         game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
         Assert.DoesNotContain("D-Bus", game.Log);
+        Assert.DoesNotContain("session bus", game.Log);
         Assert.DoesNotContain("read from the window once a frame", game.Log);
     }
 

@@ -42,7 +42,8 @@ internal static class GameWindow
         }
         RaylibLog.Release(print: true);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var place = PlaceFirstWindow(placement, sizeGiven ? (width, height) : null, log);
+        var place = PlaceFirstWindow(placement, sizeGiven ? (width, height) : null, log) ?? placement
+            ?? new WindowPlacement((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, width, height);
         // A screen too small for the usual smallest window still gets all of the game.
         Raylib.SetWindowMinSize(Math.Min(MinWidth, place.Width), Math.Min(MinHeight, place.Height));
         Resize(place.Width, place.Height);
@@ -144,7 +145,8 @@ internal static class GameWindow
     /// Where the window opens: a kept placement brought inside the monitor it lies most on (or the first),
     /// else the largest 9 : 16 window that fits the monitor, centred in what windows may use of it.
     /// </summary>
-    private static WindowPlacement PlaceFirstWindow(WindowPlacement? placement, (int Width, int Height)? asked, DebugLog? log)
+    /// <returns>Null where the system tells of no monitor with a size: the window is left as the library opened it.</returns>
+    private static WindowPlacement? PlaceFirstWindow(WindowPlacement? placement, (int Width, int Height)? asked, DebugLog? log)
     {
         float p = OperatingSystem.IsMacOS() ? 1f : PixelsPerUnit();
         int count = Math.Max(1, Raylib.GetMonitorCount());
@@ -154,6 +156,7 @@ internal static class GameWindow
             var at = Raylib.GetMonitorPosition(i);
             monitors[i] = new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
         }
+        if (monitors.All(m => m.Width <= 0 || m.Height <= 0)) return null;
         if (placement != null)
         {
             var on = monitors.MaxBy(m => placement.Overlap(m, p));
