@@ -165,11 +165,18 @@ public class StoreProcessTests
     {
         using var dir = new TempDir("front");
         using var state = new TempDir("state");
+        // An X server of the test's own: no other test's window comes between the two it stacks.
+        using var x = PrivateDisplay.Start();
+        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path, ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null };
         var logFile = Path.Combine(state.Path, "casus", "casus.log");
         string Logged() => File.Exists(logFile) ? File.ReadAllText(logFile) : "";
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { GameProcess.ProgramPath, "--scene", DesktopProgram.FixtureScene, "--prefs-dir", dir.Path }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = state.Path;
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var first = System.Diagnostics.Process.Start(psi)!;
         System.Diagnostics.Process? cover = null;
         try
@@ -178,26 +185,28 @@ public class StoreProcessTests
             // Another window over the game's, as a player would have it when starting the game again.
             var other = $"cover{first.Id}";
             // Its report of events is not read: a full pipe only stops it reporting.
-            cover = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xev", ["-geometry", "800x800+0+0", "-name", other])
+            var xev = new System.Diagnostics.ProcessStartInfo("xev", ["-geometry", "800x800+0+0", "-name", other])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!;
+            };
+            xev.Environment["DISPLAY"] = x.Display;
+            cover = System.Diagnostics.Process.Start(xev)!;
             other = $"\"{other}\": ()";
             string? game = null;
-            Assert.True(SpinWait.SpinUntil(() => (game = WindowStack.LineOf(first.Id, "Casus")) != null, TimeSpan.FromSeconds(20)), "the game's window was not found");
-            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(other, game!) == true, TimeSpan.FromSeconds(20)), "the other window never came over the game's");
+            Assert.True(SpinWait.SpinUntil(() => (game = WindowStack.LineOf(first.Id, "Casus", x.Display)) != null, TimeSpan.FromSeconds(20)), "the game's window was not found");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(other, game!, x.Display) == true, TimeSpan.FromSeconds(20)), "the other window never came over the game's");
 
-            var second = DesktopProgram.Run(["--prefs-dir", dir.Path], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
+            var second = DesktopProgram.Run(["--prefs-dir", dir.Path], env: env);
 
             Assert.Equal(0, second.ExitCode);
             Assert.Equal($"casus: already running with the preferences in {dir.Path} (process {first.Id}); asked it to come to the front", Assert.Single(second.ErrorLines));
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains("Window: another start on the same preferences asked for the window; brought it to the front"), TimeSpan.FromSeconds(10)));
-            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(game!, other) == true, TimeSpan.FromSeconds(10)), $"the game's window ({game}) stayed under the other one ({other}):\n{WindowStack.Listing()}");
+            Assert.True(SpinWait.SpinUntil(() => WindowStack.Above(game!, other, x.Display) == true, TimeSpan.FromSeconds(10)), $"the game's window ({game}) stayed under the other one ({other}):\n{WindowStack.Listing(x.Display)}");
             var list = dir["handed.txt"];
             File.WriteAllText(list, "Quba\nŞəki\n");
-            var third = DesktopProgram.Run(["--prefs-dir", dir.Path, "--import-words", list], env: new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state.Path });
+            var third = DesktopProgram.Run(["--prefs-dir", dir.Path, "--import-words", list], env: env);
             Assert.Equal(0, third.ExitCode);
             // The small scene has no word list to take it in; the drop itself is the automation test's.
             Assert.True(SpinWait.SpinUntil(() => Logged().Contains($"Instance: another start on the same preferences handed over the word file {list}"), TimeSpan.FromSeconds(10)), Logged());
