@@ -12,7 +12,7 @@ namespace Casus.Tests;
 /// lies, blurred as a glance from a few metres blurs it, and compared in luminance with the mean word face.
 /// The spy's face must be no farther from that mean than three word faces in four are.
 /// </summary>
-public sealed class CardSilhouetteTests
+public abstract class CardSilhouetteTests
 {
     private const string Card = "Canvas/InGamePage/Card";
     private const string WordLabel = Card + "/WordFace/Word";
@@ -25,22 +25,17 @@ public sealed class CardSilhouetteTests
     /// breaks shared by both faces has brought it nearer yet (a narrower measure, a measure every text fills,
     /// tighter word spaces: 32 to 39 of 40 words nearer).
     /// </summary>
-    private const string EnglishSpyTooLong = "the English spy text still stands out blurred: see EnglishSpyTooLong";
+    protected const string EnglishSpyTooLong = "the English spy text still stands out blurred: see EnglishSpyTooLong";
 
     private readonly ITestOutputHelper _out;
 
-    public CardSilhouetteTests(ITestOutputHelper output) => _out = output;
+    protected CardSilhouetteTests(ITestOutputHelper output) => _out = output;
 
     /// <summary>A face as the glance gets it: the card's pixels in luminance, blurred.</summary>
     private sealed record Face(string Text, float[] Blurred);
 
-    [WindowTheory]
     // The blur is the same share of the card in both windows: 12 pixels at 540 x 960, 20 at 1920 x 1080.
-    [InlineData(0, 540, 960, 12f)]
-    [InlineData(0, 1920, 1080, 20f)]
-    [InlineData(1, 540, 960, 12f, Skip = EnglishSpyTooLong)]
-    [InlineData(1, 1920, 1080, 20f, Skip = EnglishSpyTooLong)]
-    public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four(int language, int width, int height, float sigma)
+    protected void MeasureTheSpyFace(int language, int width, int height, float sigma)
     {
         var catalogue = WordCatalogue.For(language == 1, 0).Distinct().ToList();
         using var dir = new TempDir("silhouette");
@@ -203,4 +198,30 @@ public sealed class CardSilhouetteTests
         int above = Math.Min(below + 1, sorted.Count - 1);
         return sorted[below] + (sorted[above] - sorted[below]) * (at - below);
     }
+}
+
+// Each language and window a class of its own, so that the two game processes run side by side.
+
+public sealed class CardSilhouetteInAzerbaijaniTall(ITestOutputHelper output) : CardSilhouetteTests(output)
+{
+    [WindowFact]
+    public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four() => MeasureTheSpyFace(0, 540, 960, 12f);
+}
+
+public sealed class CardSilhouetteInAzerbaijaniWide(ITestOutputHelper output) : CardSilhouetteTests(output)
+{
+    [WindowFact]
+    public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four() => MeasureTheSpyFace(0, 1920, 1080, 20f);
+}
+
+public sealed class CardSilhouetteInEnglishTall(ITestOutputHelper output) : CardSilhouetteTests(output)
+{
+    [WindowFact(Skip = EnglishSpyTooLong)]
+    public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four() => MeasureTheSpyFace(1, 540, 960, 12f);
+}
+
+public sealed class CardSilhouetteInEnglishWide(ITestOutputHelper output) : CardSilhouetteTests(output)
+{
+    [WindowFact(Skip = EnglishSpyTooLong)]
+    public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four() => MeasureTheSpyFace(1, 1920, 1080, 20f);
 }

@@ -106,7 +106,7 @@ public sealed class FirstWindowTests
     {
         using var dir = new TempDir("first");
         // The server keeps the resource database when its last client leaves, so the setting holds for the game.
-        using var x = PrivateDisplay.Start(3840, 2160, keep: true);
+        using var x = PrivateDisplay.Start(3840, 2160);
         x.ToolWithInput("xrdb", "Xft.dpi: 192\n", "-nocpp", "-merge");
 
         using var game = new WindowedGame(x, dir["prefs"]);

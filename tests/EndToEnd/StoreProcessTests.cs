@@ -336,6 +336,8 @@ public class StoreProcessTests
         using var disk = new SmallDisk();
         using var game = new GameProcess(disk.Prefs);
         FirstRound(game);
+        // The first deal is written off the game's thread: on disk before the disk fills.
+        Assert.True(Within(game, () => DiskPool(disk.Prefs).Count == 39));
 
         // Filled mid-game: the round goes on, the notice says why progress is not kept.
         disk.Fill();

@@ -19,12 +19,15 @@ internal sealed class PrivateDisplay : IDisposable
 
     public string Display { get; }
 
-    /// <param name="keep">The server keeps its resources (such as the Xft.dpi setting) when its last client leaves.</param>
-    public static PrivateDisplay Start(int width = 1024, int height = 1024, bool keep = false)
+    /// <summary>
+    /// Starts the server. It never resets itself when its last client leaves (-noreset): a reset drops its resources
+    /// (such as an Xft.dpi setting) and turns away the connections made while it runs, as a tool leaving just before
+    /// the game or a window manager connects would see.
+    /// </summary>
+    public static PrivateDisplay Start(int width = 1024, int height = 1024)
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        if (keep) psi.ArgumentList.Add("-noreset");
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         server.BeginErrorReadLine();
         var number = server.StandardOutput.ReadLineAsync();
