@@ -113,8 +113,10 @@ public sealed class WineTests : IDisposable
     [WineFact]
     public void The_published_Windows_game_keeps_its_files_where_Windows_keeps_them_and_runs_one_copy()
     {
-        var exe = Path.Combine(PublishedGame.Folder, "win-x64", "casus.exe");
+        // The publish and the Wine folder's first boot, each about half a minute, side by side.
+        var published = Task.Run(() => PublishedGame.Folder);
         var boot = Run("", TimeSpan.FromMinutes(4), "wineboot", "-i");
+        var exe = Path.Combine(published.GetAwaiter().GetResult(), "win-x64", "casus.exe");
         Assert.True(boot.ExitCode == 0, boot.Error);
         var user = Assert.Single(Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")), d => Path.GetFileName(d) != "Public");
         var roaming = Path.Combine(user, "AppData", "Roaming", "Casus");

@@ -95,8 +95,10 @@ public sealed class WineBuild : IDisposable
     /// <summary>Starts the game under Wine on the display in a 540 x 960 window, with Wine's notification-area trace on its standard error.</summary>
     internal WindowedGame Start(PrivateDisplay x, string prefs)
     {
-        var exe = Path.Combine(_published.Value, "casus.exe");
+        // The publish and the Wine folder's first boot side by side.
+        var published = Task.Run(() => _published.Value);
         _ = _prefix.Value;
+        var exe = Path.Combine(published.GetAwaiter().GetResult(), "casus.exe");
         // Wine's server and its desktop (which holds the notification area) stay bound to the display they
         // started on: one left over from an earlier display is ended, so the game gets one on this display.
         Run(x, "wineserver", "-k");

@@ -7,9 +7,10 @@ namespace Casus.Tests;
 
 /// <summary>
 /// Starts the collections that take longest first, so that the run's end is not held up by one long
-/// collection started last: the game-manager collection (its tests take turns, so it is one long chain), then
-/// those that run the program in a window of its own, then those that run tools, then the rest, each group in
-/// the runner's order.
+/// collection started last: the Windows build under Wine (a publish and a Wine folder's first boot before its
+/// tests can begin), the game-manager collection (its tests take turns, so it is one long chain), then those
+/// that run the program in a window of its own, then those that run tools, then the rest, each group in the
+/// runner's order.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
@@ -18,12 +19,13 @@ public sealed class LongestFirst : ITestCollectionOrderer
 
     private static int Rank(ITestCollection collection)
     {
-        if (collection.DisplayName == GameManagerCollection.Name) return 0;
+        if (collection.DisplayName == GameManagerCollection.Name) return 1;
         var type = collection.TestAssembly.Assembly.GetType(collection.DisplayName.Replace("Test collection for ", ""));
         var methods = type?.ToRuntimeType()?.GetMethods() ?? [];
         bool Has<T>() => methods.Any(m => m.GetCustomAttributes(typeof(T), inherit: true).Length > 0);
-        if (Has<WindowFactAttribute>() || Has<WindowTheoryAttribute>()) return 1;
-        if (Has<ToolFactAttribute>() || Has<ToolTheoryAttribute>()) return 2;
-        return 3;
+        if (Has<WineFactAttribute>() || Has<WineWindowFactAttribute>()) return 0;
+        if (Has<WindowFactAttribute>() || Has<WindowTheoryAttribute>() || Has<WindowManagerFactAttribute>() || Has<WindowToolFactAttribute>()) return 2;
+        if (Has<ToolFactAttribute>() || Has<ToolTheoryAttribute>()) return 3;
+        return 4;
     }
 }

@@ -42,6 +42,9 @@ internal static class ProgramStart
         psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env == null || !env.ContainsKey("XDG_STATE_HOME")) psi.Environment["XDG_STATE_HOME"] = DesktopProgram.StateHome;
+        // Software GL draws with as many threads as the machine has cores, in every window; with a score of
+        // windows open side by side that is mostly switching between them, so each gets a few.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) psi.Environment["LP_NUM_THREADS"] = "2";
         if (display != null)
         {
             psi.Environment["DISPLAY"] = display;
