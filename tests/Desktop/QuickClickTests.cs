@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Casus.Platform;
+using static Casus.Tests.SmallWindowRound;
 
 namespace Casus.Tests;
 
@@ -11,13 +12,8 @@ namespace Casus.Tests;
 /// </summary>
 public sealed class QuickClickTests
 {
-    // Window pixels (540 x 960, the canvas at half size); the card reaches down to y 738.
-    private static readonly (int X, int Y) ModeCard = (270, 408);
-    private static readonly (int X, int Y) PlayersPlus = (454, 185);
-    private static readonly (int X, int Y) StartButton = (270, 856);
+    // Window pixels of a 540 x 960 window (the canvas at half size), beside those of the round's clicks.
     private static readonly (int X, int Y, int W, int H) PlayersValue = (326, 160, 80, 52);
-    private static readonly (int X, int Y) Card = (270, 435);
-    private static readonly (int X, int Y, int W, int H) CardArea = (80, 170, 380, 530);
     private static readonly (int X, int Y, int W, int H) BelowCard = (40, 750, 460, 200);
 
     [WindowFact]
@@ -28,9 +24,9 @@ public sealed class QuickClickTests
         using var game = WindowedGame.OnOwnDisplay(x, dir, "--window-size", "540x960");
 
         // The main page once its cards have slid in, the settings page, one more player, the round.
-        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
+        WaitForMenu(game);
         game.Click(ModeCard);
-        var settings = game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        var settings = WaitForSettings(game);
         game.Click(PlayersPlus);
         game.WaitFor("five players", s => Differs(settings, s, PlayersValue));
         game.Click(StartButton);
@@ -55,7 +51,7 @@ public sealed class QuickClickTests
         using var dir = new TempDir("clicks");
         using var x = PrivateDisplay.Start();
         using var game = WindowedGame.OnOwnDisplay(x, dir, "--window-size", "540x960", "--verbose");
-        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
+        WaitForMenu(game);
 
         // Another program's window over the middle of the first mode card.
         game.StartOver("xev", "Event Tester", 200, 300, 120, 120);
@@ -65,14 +61,10 @@ public sealed class QuickClickTests
 
         // Beside it, on the same card, the click is ours.
         game.Click((60, ModeCard.Y));
-        game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        WaitForSettings(game);
         // Both were told apart by the window's own crossing events, not by asking the server at each press.
         Assert.Contains(Casus.Desktop.RawButtonEvents.FollowingLine, game.Log);
     }
-
-    private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
-
-    private static bool IsAmber(Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
 
     // The mean difference over the area, above what drawing noise could make.
     private static bool Differs(Screenshot a, Screenshot b, (int X, int Y, int W, int H) area) => WindowedGame.MeanDifference(a, b, area) > 0.5;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Casus.Platform;
+using static Casus.Tests.SmallWindowRound;
 
 namespace Casus.Tests;
 
@@ -11,22 +12,14 @@ namespace Casus.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
 {
-    // Window pixels of the 540 x 960 window (the canvas at half size).
-    private static readonly (int X, int Y) ModeCard = (270, 408);
-    private static readonly (int X, int Y) PlayersPlus = (454, 185);
-    private static readonly (int X, int Y) StartButton = (270, 856);
-    private static readonly (int X, int Y) Card = (270, 435);
-    private static readonly (int X, int Y, int W, int H) CardArea = (80, 170, 380, 530);
-    private static readonly (int X, int Y) PauseButton = (402, 801);
-
     [WineWindowFact]
     public void Three_quick_clicks_on_a_mode_card_reach_the_settings_page()
     {
         using var x = PrivateDisplay.Start(1920, 1080);
         using var game = build.Start(x, "prefs-clicks");
-        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
+        WaitForMenu(game);
         for (int i = 0; i < 3; i++) game.Click(ModeCard);
-        game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
+        WaitForSettings(game);
         Assert.DoesNotContain("D-Bus", game.Log);
         Assert.DoesNotContain("session bus", game.Log);
         Assert.DoesNotContain("read from the window once a frame", game.Log);
@@ -39,18 +32,7 @@ public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<
         // Minimising needs a window manager.
         x.StartWindowManager();
         using var game = build.Start(x, "prefs-balloon");
-        game.WaitFor("the main page", s => IsCardColour(s.At(40, ModeCard.Y)) && IsCardColour(s.At(500, ModeCard.Y)));
-        game.Click(ModeCard);
-        game.WaitFor("the settings page", s => IsAmber(s.At(PlayersPlus.X + 16, PlayersPlus.Y - 15)));
-        game.Click(StartButton);
-        var card = game.WaitFor("the card", s => IsCardColour(s.At(100, 200)));
-        for (int click = 1; click <= 8; click++)
-        {
-            var before = card;
-            game.Click(Card);
-            card = game.WaitFor($"the card turned by click {click}", s => WindowedGame.MeanDifference(before, s, CardArea) > 0.5);
-        }
-        game.WaitFor("the countdown", s => IsPauseBlue(s.At(PauseButton.X, PauseButton.Y)), still: false);
+        PlayToCountdown(game);
 
         x.Tool("xdotool", "windowminimize", game.Window);
         // Halfway through what is left of the one-minute round; the trace is Wine's.
@@ -63,11 +45,6 @@ public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<
         game.WaitForLog("Shell_NotifyIconW dwMessage = 2");
     }
 
-    private static bool IsCardColour(Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
-
-    private static bool IsAmber(Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
-
-    private static bool IsPauseBlue(Rgba c) => Math.Abs(c.R - 0x2E) < 24 && Math.Abs(c.G - 0x3A) < 24 && Math.Abs(c.B - 0x66) < 24;
 }
 
 /// <summary>The Windows folder of the run's one publish, and a Wine prefix made for it.</summary>
