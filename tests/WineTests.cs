@@ -78,8 +78,10 @@ public sealed class WineTests : IDisposable
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"wine {string.Join(' ', args)} did not finish in {timeout}");
         }
-        process.WaitForExit();
-        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+        // Wine's server and services, started by the first command of a Wine folder, keep that command's output
+        // open after it has ended: what it printed is taken if its pipes close soon, and left out if not.
+        bool drained = Task.WhenAll(output, error).Wait(TimeSpan.FromSeconds(10));
+        return (process.ExitCode, drained ? output.Result : "", drained ? error.Result : "(its output was still held open by Wine's server)");
     }
 
     /// <summary>A round of the Standart mode dealt in an automation run, then quit.</summary>

@@ -97,8 +97,10 @@ public sealed class WineBuild : IDisposable
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(300_000)) throw new TimeoutException($"{program} did not finish within five minutes");
+        // Wine's server, started by the first command of the folder, may hold the output open after it ends.
+        bool drained = Task.WhenAll(output, error).Wait(TimeSpan.FromSeconds(10));
         // wineserver -k fails when no server runs, which is what it is asked for.
-        if (p.ExitCode != 0 && program != "wineserver") throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {error.Result}{output.Result}");
+        if (p.ExitCode != 0 && program != "wineserver") throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {(drained ? error.Result + output.Result : "(no output)")}");
     }
 
     public void Dispose()
