@@ -77,6 +77,21 @@ public abstract class CardSilhouetteTests
             return answer;
         }
         JsonArray Tree() => Send(new { cmd = "tree" })["objects"]!.AsArray();
+        // The picture is taken again until two, some frames apart, agree, so that nothing still moving over the
+        // card lands in the measurement.
+        void StableShot(string path)
+        {
+            var again = path + ".again.png";
+            Send(new { cmd = "screenshot", path });
+            for (int attempt = 0; attempt < 30; attempt++)
+            {
+                Send(new { cmd = "frames", n = 3 });
+                Send(new { cmd = "screenshot", path = again });
+                if (File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(again))) return;
+                File.Move(again, path, overwrite: true);
+            }
+            Assert.Fail($"the card never stood still for a picture ({path})");
+        }
         static float[] Rect(JsonArray tree, string path) =>
             tree.Single(o => (string)o!["path"]! == path)!["rect"]!.AsArray().Select(v => (float)v!).ToArray();
 
@@ -111,13 +126,13 @@ public abstract class CardSilhouetteTests
                 {
                     spyShot = dir["spy.png"];
                     spyText = (string)tree.Single(o => (string)o!["path"]! == SpyLabel)!["text"]!;
-                    Send(new { cmd = "screenshot", path = spyShot });
+                    StableShot(spyShot);
                 }
                 else if (role == 1 && !word)
                 {
                     var text = (string)tree.Single(o => (string)o!["path"]! == WordLabel)!["text"]!;
                     var file = dir[$"word-{round}.png"];
-                    Send(new { cmd = "screenshot", path = file });
+                    StableShot(file);
                     shots.Add((text, file));
                     word = true;
                 }
