@@ -116,16 +116,30 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
-    /// <summary>Writes this process's id in the lock file (on Windows it was written when the file was opened).</summary>
+    /// <summary>
+    /// Writes this process's id in the lock file (on Windows it was written when the file was opened). It is
+    /// written beside the file and renamed into place, so that a second start never reads it empty.
+    /// </summary>
     private void WriteHolder()
     {
         if (_fd < 0) return;
         var pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-        // Opened without blocking: a named pipe put in the file's place is not waited on.
-        int file = open(LockPath, OWronly | OCreat | NonBlock | Cloexec, 0x1A4 /* 0644 */);
-        if (file < 0) return;
-        if (ftruncate(file, 0) == 0) pwrite(file, pid, (nuint)pid.Length, 0);
-        close(file);
+        var side = LockPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            // Made anew (never through a link or a pipe left under that name) and opened without blocking.
+            File.Delete(side);
+            int file = open(side, OWronly | OCreat | OExcl | NonBlock | Cloexec, 0x1A4 /* 0644 */);
+            if (file < 0) return;
+            bool written = pwrite(file, pid, (nuint)pid.Length, 0) == pid.Length;
+            close(file);
+            if (written) File.Move(side, LockPath, overwrite: true);
+            else File.Delete(side);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only the second start's message loses the id; the lock on the folder holds.
+        }
     }
 
     private static int? ReadHolder(string path)
@@ -418,6 +432,7 @@ public sealed class InstanceLock : IDisposable
     private static readonly bool Mac = OperatingSystem.IsMacOS();
     private const int ORdonly = 0, OWronly = 1;
     private static int OCreat => Mac ? 0x200 : 0x40;
+    private static int OExcl => Mac ? 0x800 : 0x80;
     private static int NonBlock => Mac ? 0x4 : 0x800;
     private static int Cloexec => Mac ? 0x1000000 : 0x80000;
     private static int WouldBlock => Mac ? 35 : 11;
@@ -428,9 +443,6 @@ public sealed class InstanceLock : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int fd, int operation);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int ftruncate(int fd, long length);
 
     [DllImport("libc", SetLastError = true)]
     private static extern nint pwrite(int fd, byte[] buffer, nuint count, long offset);
