@@ -106,7 +106,8 @@ public sealed partial class GameManager : Controller
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began) return;
         if (IsPointerOverUIObject(touch.Position, "Decide")) InGameShow();
-        if (IsPointerOverUIObject(touch.Position, "InfoTag")) BuildInformationPages();
+        // The rule pages are the information slider's; their build is hosted here.
+        if (IsPointerOverUIObject(touch.Position, "InfoTag")) StartRoutine(Sl.SliderCreate());
     }
 
     private void LockScreenMode()
@@ -166,7 +167,7 @@ public sealed partial class GameManager : Controller
     public void GoInfoFromMain()
     {
         ChangePage(MainPage);
-        RemoveInformationPages();
+        Sl.DeleteAllSliderPages();
     }
 
     /// <summary>Takes the mode of the next round from the pressed button's tag and gets its words ready.</summary>
