@@ -1,4 +1,3 @@
-using System.Numerics;
 using Casus.Platform;
 
 namespace Casus.Game;
@@ -6,18 +5,8 @@ namespace Casus.Game;
 // A round: the role deal, the card reveal passed from hand to hand, and leaving the round.
 public sealed partial class GameManager
 {
-    internal const float HalfFlipSeconds = 0.15f;
-    internal static readonly Vector3 EdgeOn = new(0, 90, 0);
-    /// <summary>Edge-on the other way round; from one edge the turn back runs on through the other.</summary>
-    internal static readonly Vector3 FarEdgeOn = new(0, -90, 0);
-
-    /// <summary>
-    /// The turn to edge-on of the card's flip, if any. While it runs, further taps are dropped, so one tap
-    /// leads to exactly one completion step; leaving the round kills it, so its completion step never runs late.
-    /// </summary>
-    private Tween? _flip;
-    /// <summary>The turn back after a completion step; a tap during it starts the next flip from where the card stands.</summary>
-    private Tween? _turnBack;
+    /// <summary>The card's flip; leaving the round cancels one in motion, so its completion step never runs late.</summary>
+    private readonly CardFlip _flip = new();
 
     /// <summary>Starts a round: in-game page, the roles dealt, the round's word drawn.</summary>
     public void StartGame()
@@ -61,21 +50,7 @@ public sealed partial class GameManager
     public void InGameShow()
     {
         if (_isGameStart) return;
-        if (_flip is { IsActive: true }) return;
-        Action step = IsShow ? HideStep : ShowStep;
-        float seconds = HalfFlipSeconds;
-        var edge = EdgeOn;
-        if (_turnBack is { IsActive: true } turnBack)
-        {
-            // Part-way back already: the card turns edge-on again at the flip's own pace, from its current
-            // angle, to the edge it is nearer.
-            turnBack.Kill();
-            float angle = Math.Clamp(InGameTest.LocalEulerAngles.Y, FarEdgeOn.Y, EdgeOn.Y);
-            if (angle < 0) edge = FarEdgeOn;
-            seconds *= (EdgeOn.Y - MathF.Abs(angle)) / EdgeOn.Y;
-        }
-        _turnBack = null;
-        _flip = InGameTest.AnimateLocalRotation(edge, seconds).OnComplete(step);
+        _flip.Start(InGameTest, IsShow ? HideStep : ShowStep);
     }
 
     private void ShowStep()
@@ -83,7 +58,7 @@ public sealed partial class GameManager
         IsShow = true;
         if (_inlinePlayerCount != 0) GoPlayerOrSpy();
         ClickWhatAreYou.SetActive(false);
-        _turnBack = TurnOver();
+        _flip.TurnBack(InGameTest);
         Table.WriteTurnLine();
     }
 
@@ -93,7 +68,7 @@ public sealed partial class GameManager
         SpyObj.SetActive(false);
         WordObj.SetActive(false);
         ClickWhatAreYou.SetActive(true);
-        _turnBack = TurnOver();
+        _flip.TurnBack(InGameTest);
         Table.WriteTurnLine();
         // The countdown starts at once, without waiting for the card to turn back.
         if (_inlinePlayerCount == 0)
@@ -101,17 +76,6 @@ public sealed partial class GameManager
             StartTimer();
             Table.OnCountdownStarted();
         }
-    }
-
-    /// <summary>
-    /// The second half of a flip: from edge-on the card turns on through its far side to flat, as a card turned
-    /// over on a table does, rather than back the way it came. Edge-on at +90 and at -90 look the same, so
-    /// standing it on the other edge is not seen; from there the shortest way to flat goes on the same way round.
-    /// </summary>
-    internal Tween TurnOver()
-    {
-        InGameTest.LocalEulerAngles = InGameTest.LocalEulerAngles.Y < 0 ? EdgeOn : FarEdgeOn;
-        return InGameTest.AnimateLocalRotation(Vector3.Zero, HalfFlipSeconds);
     }
 
     /// <summary>Shows the face of the next card, taken from the end of the role array, and counts it off.</summary>
@@ -149,20 +113,10 @@ public sealed partial class GameManager
         {
             StopRoutines();
             Table.LeaveTable();
-            CancelFlip();
+            _flip.Cancel(InGameTest);
             RestartGame();
         }
         IsStartGame = false;
         ChangePage(MainPage);
-    }
-
-    // A flip cut short leaves no completion step behind and the card square to the viewer.
-    private void CancelFlip()
-    {
-        if (_flip is { IsActive: true } flip) flip.Kill();
-        if (_turnBack is { IsActive: true } turnBack) turnBack.Kill();
-        _flip = null;
-        _turnBack = null;
-        InGameTest.LocalEulerAngles = Vector3.Zero;
     }
 }

@@ -136,10 +136,10 @@ public sealed partial class RoundTable
     {
         KillTableFlip();
         var card = _manager.InGameTest;
-        _tableFlip = card.AnimateLocalRotation(GameManager.EdgeOn, GameManager.HalfFlipSeconds).OnComplete(() =>
+        _tableFlip = card.AnimateLocalRotation(CardFlip.EdgeOn, CardFlip.HalfSeconds).OnComplete(() =>
         {
             change();
-            _tableFlip = _manager.TurnOver();
+            _tableFlip = CardFlip.TurnOver(card);
         });
     }
 }

@@ -144,12 +144,12 @@ public sealed partial class Verdict
     {
         yield return new WaitSeconds(0.2f + 0.35f * index);
         var body = card.Find("Card")!;
-        body.AnimateLocalRotation(GameManager.EdgeOn, GameManager.HalfFlipSeconds).OnComplete(() =>
+        body.AnimateLocalRotation(CardFlip.EdgeOn, CardFlip.HalfSeconds).OnComplete(() =>
         {
             body.Find("Back")!.SetActive(false);
             body.Find("Face")!.SetActive(true);
             card.Find("Verdict")!.SetActive(true);
-            body.AnimateLocalRotation(Vector3.Zero, GameManager.HalfFlipSeconds);
+            body.AnimateLocalRotation(Vector3.Zero, CardFlip.HalfSeconds);
         });
     }
 
