@@ -13,16 +13,7 @@ public sealed partial class GameManager
     internal Routine? Countdown => _countdown;
 
     /// <summary>Starts the countdown of the round: minutes and seconds and an emptying bar, one step a second.</summary>
-    public void StartTimer()
-    {
-        _isGameStart = true;
-        Timer.SetActive(true);
-        _currentTime = Engine.Clock.LocalNow;
-        _currentTimeBoot = Engine.Clock.BootSeconds;
-        _isGameTimeCounterStart = true;
-        _remainingDuration = Duration * TimeCount;
-        _countdown = StartRoutine(GameTimer());
-    }
+    public void StartTimer() => _countdown = RunCountdown(Duration * TimeCount);
 
     /// <summary>Ends the countdown before its time, as its end would (the status line, the ended state), but silently.</summary>
     internal void EndCountdownNow()
@@ -34,14 +25,21 @@ public sealed partial class GameManager
     /// <summary>Starts the countdown again from the seconds shown when its round was left, held until the table lets it go.</summary>
     internal void ResumeCountdown(int secondsShown)
     {
+        _countdown = RunCountdown(secondsShown);
+        Engine.Routines.Hold(_countdown);
+    }
+
+    // The start shared by a round's countdown, one brought back and the warm-up: the panel shown, the
+    // reference time taken, the seconds set, and the first step run at once.
+    private Routine RunCountdown(int seconds)
+    {
         _isGameStart = true;
         Timer.SetActive(true);
         _currentTime = Engine.Clock.LocalNow;
         _currentTimeBoot = Engine.Clock.BootSeconds;
         _isGameTimeCounterStart = true;
-        _remainingDuration = secondsShown;
-        _countdown = StartRoutine(GameTimer());
-        Engine.Routines.Hold(_countdown);
+        _remainingDuration = seconds;
+        return StartRoutine(GameTimer());
     }
 
     private IEnumerator GameTimer()
@@ -84,13 +82,7 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator Test()
     {
-        _isGameStart = true;
-        Timer.SetActive(true);
-        _currentTime = Engine.Clock.LocalNow;
-        _currentTimeBoot = Engine.Clock.BootSeconds;
-        _isGameTimeCounterStart = true;
-        _remainingDuration = 1;
-        StartRoutine(GameTimer());
+        RunCountdown(1);
         yield return new WaitSeconds(0.5f);
         RestartGame();
     }
