@@ -9,16 +9,12 @@ namespace Casus.Game;
 // referring to it stays empty until its mode is chosen again: a draw pool is either its mode list or empty.
 public sealed partial class GameManager
 {
-    private const string StandartKey = "_standartWord";
-    private const string PremiumKey = "_proModeWord";
-    private const string ChildKey = "_childModeWord";
-
     /// <summary>Pool loading at creation: the three mode lists from the store, then a build of the empty ones.</summary>
     private void LoadWordPools()
     {
-        _standartWord = ReadPool(StandartKey, Mode.Standart);
-        _proModeWord = ReadPool(PremiumKey, Mode.Premium);
-        _childModeWord = ReadPool(ChildKey, Mode.Child);
+        _standartWord = ReadPool(Mode.Standart);
+        _proModeWord = ReadPool(Mode.Premium);
+        _childModeWord = ReadPool(Mode.Child);
         CreateWords();
     }
 
@@ -50,9 +46,9 @@ public sealed partial class GameManager
         if (_standartWord.Count == 0) _standartWord = new List<string>(WordCatalogue.DistinctFor(english, (int)Mode.Standart));
         if (_proModeWord.Count == 0) _proModeWord = new List<string>(WordCatalogue.DistinctFor(english, (int)Mode.Premium));
         if (_childModeWord.Count == 0) _childModeWord = new List<string>(WordCatalogue.DistinctFor(english, (int)Mode.Child));
-        WritePool(StandartKey, _standartWord);
-        WritePool(PremiumKey, _proModeWord);
-        WritePool(ChildKey, _childModeWord);
+        WritePool(Mode.Standart, _standartWord);
+        WritePool(Mode.Premium, _proModeWord);
+        WritePool(Mode.Child, _childModeWord);
     }
 
     /// <summary>
@@ -86,19 +82,12 @@ public sealed partial class GameManager
         }
     }
 
-    // A mode outside the three counts as Standart, for the pool and for its key alike.
+    // A mode outside the three counts as Standart, for the pool and for its key alike (StoredPool.Key).
     private static List<string> DrawPool(Mode mode) => mode switch
     {
         Mode.Premium => _emptyPrd,
         Mode.Child => _emptyCHLD,
         _ => _emptyStd,
-    };
-
-    private static string PoolKey(Mode mode) => mode switch
-    {
-        Mode.Premium => PremiumKey,
-        Mode.Child => ChildKey,
-        _ => StandartKey,
     };
 
     /// <summary>The round's word: a uniformly chosen entry of the draw pool is shown, removed and the pool stored.</summary>
@@ -117,34 +106,14 @@ public sealed partial class GameManager
         int i = Engine.Random.Range(0, pool.Count);
         WordUi.Text = pool[i];
         pool.RemoveAt(i);
-        WritePool(PoolKey(GameMode), pool);
+        WritePool(GameMode, pool);
         if (GameMode == Mode.Standart) Log("EmptyCount:" + pool.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     private OwnWords? OwnList() => Engine.Scene?.FindController<OwnWords>();
 
-    /// <summary>Stores a pool as <c>{"list":[...]}</c>, its words in list order.</summary>
-    private void WritePool(string key, List<string> words) => Engine.Preferences.SetString(key, StoredPool.Text(words));
+    // The pair of store operations the pools go through: the stored form and its checks are the stored pool's.
+    private void WritePool(Mode mode, List<string> words) => StoredPool.Write(Engine.Preferences, mode, words);
 
-    /// <summary>
-    /// A new list with the words of a stored pool; an absent key reads as an empty pool. A value that is not
-    /// a stored pool (not JSON, not an object whose one member "list" is an array of strings) also reads as
-    /// an empty pool, with one log line, so the build that follows puts a full pool in its place. An entry
-    /// that no catalogue of the mode holds was not written by the game: it is left out, with one log line.
-    /// Repeats are kept: a pool stored before pools were built of different words plays on as it was.
-    /// </summary>
-    private List<string> ReadPool(string key, Mode mode)
-    {
-        var text = Engine.Preferences.GetString(key, StoredPool.Text([]));
-        if (!StoredPool.TryParse(text, out var words, out var problem))
-        {
-            Log($"Word pool \"{key}\" in the preferences is not a word list ({problem}); building it anew");
-            return new List<string>();
-        }
-        var strangers = words.Where(w => !WordCatalogue.HasWord((int)mode, w)).ToList();
-        if (strangers.Count == 0) return words;
-        words.RemoveAll(w => !WordCatalogue.HasWord((int)mode, w));
-        Log($"Word pool \"{key}\" in the preferences: left out {strangers.Count} entries no catalogue of the mode holds ({string.Join(", ", strangers.Take(6).Select(OwnWordList.Quoted))}{(strangers.Count > 6 ? ", …" : "")})");
-        return words;
-    }
+    private List<string> ReadPool(Mode mode) => StoredPool.Read(Engine.Preferences, mode, Engine.Log);
 }

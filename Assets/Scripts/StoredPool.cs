@@ -2,12 +2,49 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Casus.Platform;
 
 namespace Casus.Game;
 
-/// <summary>The stored form of a word pool, <c>{"list":[...]}</c>: written and read here, nowhere else.</summary>
+/// <summary>
+/// A mode's word pool in the preference store: its key, and its stored form <c>{"list":[...]}</c>. Pools are
+/// written and read here, nowhere else.
+/// </summary>
 public static class StoredPool
 {
+    /// <summary>The key of a mode's pool; a mode outside the three counts as Standart, as its draw pool does.</summary>
+    public static string Key(GameManager.Mode mode) => mode switch
+    {
+        GameManager.Mode.Premium => "_proModeWord",
+        GameManager.Mode.Child => "_childModeWord",
+        _ => "_standartWord",
+    };
+
+    /// <summary>Stores a mode's pool, its words in list order.</summary>
+    public static void Write(IPreferences store, GameManager.Mode mode, List<string> words) => store.SetString(Key(mode), Text(words));
+
+    /// <summary>
+    /// A new list with the words of a mode's stored pool; an absent key reads as an empty pool. A value that is
+    /// not a stored pool (see <see cref="TryParse"/>) also reads as an empty pool, with one log line, so the
+    /// build that follows puts a full pool in its place. An entry that no catalogue of the mode holds was not
+    /// written by the game: it is left out, with one log line. Repeats are kept: a pool stored before pools
+    /// were built of different words plays on as it was.
+    /// </summary>
+    public static List<string> Read(IPreferences store, GameManager.Mode mode, DebugLog log)
+    {
+        string key = Key(mode);
+        if (!TryParse(store.GetString(key, Text([])), out var words, out var problem))
+        {
+            log.Write($"Word pool \"{key}\" in the preferences is not a word list ({problem}); building it anew");
+            return new List<string>();
+        }
+        var strangers = words.Where(w => !WordCatalogue.HasWord((int)mode, w)).ToList();
+        if (strangers.Count == 0) return words;
+        words.RemoveAll(w => !WordCatalogue.HasWord((int)mode, w));
+        log.Write($"Word pool \"{key}\" in the preferences: left out {strangers.Count} entries no catalogue of the mode holds ({string.Join(", ", strangers.Take(6).Select(OwnWordList.Quoted))}{(strangers.Count > 6 ? ", …" : "")})");
+        return words;
+    }
+
     // Compact, with letters outside ASCII written as they are, so the stored pools stay readable.
     private static readonly JsonWriterOptions WriteOptions = new()
     {
