@@ -72,12 +72,6 @@ public sealed partial class GameManager : Controller
     /// <summary>The table around the round (whose turn, pause, reveal, re-check), told where the round stands.</summary>
     public RoundTable Table = null!;
 
-    public const int MinPlayers = 3;
-    public const int MaxPlayers = 16;
-    public const int MinSpies = 1;
-    public const int MinMinutes = 1;
-    public const int MaxMinutes = 9;
-
     /// <summary>Creation: bring the scene's start values into range, load the pools, start the warm-up, wait for the intro.</summary>
     protected override void OnCreate()
     {
@@ -173,32 +167,22 @@ public sealed partial class GameManager : Controller
     /// <summary>Takes the mode of the next round from the pressed button's tag and gets its words ready.</summary>
     public void WhatIsMode(UIObject gb)
     {
-        switch (gb.Tag)
+        Mode? mode = gb.Tag switch
         {
-            case "Standart":
-                PrepareDrawPool(Mode.Standart);
-                GameMode = Mode.Standart;
-                break;
-            case "Premium":
-                PrepareDrawPool(Mode.Premium);
-                GameMode = Mode.Premium;
-                break;
-            case "Child":
-                PrepareDrawPool(Mode.Child);
-                GameMode = Mode.Child;
-                break;
-            case "Own":
-                GameMode = Mode.Own;
-                break;
-            default:
-                GameMode = Mode.Standart;
-                break;
-        }
+            "Standart" => Mode.Standart,
+            "Premium" => Mode.Premium,
+            "Child" => Mode.Child,
+            "Own" => Mode.Own,
+            _ => null,
+        };
+        // The own list keeps its draw pool itself; any other tag gets no pool step and means Standart.
+        if (mode is { } chosen && chosen != Mode.Own) PrepareDrawPool(chosen);
+        GameMode = mode ?? Mode.Standart;
     }
 
     public void IncreaseOrDecreasePlayer(bool IncreaseOrDecre)
     {
-        if (!CanStepPlayers(IncreaseOrDecre)) return;
+        if (!SettingBounds.CanStepPlayers(PlayerCount, IncreaseOrDecre)) return;
         PlayerCount += IncreaseOrDecre ? 1 : -1;
         WritePlayerLabel();
         // One step down is enough: before the change the spies were at most the old players / 2.
@@ -211,22 +195,17 @@ public sealed partial class GameManager : Controller
 
     public void IncreaseOrDecreaseSpy(bool IncreaseOrDecre)
     {
-        if (!CanStepSpies(IncreaseOrDecre)) return;
+        if (!SettingBounds.CanStepSpies(SpyCount, PlayerCount, IncreaseOrDecre)) return;
         SpyCount += IncreaseOrDecre ? 1 : -1;
         WriteSpyLabel();
     }
 
     public void IncreaseOrDecreaseTimer(bool IncreaseOrDecre)
     {
-        if (!CanStepMinutes(IncreaseOrDecre)) return;
+        if (!SettingBounds.CanStepMinutes(TimeCount, IncreaseOrDecre)) return;
         TimeCount += IncreaseOrDecre ? 1 : -1;
         WriteTimerLabel();
     }
-
-    // The bounds of the three steppers, decided here once: a step they refuse changes nothing and writes no label.
-    internal bool CanStepPlayers(bool up) => up ? PlayerCount >= MinPlayers && PlayerCount <= MaxPlayers - 1 : PlayerCount >= MinPlayers + 1;
-    internal bool CanStepSpies(bool up) => up ? SpyCount < PlayerCount / 2 : SpyCount >= MinSpies + 1;
-    internal bool CanStepMinutes(bool up) => up ? TimeCount >= MinMinutes && TimeCount <= MaxMinutes - 1 : TimeCount >= MinMinutes + 1;
 
     private void WritePlayerLabel() => PlayerCountLimitTMP.Text = PlayerCount.ToString(CultureInfo.InvariantCulture);
 
@@ -235,22 +214,11 @@ public sealed partial class GameManager : Controller
     // One minute reads 01:00, nine minutes 09:00.
     private void WriteTimerLabel() => TimerCountTXT.Text = "0" + TimeCount.ToString(CultureInfo.InvariantCulture) + ":00";
 
-    /// <summary>
-    /// The steppers keep players, spies and minutes within their bounds, but the start values come from the
-    /// scene. Values outside the bounds would lock a stepper or, with as many spies as players, make the deal
-    /// search forever for a free seat, so they are brought into range here, each with a log line.
-    /// </summary>
+    // The steppers keep the settings within their bounds, but the start values come from the scene.
     private void BringSettingsIntoRange()
     {
-        PlayerCount = Clamped(nameof(PlayerCount), PlayerCount, MinPlayers, MaxPlayers);
-        SpyCount = Clamped(nameof(SpyCount), SpyCount, MinSpies, PlayerCount / 2);
-        TimeCount = Clamped(nameof(TimeCount), TimeCount, MinMinutes, MaxMinutes);
-    }
-
-    private int Clamped(string name, int value, int min, int max)
-    {
-        var clamped = Math.Clamp(value, min, max);
-        if (clamped != value) Log($"{name} {value} from the scene is outside {min} to {max}; using {clamped}");
-        return clamped;
+        PlayerCount = SettingBounds.StartValue(Engine.Log, nameof(PlayerCount), PlayerCount, SettingBounds.MinPlayers, SettingBounds.MaxPlayers);
+        SpyCount = SettingBounds.StartValue(Engine.Log, nameof(SpyCount), SpyCount, SettingBounds.MinSpies, PlayerCount / 2);
+        TimeCount = SettingBounds.StartValue(Engine.Log, nameof(TimeCount), TimeCount, SettingBounds.MinMinutes, SettingBounds.MaxMinutes);
     }
 }

@@ -8,7 +8,7 @@ namespace Casus.Game;
 /// <summary>
 /// The players' names: a names page with one field per player of the players setting, each showing
 /// "Player N" / "Oyunçu N" until a name is typed. Names are kept under <see cref="StoreKey"/> for all
-/// <see cref="GameManager.MaxPlayers"/> seats, so a name stays when the count goes down and comes back with
+/// <see cref="SettingBounds.MaxPlayers"/> seats, so a name stays when the count goes down and comes back with
 /// it. Two fields holding the same name (letter case aside) are both marked; that is allowed.
 /// </summary>
 public sealed class PlayerNames : Controller
@@ -34,8 +34,8 @@ public sealed class PlayerNames : Controller
     /// <summary>The room kept under the fields and the note in a wide window.</summary>
     public float BottomMargin = 64;
 
-    /// <summary>The name of every seat, "" where none is given; always <see cref="GameManager.MaxPlayers"/> long.</summary>
-    internal string[] _names = new string[GameManager.MaxPlayers];
+    /// <summary>The name of every seat, "" where none is given; always <see cref="SettingBounds.MaxPlayers"/> long.</summary>
+    internal string[] _names = new string[SettingBounds.MaxPlayers];
     private readonly List<TextField> _fields = new();
     private readonly List<UIObject> _marks = new();
     private GameLanguage? _language;
@@ -50,7 +50,7 @@ public sealed class PlayerNames : Controller
     private void MakeFields()
     {
         if (_fields.Count > 0) return;
-        for (int i = 0; i < GameManager.MaxPlayers; i++)
+        for (int i = 0; i < SettingBounds.MaxPlayers; i++)
         {
             var o = Engine.Scene!.Instantiate(FieldTemplate, Grid);
             o.Name = "Name" + (i + 1).ToString(CultureInfo.InvariantCulture);

@@ -11,8 +11,8 @@ namespace Casus.Game;
 /// </summary>
 public sealed class ScoreSheet
 {
-    private readonly int[] _points = new int[GameManager.MaxPlayers];
-    private readonly int[] _won = new int[GameManager.MaxPlayers];
+    private readonly int[] _points = new int[SettingBounds.MaxPlayers];
+    private readonly int[] _won = new int[SettingBounds.MaxPlayers];
 
     public int PointsOf(int seat) => _points[seat];
     public int WonBy(int seat) => _won[seat];

@@ -128,7 +128,7 @@ public sealed class Scores : Controller
     internal void FillTable(UIObject grid, int players)
     {
         if (!_rows.TryGetValue(grid, out var rows)) _rows[grid] = rows = new List<UIObject>();
-        int needed = 1 + Math.Clamp(players, 0, GameManager.MaxPlayers);
+        int needed = 1 + Math.Clamp(players, 0, SettingBounds.MaxPlayers);
         while (rows.Count < needed)
         {
             var row = Engine.Scene!.Instantiate(RowTemplate, grid);

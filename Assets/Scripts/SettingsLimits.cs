@@ -5,7 +5,7 @@ namespace Casus.Game;
 /// <summary>
 /// Shows which setting steppers can act now: a plus or minus that would change nothing (players at 16 or 3,
 /// spies at half the players or at 1, minutes at 9 or 1) is switched off, so it is drawn as disabled and a
-/// keyboard passes it by. The bounds are asked of the game manager, which decides every step.
+/// keyboard passes it by. The game manager's steppers ask the same bounds before every step.
 /// </summary>
 public sealed class SettingsLimits : Controller
 {
@@ -19,12 +19,12 @@ public sealed class SettingsLimits : Controller
 
     protected override void Update()
     {
-        Set(PlayersPlus, Manager.CanStepPlayers(true));
-        Set(PlayersMinus, Manager.CanStepPlayers(false));
-        Set(SpiesPlus, Manager.CanStepSpies(true));
-        Set(SpiesMinus, Manager.CanStepSpies(false));
-        Set(TimePlus, Manager.CanStepMinutes(true));
-        Set(TimeMinus, Manager.CanStepMinutes(false));
+        Set(PlayersPlus, SettingBounds.CanStepPlayers(Manager.PlayerCount, true));
+        Set(PlayersMinus, SettingBounds.CanStepPlayers(Manager.PlayerCount, false));
+        Set(SpiesPlus, SettingBounds.CanStepSpies(Manager.SpyCount, Manager.PlayerCount, true));
+        Set(SpiesMinus, SettingBounds.CanStepSpies(Manager.SpyCount, Manager.PlayerCount, false));
+        Set(TimePlus, SettingBounds.CanStepMinutes(Manager.TimeCount, true));
+        Set(TimeMinus, SettingBounds.CanStepMinutes(Manager.TimeCount, false));
     }
 
     private static void Set(Button button, bool canAct)

@@ -62,7 +62,7 @@ public sealed partial class Verdict
     private void MakeTiles()
     {
         if (_tiles.Count > 0) return;
-        for (int s = 0; s < GameManager.MaxPlayers; s++)
+        for (int s = 0; s < SettingBounds.MaxPlayers; s++)
         {
             var tile = Engine.Scene!.Instantiate(TileTemplate, AccuseTiles);
             tile.Name = "Seat" + Number(s + 1);
