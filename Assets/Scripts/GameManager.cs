@@ -8,6 +8,9 @@ namespace Casus.Game;
 /// The game's flow: the four pages and the back key, the mode of the next round, the three round settings,
 /// the role deal and card reveal (<c>GameManager.Round.cs</c>), the countdown (<c>GameManager.Timer.cs</c>)
 /// and the word pools (<c>GameManager.Words.cs</c>). One instance sits in the scene; the intro enables it.
+/// Helpers it calls have rooms of their own: the card's turns (<see cref="CardFlip"/>), the settings' bounds
+/// (<see cref="SettingBounds"/>), the seats of a deal (<see cref="RoundSeats"/>), the pools in the store
+/// (<see cref="StoredPool"/>); the table around the round (<see cref="RoundTable"/>) is told where it stands.
 /// </summary>
 public sealed partial class GameManager : Controller
 {
