@@ -18,15 +18,6 @@ public abstract class CardSilhouetteTests
     private const string WordLabel = Card + "/WordFace/Word";
     private const string SpyLabel = Card + "/SpyFace/SpyText";
 
-    /// <summary>
-    /// Set in the word's box by the word's rules, "You are spy!" is a wide, light line (lower case, two word
-    /// spaces): blurred, it is as far from the mean word face as the farthest English word ("Recycle bins",
-    /// 2.03 against 2.01 at 540 x 960), where three words in four are within 1.21. No rule for size and line
-    /// breaks shared by both faces has brought it nearer yet (a narrower measure, a measure every text fills,
-    /// tighter word spaces: 32 to 39 of 40 words nearer).
-    /// </summary>
-    protected const string EnglishSpyTooLong = "the English spy text still stands out blurred: see EnglishSpyTooLong";
-
     private readonly ITestOutputHelper _out;
 
     protected CardSilhouetteTests(ITestOutputHelper output) => _out = output;
@@ -231,12 +222,12 @@ public sealed class CardSilhouetteInAzerbaijaniWide(ITestOutputHelper output) : 
 
 public sealed class CardSilhouetteInEnglishTall(ITestOutputHelper output) : CardSilhouetteTests(output)
 {
-    [WindowFact(Skip = EnglishSpyTooLong)]
+    [WindowFact]
     public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four() => MeasureTheSpyFace(1, 540, 960, 12f);
 }
 
 public sealed class CardSilhouetteInEnglishWide(ITestOutputHelper output) : CardSilhouetteTests(output)
 {
-    [WindowFact(Skip = EnglishSpyTooLong)]
+    [WindowFact]
     public void The_spy_face_is_no_farther_from_the_mean_word_face_than_three_word_faces_in_four() => MeasureTheSpyFace(1, 1920, 1080, 20f);
 }

@@ -66,6 +66,7 @@ public sealed class WordFaceFitTests
                 var sl = s.GetComponent<Label>()!;
                 Assert.Equal((wl.FontSize, wl.MinFontSize, wl.Bold, wl.Wrap, wl.ShrinkToFit, wl.LineSpacing, wl.Color, wl.HAlign, wl.VAlign),
                     (sl.FontSize, sl.MinFontSize, sl.Bold, sl.Wrap, sl.ShrinkToFit, sl.LineSpacing, sl.Color, sl.HAlign, sl.VAlign));
+                Assert.Equal((wl.FillsWidth, wl.MaxLetterSpacing), (sl.FillsWidth, sl.MaxLetterSpacing));
             }
         }
     }

@@ -17,4 +17,35 @@ public class TextLayoutTests
     [InlineData("Count: 12 Word: Extraordinarily", 100, "Count: 12 Word:|Extraordinarily")] // a value too long to join it
     public void A_label_ending_in_a_colon_stays_on_the_line_of_its_value(string text, float width, string expected) =>
         Assert.Equal(expected, string.Join("|", Lines(text, width)));
+
+    private static TextLines Filled(string text, float boxHeight = 360) =>
+        TextLayout.Layout(new Label { Text = text, FontSize = 140, MinFontSize = 48, ShrinkToFit = true, FillsWidth = true, MaxLetterSpacing = 0.25f },
+            new Vector2(540, boxHeight), new ApproximateTextMeasurer());
+
+    // A filling label takes the largest step of the shrinking sizes its one line fits at, then opens its letters
+    // toward the box's width, by no more than a quarter of its size.
+    [Theory]
+    [InlineData("Gold", 360, 140, 35, 413)]             // short: full size, the letters opened by the limit
+    [InlineData("Thermometer", 360, 82, 4.39, 540)]     // long: a smaller step, the letters fill the rest exactly
+    [InlineData("You are spy!", 360, 75, 4.09, 540)]    // the word spaces count as characters
+    [InlineData("A", 360, 140, 0, 77)]                  // one character has nothing to open
+    [InlineData("Gold", 100, 98, 24.5, 289.1)]          // a low box brings the size down first
+    public void A_filling_label_is_one_line_as_wide_as_its_box_allows(string text, float boxHeight, float size, float spacing, float drawnWidth)
+    {
+        var laid = Filled(text, boxHeight);
+        Assert.Equal([text], laid.Lines);
+        Assert.False(laid.Overflows);
+        Assert.Equal(size, laid.FontSize);
+        Assert.Equal(spacing, laid.LetterSpacing, 0.01f);
+        Assert.Equal(drawnWidth, laid.WidthOf(text, false, new ApproximateTextMeasurer()), 0.1f);
+    }
+
+    [Fact]
+    public void A_filling_label_too_long_for_one_line_at_its_smallest_is_broken_into_lines_as_any_label()
+    {
+        var laid = Filled("Yanacaq Doldurma Məntəqəsi və Təhlükəsizlik");
+        Assert.True(laid.Lines.Count > 1);
+        Assert.Equal(0, laid.LetterSpacing);
+        Assert.False(laid.Overflows);
+    }
 }

@@ -10,14 +10,16 @@ internal sealed class LaidOutText
 {
     public string Text = "";
     public float FontSize, MinFontSize, LineSpacing;
-    public bool Bold, Wrap, Shrink;
+    public float MaxLetterSpacing;
+    public bool Bold, Wrap, Shrink, FillsWidth;
     public Vector2 Box;
     public TextLines Lines = new(Array.Empty<string>(), 0, 0, false);
     public float[] Widths = Array.Empty<float>();
 
     public bool Matches(Label l, Vector2 box) =>
         string.Equals(Text, l.Text, StringComparison.Ordinal) && FontSize == l.FontSize && Bold == l.Bold && Wrap == l.Wrap
-        && Shrink == l.ShrinkToFit && MinFontSize == l.MinFontSize && LineSpacing == l.LineSpacing && Box == box;
+        && Shrink == l.ShrinkToFit && MinFontSize == l.MinFontSize && LineSpacing == l.LineSpacing && FillsWidth == l.FillsWidth
+        && MaxLetterSpacing == l.MaxLetterSpacing && Box == box;
 }
 
 /// <summary>
@@ -52,11 +54,12 @@ internal sealed class LabelLayouts
         entry.Shrink = label.ShrinkToFit;
         entry.MinFontSize = label.MinFontSize;
         entry.LineSpacing = label.LineSpacing;
+        entry.FillsWidth = label.FillsWidth;
+        entry.MaxLetterSpacing = label.MaxLetterSpacing;
         entry.Box = box;
         entry.Lines = TextLayout.Layout(label, box, _measurer);
-        var face = _faces.Of(label.Bold);
         var widths = new float[entry.Lines.Lines.Count];
-        for (int i = 0; i < widths.Length; i++) widths[i] = FontMeasurer.Width(entry.Lines.Lines[i], entry.Lines.FontSize, face);
+        for (int i = 0; i < widths.Length; i++) widths[i] = entry.Lines.WidthOf(entry.Lines.Lines[i], label.Bold, _measurer);
         entry.Widths = widths;
         return entry;
     }

@@ -695,11 +695,11 @@ public sealed class SceneRenderer : IDisposable
                 HAlign.Right => size.X - width,
                 _ => (size.X - width) / 2,
             };
-            DrawRun(lines.Lines[i], x, baseline + i * lines.LineHeight, fontSize, perAtlasPixel, face, atlas, m, c);
+            DrawRun(lines.Lines[i], x, baseline + i * lines.LineHeight, fontSize, lines.LetterSpacing, perAtlasPixel, face, atlas, m, c);
         }
     }
 
-    private void DrawRun(string text, float x, float baseline, float fontSize, float k, FontFace face, FontAtlas atlas,
+    private void DrawRun(string text, float x, float baseline, float fontSize, float spacing, float k, FontFace face, FontAtlas atlas,
         in Matrix3x2 m, Premultiplied c)
     {
         float pen = x;
@@ -722,7 +722,7 @@ public sealed class SceneRenderer : IDisposable
                     Vector2.Transform(new Vector2(x1, y0), m) + shift,
                     g.U0, g.V0, g.U1, g.V1, c);
             }
-            pen += face.AdvanceEm(index) * fontSize;
+            pen += face.AdvanceEm(index) * fontSize + spacing;
         }
     }
 

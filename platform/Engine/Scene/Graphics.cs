@@ -99,6 +99,8 @@ public sealed class Label : Component
     private bool _shrinkToFit;
     private float _minFontSize = 18;
     private float _lineSpacing = 1.2f;
+    private bool _fillsWidth;
+    private float _maxLetterSpacing;
 
     public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
     public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
@@ -110,10 +112,19 @@ public sealed class Label : Component
     public bool ShrinkToFit { get => _shrinkToFit; set => SetDrawn(ref _shrinkToFit, value); }
     public float MinFontSize { get => _minFontSize; set => SetDrawn(ref _minFontSize, value); }
     public float LineSpacing { get => _lineSpacing; set => SetDrawn(ref _lineSpacing, value); }
+    /// <summary>
+    /// Set as one line as nearly the box's width as it goes: the largest size (from <see cref="FontSize"/> down)
+    /// at which it fits, its letters then opened by up to <see cref="MaxLetterSpacing"/> for the rest. Texts
+    /// of any length then take about the same width, which is what makes two such labels alike from afar.
+    /// </summary>
+    public bool FillsWidth { get => _fillsWidth; set => SetDrawn(ref _fillsWidth, value); }
+    /// <summary>The most a filling label opens its letters, in ems of its size.</summary>
+    public float MaxLetterSpacing { get => _maxLetterSpacing; set => SetDrawn(ref _maxLetterSpacing, value); }
 
     internal override Component CloneFor(UIObject copy, Func<UIObject, UIObject> map) => new Label
     {
         Text = _text, TextSource = TextSource, FontSize = FontSize, Bold = Bold, Color = Color, HAlign = HAlign, VAlign = VAlign,
         Wrap = Wrap, ShrinkToFit = ShrinkToFit, MinFontSize = MinFontSize, LineSpacing = LineSpacing,
+        FillsWidth = FillsWidth, MaxLetterSpacing = MaxLetterSpacing,
     };
 }

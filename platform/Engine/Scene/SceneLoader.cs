@@ -253,6 +253,8 @@ public sealed class SceneLoader
                 case "shrink": l.ShrinkToFit = p.Value.GetBoolean(); break;
                 case "minSize": l.MinFontSize = p.Value.GetSingle(); break;
                 case "lineSpacing": l.LineSpacing = p.Value.GetSingle(); break;
+                case "fillWidth": l.FillsWidth = p.Value.GetBoolean(); break;
+                case "maxLetterSpacing": l.MaxLetterSpacing = p.Value.GetSingle(); break;
                 default: throw Fail(o.Path, $"label has no property \"{p.Name}\"");
             }
         }

@@ -16,8 +16,24 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length * fontSize * (bold ? 0.58f : 0.55f), fontSize);
 }
 
-/// <summary>A label broken into lines at the size it is drawn.</summary>
-public sealed record TextLines(IReadOnlyList<string> Lines, float FontSize, float LineHeight, bool Overflows);
+/// <summary>
+/// A label broken into lines at the size it is drawn, with the space added after every character but a
+/// line's last (canvas units).
+/// </summary>
+public sealed record TextLines(IReadOnlyList<string> Lines, float FontSize, float LineHeight, bool Overflows, float LetterSpacing = 0)
+{
+    /// <summary>The width of one of the lines as drawn, letter spacing included.</summary>
+    public float WidthOf(string line, bool bold, ITextMeasurer measurer) =>
+        measurer.Measure(line, FontSize, bold).X + LetterSpacing * Math.Max(0, Characters(line) - 1);
+
+    /// <summary>The characters of a line that take a place (what letter spacing goes between).</summary>
+    public static int Characters(string line)
+    {
+        int n = 0;
+        foreach (var rune in line.EnumerateRunes()) if (rune.Value >= 0x20) n++;
+        return n;
+    }
+}
 
 public static class TextLayout
 {
@@ -27,6 +43,7 @@ public static class TextLayout
     /// </summary>
     public static TextLines Layout(Label label, Vector2 box, ITextMeasurer measurer)
     {
+        if (label.FillsWidth && FillingLine(label, box, measurer) is { } filled) return filled;
         float size = label.FontSize;
         while (true)
         {
@@ -40,6 +57,28 @@ public static class TextLayout
                 return new TextLines(lines, size, lineHeight, !fits);
             }
             size = ShrunkSize(size, label.MinFontSize);
+        }
+    }
+
+    /// <summary>
+    /// A filling label's one line: the first size of the shrinking steps at which the text fits the box, its
+    /// letters opened toward the box's width. Null when it fits on one line at no size down to the minimum (a
+    /// long text of the player's own): it is then broken into lines as any label is.
+    /// </summary>
+    private static TextLines? FillingLine(Label label, Vector2 box, ITextMeasurer measurer)
+    {
+        var text = label.Text;
+        if (text.Length == 0 || text.Contains('\n')) return null;
+        for (float size = label.FontSize; ; size = ShrunkSize(size, label.MinFontSize))
+        {
+            float width = measurer.Measure(text, size, label.Bold).X;
+            if (width <= box.X + 0.5f && size <= box.Y + 0.5f)
+            {
+                int gaps = TextLines.Characters(text) - 1;
+                float spacing = gaps <= 0 ? 0 : Math.Clamp((box.X - width) / gaps, 0, label.MaxLetterSpacing * size);
+                return new TextLines([text], size, size * label.LineSpacing, false, spacing);
+            }
+            if (size <= label.MinFontSize) return null;
         }
     }
 
