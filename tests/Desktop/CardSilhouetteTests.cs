@@ -12,6 +12,7 @@ namespace Casus.Tests;
 /// lies, blurred as a glance from a few metres blurs it, and compared in luminance with the mean word face.
 /// The spy's face must be no farther from that mean than three word faces in four are.
 /// </summary>
+[TakesLong]
 public abstract class CardSilhouetteTests
 {
     private const string Card = "Canvas/InGamePage/Card";
