@@ -5,7 +5,7 @@ using System.Text;
 namespace Casus.Tests;
 
 /// <summary>
-/// The publish script's folders (linux-x64, win-x64, osx-arm64), made once for the whole test run by the first
+/// The publish script's folders (win-x64, linux-x64, osx-arm64), made once for the whole test run by the first
 /// test that asks for them: the packaging test looks into them and the Wine tests run the Windows one, each
 /// beside the others. Removed when the test process ends.
 /// </summary>
