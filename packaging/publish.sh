@@ -13,7 +13,7 @@ usage() {
 Usage: packaging/publish.sh [--out DIR] [RID ...]
 
 Publishes the game self-contained into DIR/RID/ for each runtime identifier given
-(default: linux-x64 win-x64 osx-arm64; also known: win-x86 osx-x64).
+(default: win-x64 linux-x64 osx-arm64; also known: win-x86 osx-x64).
   --out DIR    where the folders go (default: publish/ at the top of the repository)
   -h, --help   show this text
 TEXT
@@ -64,7 +64,8 @@ while [ $# -gt 0 ]; do
             ;;
     esac
 done
-[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+# Windows first: its checks under Wine take longest, and can begin while the other folders are made.
+[ ${#rids[@]} -gt 0 ] || rids=(win-x64 linux-x64 osx-arm64)
 command -v dotnet >/dev/null 2>&1 || die "dotnet is not on PATH; install the .NET SDK"
 
 mkdir -p "$out"

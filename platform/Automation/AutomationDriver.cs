@@ -133,8 +133,8 @@ public sealed class AutomationDriver
             var name = Str(cmd, "cmd");
             answer = name switch
             {
-                "frames" => Frames(Int(cmd, "n")),
-                "wait" => Wait(Num(cmd, "seconds")),
+                "frames" => Frames(Int(cmd, "n"), Drawn(cmd)),
+                "wait" => Wait(Num(cmd, "seconds"), Drawn(cmd)),
                 "tree" => Tree(),
                 "tap" => Tap(cmd),
                 "drag" => Drag(cmd),
@@ -227,16 +227,28 @@ public sealed class AutomationDriver
         return (int)d;
     }
 
-    private JsonObject Frames(int n)
+    /// <summary>
+    /// Whether the frames of a frames or wait command are drawn into the window: unless "draw" is false. Frames
+    /// not drawn run the game as drawn ones do; a walk that only needs the game to get somewhere skips the
+    /// drawing, the window's dearest work, and a screenshot afterwards draws the scene as it then stands.
+    /// </summary>
+    private static bool Drawn(JsonObject cmd) => cmd["draw"] switch
     {
-        _host.Frames(n, _render);
+        null => true,
+        JsonValue v when v.TryGetValue<bool>(out var b) => b,
+        _ => throw new CommandException("\"draw\" must be true or false"),
+    };
+
+    private JsonObject Frames(int n, bool drawn)
+    {
+        _host.Frames(n, drawn ? _render : null);
         return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
     }
 
-    private JsonObject Wait(double seconds)
+    private JsonObject Wait(double seconds, bool drawn)
     {
         if (seconds < 0 || seconds > 24 * 3600) throw new CommandException("\"seconds\" must be from 0 to 86400");
-        _host.Wait(seconds, _render);
+        _host.Wait(seconds, drawn ? _render : null);
         return Ok(new JsonObject { ["frame"] = Engine.FrameCount, ["time"] = Engine.Time });
     }
 

@@ -48,13 +48,17 @@ public sealed class CardFaceLookTests
 
         var shots = new Dictionary<string, Screenshot>();
         float[]? rect = null;
-        Send(new { cmd = "wait", seconds = 3 });
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro
+        // only has to pass, and so has the way from page to page and from card to card: those frames are not
+        // drawn. The frames that lead up to a picture are.
+        Send(new { cmd = "wait", seconds = 0.1 });
+        Send(new { cmd = "wait", seconds = 2.9, draw = false });
         foreach (var (mode, length) in new[] { ("StandartMode", "short"), ("PremiumMode", "long") })
         {
             Send(new { cmd = "tap", target = "Canvas/MainPage/Modes/" + mode });
-            Send(new { cmd = "wait", seconds = 0.6 });
+            Send(new { cmd = "wait", seconds = 0.6, draw = false });
             Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/StartButton" });
-            Send(new { cmd = "wait", seconds = 0.6 });
+            Send(new { cmd = "wait", seconds = 0.6, draw = false });
             rect ??= Send(new { cmd = "tree" })["objects"]!.AsArray().Single(o => (string)o!["path"]! == Card)!["rect"]!.AsArray().Select(v => (float)v!).ToArray();
             var roles = Send(new { cmd = "get", controller = "GameManager", field = "oglandliq" })["value"]!.AsArray().Select(r => (int)r!).Reverse();
             foreach (var role in roles)
@@ -68,10 +72,10 @@ public sealed class CardFaceLookTests
                 Send(new { cmd = "wait", seconds = 0.5 });
                 if (!shots.ContainsKey(face)) shots[face] = Shot(face);
                 Send(new { cmd = "key", key = "space" });
-                Send(new { cmd = "wait", seconds = 0.5 });
+                Send(new { cmd = "wait", seconds = 0.5, draw = false });
             }
             Send(new { cmd = "key", key = "back" });
-            Send(new { cmd = "wait", seconds = 0.5 });
+            Send(new { cmd = "wait", seconds = 0.5, draw = false });
         }
         Send(new { cmd = "quit" });
         Assert.Equal(0, game.WaitForExit());

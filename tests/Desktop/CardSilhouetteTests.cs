@@ -12,6 +12,7 @@ namespace Casus.Tests;
 /// lies, blurred as a glance from a few metres blurs it, and compared in luminance with the mean word face.
 /// The spy's face must be no farther from that mean than three word faces in four are.
 /// </summary>
+[TakesLong]
 public abstract class CardSilhouetteTests
 {
     private const string Card = "Canvas/InGamePage/Card";
@@ -69,14 +70,15 @@ public abstract class CardSilhouetteTests
         }
         JsonArray Tree() => Send(new { cmd = "tree" })["objects"]!.AsArray();
         // The picture is taken again until two, some frames apart, agree, so that nothing still moving over the
-        // card lands in the measurement.
+        // card lands in the measurement. The walk from card to card only has to get the game there: its frames
+        // are not drawn, and each screenshot draws the scene as it then stands.
         void StableShot(string path)
         {
             var again = path + ".again.png";
             Send(new { cmd = "screenshot", path });
             for (int attempt = 0; attempt < 30; attempt++)
             {
-                Send(new { cmd = "frames", n = 3 });
+                Send(new { cmd = "frames", n = 3, draw = false });
                 Send(new { cmd = "screenshot", path = again });
                 if (File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(again))) return;
                 File.Move(again, path, overwrite: true);
@@ -89,24 +91,26 @@ public abstract class CardSilhouetteTests
         var shots = new List<(string Text, string File)>();
         string? spyShot = null, spyText = null;
         float[]? card = null, canvas = null;
-        Send(new { cmd = "wait", seconds = 3 });
+        // The window's size, and so the arrangement, is taken up as a frame is drawn.
+        Send(new { cmd = "frames", n = 2 });
+        Send(new { cmd = "wait", seconds = 3, draw = false });
         Send(new { cmd = "tap", target = "Canvas/MainPage/Modes/StandartMode" });
-        Send(new { cmd = "wait", seconds = 0.6 });
+        Send(new { cmd = "wait", seconds = 0.6, draw = false });
         Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/StartButton" });
-        Send(new { cmd = "wait", seconds = 0.6 });
+        Send(new { cmd = "wait", seconds = 0.6, draw = false });
         for (int round = 0; round < count; round++)
         {
             if (round > 0)
             {
                 Send(new { cmd = "tap", target = "Canvas/InGamePage/NewGameButton" });
-                Send(new { cmd = "frames", n = 2 });
+                Send(new { cmd = "frames", n = 2, draw = false });
             }
             var roles = Send(new { cmd = "get", controller = "GameManager", field = "oglandliq" })["value"]!.AsArray().Select(r => (int)r!).Reverse();
             bool word = false;
             foreach (var role in roles)
             {
                 Send(new { cmd = "key", key = "space" });
-                Send(new { cmd = "wait", seconds = 0.35 });
+                Send(new { cmd = "wait", seconds = 0.35, draw = false });
                 var tree = Tree();
                 if (card == null)
                 {
@@ -129,7 +133,7 @@ public abstract class CardSilhouetteTests
                 }
                 if (word && spyShot != null) break;
                 Send(new { cmd = "key", key = "space" });
-                Send(new { cmd = "wait", seconds = 0.35 });
+                Send(new { cmd = "wait", seconds = 0.35, draw = false });
                 if (word && round < count - 1) break;
             }
         }

@@ -32,7 +32,9 @@ public sealed class ControlLookTests
 
         public Screenshot Shot(string name)
         {
-            Send(new { cmd = "wait", seconds = 0.6 });
+            // The way to the picture only has to pass; its last frames are drawn.
+            Send(new { cmd = "wait", seconds = 0.5, draw = false });
+            Send(new { cmd = "wait", seconds = 0.1 });
             var file = Path.Combine(dir, name + ".png");
             Send(new { cmd = "screenshot", path = file });
             return new Screenshot(file);
@@ -58,7 +60,10 @@ public sealed class ControlLookTests
         File.WriteAllText(Path.Combine(dir["prefs"], JsonFilePreferences.FileName), $"{{ \"Language\": {language} }}\n");
         using var game = new GameProcess(dir["prefs"], window: true);
         var w = new Window(game, dir.Path);
-        w.Send(new { cmd = "wait", seconds = 3 });
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro
+        // only has to pass.
+        w.Send(new { cmd = "wait", seconds = 0.1 });
+        w.Send(new { cmd = "wait", seconds = 2.9, draw = false });
 
         // Rule pages without a link are pictures, not controls: page 3 is drawn as brightly as page 1.
         w.Send(new { cmd = "tap", target = "Canvas/MainPage/BottomRow/InfoButton" });

@@ -32,9 +32,12 @@ public sealed class EveningWindowTests
         Directory.CreateDirectory(dir["prefs"]);
         File.WriteAllText(Path.Combine(dir["prefs"], JsonFilePreferences.FileName), "{ \"Language\": 1 }\n");
         using var game = new GameProcess(dir["prefs"], window: true);
-        Ok(game.Send(new { cmd = "wait", seconds = 3 }));
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro,
+        // and the way from card to card and page to page, only has to pass: those frames are not drawn.
+        Ok(game.Send(new { cmd = "wait", seconds = 0.1 }));
+        Ok(game.Send(new { cmd = "wait", seconds = 2.9, draw = false }));
         Tap(game, "Canvas/MainPage/Modes/StandartMode");
-        Ok(game.Send(new { cmd = "wait", seconds = 0.6 }));
+        Ok(game.Send(new { cmd = "wait", seconds = 0.6, draw = false }));
 
         var expected = new int[4];
         foreach (var verdict in new[] { Verdicts.CaughtWordMissed, Verdicts.OneWrongAccused, Verdicts.CaughtWordGuessed })
@@ -47,7 +50,7 @@ public sealed class EveningWindowTests
             for (int i = 0; i < 2 * roles.Length; i++)
             {
                 Tap(game, Page + "Card");
-                Ok(game.Send(new { cmd = "wait", seconds = 0.4 }));
+                Ok(game.Send(new { cmd = "wait", seconds = 0.4, draw = false }));
             }
             // Accused before the time is up: the question first.
             Tap(game, Page + "TableButtons/AccuseButton");
@@ -56,7 +59,7 @@ public sealed class EveningWindowTests
             Tap(game, Verdict + "AccusePanel/Tiles/Seat" + (accused + 1));
             Assert.Equal("1 of 1 chosen", Tree(game)[Verdict + "AccusePanel/Count"]);
             Tap(game, Verdict + "AccusePanel/RevealButton");
-            Ok(game.Send(new { cmd = "wait", seconds = 1 }));
+            Ok(game.Send(new { cmd = "wait", seconds = 1, draw = false }));
             Assert.Equal(accused == spy ? "Spy!" : "Not a spy", Tree(game)[Verdict + "VerdictPanel/Cards/Accused1/Verdict"]);
             Tap(game, Verdict + "VerdictPanel/ContinueButton");
             if (accused == spy)

@@ -5,8 +5,11 @@ namespace Casus.Tests;
 
 /// <summary>
 /// The window as it first opens on a screen: fully on it, on laptop screens shorter than the usual window,
-/// with and without a window manager, and drawn at the size the window really has.
+/// with and without a window manager, and drawn at the size the window really has. The tests with a window
+/// manager and the one at two pixels a unit are classes of their own, so that their windows open side by side
+/// with these.
 /// </summary>
+[TakesLong]
 public sealed class FirstWindowTests
 {
     [Theory]
@@ -46,13 +49,8 @@ public sealed class FirstWindowTests
     [InlineData(1280, 720)]
     public void On_a_laptop_screen_the_first_window_opens_fully_on_it(int width, int height) => OpensFullyOnScreen(width, height, false);
 
-    [WindowManagerTheory]
-    [InlineData(1366, 768)]
-    [InlineData(1280, 720)]
-    public void On_a_laptop_screen_with_a_window_manager_the_first_window_opens_fully_on_it(int width, int height) => OpensFullyOnScreen(width, height, true);
-
     // Fully on the screen, at the first window's size, and drawn as a window opened at that size directly.
-    private static void OpensFullyOnScreen(int width, int height, bool windowManager)
+    internal static void OpensFullyOnScreen(int width, int height, bool windowManager)
     {
         using var dir = new TempDir("first");
         using var x = PrivateDisplay.Start(width, height);
@@ -67,21 +65,6 @@ public sealed class FirstWindowTests
 
         var (_, direct) = OpenAndCapture(x, dir["direct"], "--window-size", $"{at.Width}x{at.Height}");
         AssertSamePicture(direct, picture);
-    }
-
-    [WindowManagerFact]
-    public void A_window_the_window_manager_shrinks_as_it_opens_draws_as_one_opened_at_that_size()
-    {
-        using var dir = new TempDir("first");
-        using var x = PrivateDisplay.Start(1366, 768);
-        x.StartWindowManager();
-        x.Tool("xdotool", "mousemove", "0", "0");
-
-        // Asked for a window taller than the screen, which openbox cuts to what fits under its title bar.
-        var (at, shrunk) = OpenAndCapture(x, dir["prefs"], "--window-size", "540x960");
-        Assert.True(at.Height < 960, $"openbox left the window at {at.Width}x{at.Height}");
-        var (_, direct) = OpenAndCapture(x, dir["direct"], "--window-size", $"{at.Width}x{at.Height}");
-        AssertSamePicture(direct, shrunk);
     }
 
     [WindowFact]
@@ -101,6 +84,64 @@ public sealed class FirstWindowTests
         Assert.Contains("brought it inside", game.WaitForLog("Window: the kept place"));
     }
 
+    /// <summary>Opens the game, waits until its menu stands still, and returns where the window is and what it shows.</summary>
+    internal static ((int X, int Y, int Width, int Height) At, Screenshot Picture) OpenAndCapture(PrivateDisplay x, string prefs, params string[] args)
+    {
+        using var game = new WindowedGame(x, prefs, args);
+        game.WaitForLog("Window: first frame shown");
+        // Both ends of the first mode card, once the cards have slid in.
+        var picture = game.WaitFor("the main page", s => IsCardColour(OnCanvas(s, 80, 816)) && IsCardColour(OnCanvas(s, 1000, 816)));
+        return (game.Geometry(), picture);
+    }
+
+    // The pixel at a point of the 1080 x 1920 canvas, scaled to fit the window and centred.
+    internal static Casus.Platform.Rgba OnCanvas(Screenshot s, float x, float y)
+    {
+        var viewport = CanvasViewport.Fit(new System.Numerics.Vector2(1080, 1920), s.Width, s.Height);
+        var at = viewport.ToScreen(new System.Numerics.Vector2(x, y));
+        return s.At(at.X, at.Y);
+    }
+
+    internal static bool IsCardColour(Casus.Platform.Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
+
+    internal static bool IsAmber(Casus.Platform.Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
+
+    internal static void AssertSamePicture(Screenshot expected, Screenshot actual)
+    {
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        double difference = WindowedGame.MeanDifference(expected, actual, (0, 0, expected.Width, expected.Height));
+        Assert.True(difference < 1.0, $"the pictures differ by {difference.ToString("0.00", CultureInfo.InvariantCulture)} on average");
+    }
+}
+
+/// <summary>The first window under a window manager, which may place and cut it as it opens.</summary>
+[TakesLong]
+public sealed class FirstWindowUnderWindowManagerTests
+{
+    [WindowManagerTheory]
+    [InlineData(1366, 768)]
+    [InlineData(1280, 720)]
+    public void On_a_laptop_screen_with_a_window_manager_the_first_window_opens_fully_on_it(int width, int height) => FirstWindowTests.OpensFullyOnScreen(width, height, true);
+
+    [WindowManagerFact]
+    public void A_window_the_window_manager_shrinks_as_it_opens_draws_as_one_opened_at_that_size()
+    {
+        using var dir = new TempDir("first");
+        using var x = PrivateDisplay.Start(1366, 768);
+        x.StartWindowManager();
+        x.Tool("xdotool", "mousemove", "0", "0");
+
+        // Asked for a window taller than the screen, which openbox cuts to what fits under its title bar.
+        var (at, shrunk) = FirstWindowTests.OpenAndCapture(x, dir["prefs"], "--window-size", "540x960");
+        Assert.True(at.Height < 960, $"openbox left the window at {at.Width}x{at.Height}");
+        var (_, direct) = FirstWindowTests.OpenAndCapture(x, dir["direct"], "--window-size", $"{at.Width}x{at.Height}");
+        FirstWindowTests.AssertSamePicture(direct, shrunk);
+    }
+}
+
+/// <summary>The first window on a screen of two pixels a unit.</summary>
+public sealed class FirstWindowAtTwoPixelsAUnitTests
+{
     [WindowToolFact("xrdb", "xdotool", "import")]
     public void At_two_pixels_a_unit_the_first_window_is_the_default_size_in_twice_the_pixels_and_a_quick_click_lands_where_it_was()
     {
@@ -117,37 +158,8 @@ public sealed class FirstWindowTests
 
         // The window's pixels are the canvas's here. The raw click's place, in the X server's pixels, is
         // taken as the window's units over two: it lands on the first mode card, not twice as far.
-        game.WaitFor("the main page", s => IsCardColour(s.At(80, 816)) && IsCardColour(s.At(1000, 816)));
+        game.WaitFor("the main page", s => FirstWindowTests.IsCardColour(s.At(80, 816)) && FirstWindowTests.IsCardColour(s.At(1000, 816)));
         game.Click((540, 816));
-        game.WaitFor("the settings page", s => IsAmber(s.At(940, 340)), still: false);
-    }
-
-    /// <summary>Opens the game, waits until its menu stands still, and returns where the window is and what it shows.</summary>
-    private static ((int X, int Y, int Width, int Height) At, Screenshot Picture) OpenAndCapture(PrivateDisplay x, string prefs, params string[] args)
-    {
-        using var game = new WindowedGame(x, prefs, args);
-        game.WaitForLog("Window: first frame shown");
-        // Both ends of the first mode card, once the cards have slid in.
-        var picture = game.WaitFor("the main page", s => IsCardColour(OnCanvas(s, 80, 816)) && IsCardColour(OnCanvas(s, 1000, 816)));
-        return (game.Geometry(), picture);
-    }
-
-    // The pixel at a point of the 1080 x 1920 canvas, scaled to fit the window and centred.
-    private static Casus.Platform.Rgba OnCanvas(Screenshot s, float x, float y)
-    {
-        var viewport = CanvasViewport.Fit(new System.Numerics.Vector2(1080, 1920), s.Width, s.Height);
-        var at = viewport.ToScreen(new System.Numerics.Vector2(x, y));
-        return s.At(at.X, at.Y);
-    }
-
-    private static bool IsCardColour(Casus.Platform.Rgba c) => c.R > 200 && c.G > 190 && c.B > 180;
-
-    private static bool IsAmber(Casus.Platform.Rgba c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 120;
-
-    private static void AssertSamePicture(Screenshot expected, Screenshot actual)
-    {
-        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        double difference = WindowedGame.MeanDifference(expected, actual, (0, 0, expected.Width, expected.Height));
-        Assert.True(difference < 1.0, $"the pictures differ by {difference.ToString("0.00", CultureInfo.InvariantCulture)} on average");
+        game.WaitFor("the settings page", s => FirstWindowTests.IsAmber(s.At(940, 340)), still: false);
     }
 }

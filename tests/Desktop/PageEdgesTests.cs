@@ -45,7 +45,11 @@ public sealed class PageEdgesTests
     {
         using var dir = new TempDir("edges");
         using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
-        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":3}")["ok"]!);
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro
+        // and the way to the dialog only have to pass, undrawn. The frames that lead up to a picture are drawn.
+        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.1}")["ok"]!);
+        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":2.8,\"draw\":false}")["ok"]!);
+        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.1}")["ok"]!);
         var menu = Shot(game, dir, "menu");
         Assert.True(Seam(menu, barTop, barLeft) <= 3, $"menu: a step of {Seam(menu, barTop, barLeft)} across the canvas's edge");
 
@@ -53,16 +57,17 @@ public sealed class PageEdgesTests
         foreach (var tap in new[] { "Canvas/MainPage/Modes/StandartMode", "Canvas/SettingsPage/SettingsPanel/StartButton" })
         {
             Assert.True((bool)game.Send($"{{\"cmd\":\"tap\",\"target\":\"{tap}\"}}")["ok"]!);
-            Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.6}")["ok"]!);
+            Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.6,\"draw\":false}")["ok"]!);
         }
         int players = (int)game.Send("{\"cmd\":\"get\",\"controller\":\"GameManager\",\"field\":\"PlayerCount\"}")["value"]!;
         for (int i = 0; i < 2 * players; i++)
         {
             Assert.True((bool)game.Send("{\"cmd\":\"key\",\"key\":\"space\"}")["ok"]!);
-            Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.5}")["ok"]!);
+            Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.5,\"draw\":false}")["ok"]!);
         }
         Assert.True((bool)game.Send("{\"cmd\":\"tap\",\"target\":\"Canvas/InGamePage/TableButtons/ShowSpiesButton\"}")["ok"]!);
-        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.6}")["ok"]!);
+        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.5,\"draw\":false}")["ok"]!);
+        Assert.True((bool)game.Send("{\"cmd\":\"wait\",\"seconds\":0.1}")["ok"]!);
         var dialog = Shot(game, dir, "dialog");
         Assert.True(Seam(dialog, barTop, barLeft) <= 3, $"dialog: a step of {Seam(dialog, barTop, barLeft)} across the canvas's edge");
         Assert.Equal(0, game.CloseAndWait());

@@ -17,12 +17,14 @@ public sealed class PagesInEnglishTall(ITestOutputHelper output) : PageScreensho
     public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has() => WalkEveryPage(1, 540, 960);
 }
 
+[TakesLong]
 public sealed class PagesInAzerbaijaniWide(ITestOutputHelper output) : PageScreenshotTests(output)
 {
     [WindowFact]
     public void Every_page_is_drawn_with_its_text_fitting_in_glyphs_the_font_has() => WalkEveryPage(0, 1920, 1080);
 }
 
+[TakesLong]
 public sealed class PagesInEnglishWide(ITestOutputHelper output) : PageScreenshotTests(output)
 {
     [WindowFact]
@@ -65,12 +67,14 @@ public sealed class VerdictInEnglishTall(ITestOutputHelper output) : PageScreens
     public void The_verdict_pages_are_drawn_with_their_text_fitting_and_tiles_a_finger_can_tap() => WalkTheVerdict(1, 540, 960);
 }
 
+[TakesLong]
 public sealed class VerdictInAzerbaijaniWide(ITestOutputHelper output) : PageScreenshotTests(output)
 {
     [WindowFact]
     public void The_verdict_pages_are_drawn_with_their_text_fitting_and_tiles_a_finger_can_tap() => WalkTheVerdict(0, 1920, 1080);
 }
 
+[TakesLong]
 public sealed class VerdictInEnglishWide(ITestOutputHelper output) : PageScreenshotTests(output)
 {
     [WindowFact]

@@ -57,7 +57,10 @@ public abstract partial class PageScreenshotTests
         /// </summary>
         public Screenshot Page(string name, string mustShow, string? within = null)
         {
-            Send(new { cmd = "wait", seconds = 0.6 });
+            // The way to the page only has to pass; its last frames are drawn, so that the window has taken up
+            // what changed (its size, after F11) before the picture.
+            Send(new { cmd = "wait", seconds = 0.5, draw = false });
+            Send(new { cmd = "wait", seconds = 0.1 });
             var file = System.IO.Path.Combine(dir, name + ".png");
             Send(new { cmd = "screenshot", path = file });
             var shot = new Screenshot(file);
@@ -73,6 +76,25 @@ public abstract partial class PageScreenshotTests
             // A dialog is a box over the dimmed page, not a page of its own.
             if (canvas.X > canvas.Y && within == null) CheckWidthUsed(name, shot);
             return shot;
+        }
+
+        /// <summary>
+        /// The window takes up a change of its size from the window system's events, read as a frame is drawn,
+        /// in the system's own time: frames are drawn until a picture of the window has a size it accepts.
+        /// </summary>
+        public void DrawUntilSized(string name, Func<(int Width, int Height), bool> sized)
+        {
+            var file = System.IO.Path.Combine(dir, name + "-sized.png");
+            (int, int) size = default;
+            for (int attempt = 0; attempt < 100; attempt++)
+            {
+                Send(new { cmd = "frames", n = 2 });
+                Send(new { cmd = "screenshot", path = file });
+                var shot = new Screenshot(file);
+                size = (shot.Width, shot.Height);
+                if (sized(size)) return;
+            }
+            Assert.Fail($"{name}: the window stayed {size.Item1}x{size.Item2}");
         }
 
         /// <summary>The least share of a wide window's width a page's cards, buttons and text span.</summary>
@@ -258,7 +280,10 @@ public abstract partial class PageScreenshotTests
         var v = new Visit(game, dir.Path);
 
         // As the intro lifts, the mode cards wait wholly off the canvas for their slide.
-        v.Send(new { cmd = "wait", seconds = 1.9 });
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro
+        // only has to pass.
+        v.Send(new { cmd = "wait", seconds = 0.1 });
+        v.Send(new { cmd = "wait", seconds = 1.8, draw = false });
         var lifting = v.Tree();
         var canvasNow = lifting.First(o => !o.Path.Contains('/')).Rect;
         Assert.Equal(width > height ? (1920f, 1080f) : (1080f, 1920f), (canvasNow.Z, canvasNow.W));
@@ -266,7 +291,7 @@ public abstract partial class PageScreenshotTests
         {
             if (mode.Rect.X + mode.Rect.Z > 0 && mode.Rect.X < canvasNow.Z) v.Problems.Add($"intro: {mode.Path} at {mode.Rect} shows on the canvas before its slide");
         }
-        v.Send(new { cmd = "wait", seconds = 1.1 });
+        v.Send(new { cmd = "wait", seconds = 1.1, draw = false });
         v.Page("main", Main);
         v.Send(new { cmd = "tap", target = Main + "/BottomRow/LanguageButton" });
         v.Page("language", Main + "/BottomRow/LanguageButton/Dropdown/UkButton");
@@ -316,9 +341,9 @@ public abstract partial class PageScreenshotTests
             }
             var face = role == 2 ? "spy" : "word";
             if (seen.Add(face)) v.Page(face + "-face", role == 2 ? Card + "/SpyFace/SpyText" : Card + "/WordFace/Word");
-            else v.Send(new { cmd = "wait", seconds = 0.5 });
+            else v.Send(new { cmd = "wait", seconds = 0.5, draw = false });
             v.Send(new { cmd = "key", key = "space" });
-            v.Send(new { cmd = "wait", seconds = 0.5 });
+            v.Send(new { cmd = "wait", seconds = 0.5, draw = false });
         }
         Assert.Equal(2, seen.Count);
         v.Page("countdown", "Canvas/InGamePage/Timer/TimeText");
@@ -328,7 +353,7 @@ public abstract partial class PageScreenshotTests
         v.Send(new { cmd = "pause" });
         v.Send(new { cmd = "clock", seconds = 57 });
         v.Send(new { cmd = "resume" });
-        v.Send(new { cmd = "wait", seconds = 3 });
+        v.Send(new { cmd = "wait", seconds = 3, draw = false });
         var ended = v.Page("ended", "Canvas/InGamePage/Status");
         var endTree = v.Tree();
         var (_, endScale, endOffset) = v.Placement(endTree, ended);
@@ -356,10 +381,12 @@ public abstract partial class PageScreenshotTests
 
         // Full screen and back: the page fills the monitor, letterboxed, and the window returns to its size.
         v.Send(new { cmd = "key", key = "f11" });
+        v.DrawUntilSized("full-screen", size => size != (width, height));
         var full = v.Page("full-screen", "Canvas/InfoPage/Caption");
         Assert.NotEqual((width, height), (full.Width, full.Height));
         Assert.Contains("Window: full screen on", game.StandardError);
         v.Send(new { cmd = "key", key = "f11" });
+        v.DrawUntilSized("windowed", size => size == (width, height));
         var back = v.Page("windowed", "Canvas/InfoPage/Caption");
         Assert.Equal((width, height), (back.Width, back.Height));
 

@@ -10,6 +10,7 @@ namespace Casus.Tests;
 /// and touchpad taps send them, on the game in its window. The game runs on an X server of the test's own,
 /// so no other test's window can cover it.
 /// </summary>
+[TakesLong]
 public sealed class QuickClickTests
 {
     // Window pixels of a 540 x 960 window (the canvas at half size), beside those of the round's clicks.

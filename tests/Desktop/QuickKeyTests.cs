@@ -6,6 +6,7 @@ namespace Casus.Tests;
 /// Keys pressed and let go between two frames, as xdotool sends them (a press of a few milliseconds), on
 /// the game in its window on an X server of the test's own.
 /// </summary>
+[TakesLong]
 public sealed class QuickKeyTests
 {
     [WindowFact]

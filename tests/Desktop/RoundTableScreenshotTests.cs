@@ -17,7 +17,10 @@ public abstract partial class PageScreenshotTests
         using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
         var v = new Visit(game, dir.Path);
 
-        v.Send(new { cmd = "wait", seconds = 3 });
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro
+        // only has to pass.
+        v.Send(new { cmd = "wait", seconds = 0.1 });
+        v.Send(new { cmd = "wait", seconds = 2.9, draw = false });
         v.Send(new { cmd = "tap", target = Main + "/Modes/StandartMode" });
         v.Page("sound", "Canvas/SettingsPage/SettingsPanel/SoundRow/SoundSwitch");
         v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/StartButton" });
@@ -26,7 +29,7 @@ public abstract partial class PageScreenshotTests
         v.Page("turn", InGame + "/TurnLine/Text");
         for (int i = 0; i < 2 * players - 1; i++)
         {
-            v.Send(new { cmd = "wait", seconds = 0.4 });
+            v.Send(new { cmd = "wait", seconds = 0.4, draw = false });
             v.Send(new { cmd = "key", key = "space" });
         }
         v.Page("first-asker", InGame + "/FirstAsker/Text");

@@ -19,9 +19,12 @@ public abstract partial class PageScreenshotTests
         using var game = new GameProcess(dir["prefs"], window: true, windowSize: $"{width}x{height}");
         var v = new Visit(game, dir.Path);
 
-        v.Send(new { cmd = "wait", seconds = 3 });
+        // The window's size, and so the arrangement, is taken up as frames are drawn; the rest of the intro
+        // only has to pass.
+        v.Send(new { cmd = "wait", seconds = 0.1 });
+        v.Send(new { cmd = "wait", seconds = 2.9, draw = false });
         v.Send(new { cmd = "tap", target = Main + "/Modes/StandartMode" });
-        v.Send(new { cmd = "wait", seconds = 0.6 });
+        v.Send(new { cmd = "wait", seconds = 0.6, draw = false });
         for (int i = 0; i < 12; i++) v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/PlayersRow/Plus" });
         for (int i = 0; i < 7; i++) v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/SpiesRow/Plus" });
         v.Page("settings", "Canvas/SettingsPage/SettingsPanel/LastGuessRow/Caption");
@@ -30,7 +33,7 @@ public abstract partial class PageScreenshotTests
         for (int i = 0; i < 2 * roles.Length; i++)
         {
             v.Send(new { cmd = "key", key = "space" });
-            v.Send(new { cmd = "wait", seconds = 0.35 });
+            v.Send(new { cmd = "wait", seconds = 0.35, draw = false });
         }
         v.Send(new { cmd = "tap", target = InGame + "/TableButtons/AccuseButton" });
         v.Page("accuse-confirm", InGame + "/AccuseConfirm/Dialog", within: InGame + "/AccuseConfirm");
@@ -48,7 +51,7 @@ public abstract partial class PageScreenshotTests
             if (t.Rect.Z * scale < 64 || t.Rect.W * scale < 36) v.Problems.Add($"accuse: {t.Path} is {t.Rect.Z * scale:F0} x {t.Rect.W * scale:F0} pixels, too small to tap");
         }
         v.Send(new { cmd = "tap", target = VerdictPage + "/AccusePanel/RevealButton" });
-        v.Send(new { cmd = "wait", seconds = 3 });
+        v.Send(new { cmd = "wait", seconds = 3, draw = false });
         v.Page("verdict", VerdictPage + "/VerdictPanel/Cards/Accused8/Verdict", within: VerdictPage);
         v.Send(new { cmd = "tap", target = VerdictPage + "/VerdictPanel/ContinueButton" });
         v.Page("last-guess", VerdictPage + "/GuessPanel/Tiles/Guess12/Word", within: VerdictPage);
@@ -56,7 +59,7 @@ public abstract partial class PageScreenshotTests
         v.Page("outcome", VerdictPage + "/OutcomePanel/Rows/Score16/Points", within: VerdictPage);
         v.Send(new { cmd = "tap", target = VerdictPage + "/OutcomePanel/MenuButton" });
         v.Send(new { cmd = "tap", target = Main + "/Modes/StandartMode" });
-        v.Send(new { cmd = "wait", seconds = 0.6 });
+        v.Send(new { cmd = "wait", seconds = 0.6, draw = false });
         v.Send(new { cmd = "tap", target = "Canvas/SettingsPage/SettingsPanel/ScoresButton" });
         v.Page("scores", "Canvas/ScoresPage/Rows/Score16/Name");
         v.Send(new { cmd = "tap", target = "Canvas/ScoresPage/NewEveningButton" });

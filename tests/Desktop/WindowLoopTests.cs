@@ -8,6 +8,7 @@ using System.Text.RegularExpressions;
 namespace Casus.Tests;
 
 /// <summary>The game in its window on the real clock (not automation), as a player starts it.</summary>
+[TakesLong]
 public sealed class WindowLoopTests
 {
     private static readonly Regex ShownLine = new(@"^Window: first frame shown at (\d+)x(\d+), position");

@@ -57,10 +57,21 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Sends one command and returns its one-line answer.</summary>
     public JsonObject Send(string json)
     {
-        _process.StandardInput.WriteLine(json);
-        var line = ReadLine(TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException($"no answer to {json}; stderr:\n{StandardError}");
+        try
+        {
+            _process.StandardInput.WriteLine(json);
+        }
+        catch (IOException e)
+        {
+            // The game has ended before the command: how it ended says more than the broken pipe.
+            throw new InvalidOperationException($"the game took no command {json}: {Ended()}; stderr:\n{StandardError}", e);
+        }
+        var line = ReadLine(TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException($"no answer to {json} ({Ended()}); stderr:\n{StandardError}");
         return JsonNode.Parse(line) as JsonObject ?? throw new InvalidOperationException($"answer to {json} is not an object: {line}");
     }
+
+    /// <summary>Whether the game has ended, and how: a signal shows as an exit code over 128 (139 for a segmentation fault).</summary>
+    private string Ended() => _process.WaitForExit(TimeSpan.FromSeconds(5)) ? $"it ended with exit code {_process.ExitCode}" : "it still runs";
 
     public JsonObject Send(object command) => Send(System.Text.Json.JsonSerializer.Serialize(command));
 

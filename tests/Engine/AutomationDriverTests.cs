@@ -143,6 +143,55 @@ public class AutomationDriverTests
         Assert.Equal(before, host.Clock.UtcNow);
     }
 
+    /// <summary>A window that counts what it was asked to draw and which frames its screenshots show.</summary>
+    private sealed class CountingWindow(HeadlessHost host) : IAutomationWindow
+    {
+        public int Drawn;
+        public readonly List<long> ShotFrames = new();
+
+        public void Render(Scene scene) => Drawn++;
+
+        public void SaveScreenshot(string path) => ShotFrames.Add(host.Engine.FrameCount);
+    }
+
+    [Theory]
+    // the command -> frames run, frames drawn
+    [InlineData("{\"cmd\":\"frames\",\"n\":4}", 4, 4)]
+    [InlineData("{\"cmd\":\"frames\",\"n\":4,\"draw\":true}", 4, 4)]
+    [InlineData("{\"cmd\":\"frames\",\"n\":4,\"draw\":false}", 4, 0)]
+    [InlineData("{\"cmd\":\"wait\",\"seconds\":0.5,\"draw\":false}", 30, 0)]
+    [InlineData("{\"cmd\":\"wait\",\"seconds\":0.5}", 30, 30)]
+    public void Frames_run_without_drawing_move_the_game_as_drawn_ones_do(string command, int run, int drawn)
+    {
+        var scene = new Scene(Scene.DefaultCanvas, "Canvas");
+        var host = new HeadlessHost(scene, rethrow: false);
+        var probe = scene.AddController(scene.Create("Logic"), new Probe());
+        var window = new CountingWindow(host);
+        var d = new AutomationDriver(host, window);
+        Send(d, "{\"cmd\":\"frames\",\"n\":1}");
+        var (frames, updates) = (host.Engine.FrameCount, probe.Journal.Count(j => j == "probe.Update"));
+
+        Assert.True((bool)Send(d, command)["ok"]!);
+
+        Assert.Equal(frames + run, host.Engine.FrameCount);
+        Assert.Equal(updates + run, probe.Journal.Count(j => j == "probe.Update"));
+        Assert.Equal(1 + drawn, window.Drawn);
+        // The screenshot is of the game as it stands after the frames, drawn or not.
+        Assert.True((bool)Send(d, "{\"cmd\":\"screenshot\",\"path\":\"/tmp/x.png\"}")["ok"]!);
+        Assert.Equal([host.Engine.FrameCount], window.ShotFrames);
+    }
+
+    [Fact]
+    public void A_draw_that_is_not_true_or_false_is_refused_and_runs_no_frame()
+    {
+        var (d, host, _) = Make();
+        var frames = host.Engine.FrameCount;
+        var answer = Send(d, "{\"cmd\":\"wait\",\"seconds\":1,\"draw\":\"no\"}");
+        Assert.False((bool)answer["ok"]!);
+        Assert.Equal("\"draw\" must be true or false", (string)answer["error"]!);
+        Assert.Equal(frames, host.Engine.FrameCount);
+    }
+
     [Fact]
     public void End_of_input_saves_and_exits_zero()
     {

@@ -5,12 +5,11 @@ using static Casus.Tests.SmallWindowRound;
 namespace Casus.Tests;
 
 /// <summary>
-/// The published Windows game under Wine and Xvfb: quick clicks, read from the window's own messages there,
-/// and the reminder of a minimised round as a balloon of the notification area (Wine's own tray, whose
-/// trace says what the shell was handed).
+/// The published Windows game under Wine and Xvfb: quick clicks, read from the window's own messages there.
+/// Each test under Wine is a class of its own, with a Wine folder of its own, so that they run side by side.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
+public sealed class WindowsClicksUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
 {
     [WineWindowFact]
     public void Three_quick_clicks_on_a_mode_card_reach_the_settings_page()
@@ -24,7 +23,15 @@ public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<
         Assert.DoesNotContain("session bus", game.Log);
         Assert.DoesNotContain("read from the window once a frame", game.Log);
     }
+}
 
+/// <summary>
+/// The published Windows game under Wine and Xvfb: the reminder of a minimised round as a balloon of the
+/// notification area (Wine's own tray, whose trace says what the shell was handed).
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class WindowsReminderUnderWineTests(WineBuild build) : IClassFixture<WineBuild>
+{
     [WineWindowFact(windowManager: true)]
     public void The_reminder_of_a_minimised_round_is_a_balloon_taken_back_on_return()
     {
@@ -44,37 +51,22 @@ public sealed class WindowsBuildUnderWineTests(WineBuild build) : IClassFixture<
         x.Tool("xdotool", "windowactivate", game.Window);
         game.WaitForLog("Shell_NotifyIconW dwMessage = 2");
     }
-
 }
 
-/// <summary>The Windows folder of the run's one publish, and a Wine prefix made for it.</summary>
+/// <summary>The Windows folder of the run's one publish, and a Wine folder of the test class's own, copied from the run's booted one.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class WineBuild : IDisposable
 {
     private readonly TempDir _dir = new("wine");
-    private readonly Lazy<string> _published;
-    private readonly Lazy<bool> _prefix;
-
-    public WineBuild()
-    {
-        _published = new Lazy<string>(() => Path.Combine(PublishedGame.Folder, "win-x64"));
-        _prefix = new Lazy<bool>(() =>
-        {
-            // A fresh prefix, made once (about a minute); it needs an X display of its own for the moment.
-            using var x = PrivateDisplay.Start();
-            Run(x, "wine", "wineboot", "-i");
-            return true;
-        });
-    }
 
     private string Prefix => _dir["prefix"];
 
     /// <summary>Starts the game under Wine on the display in a 540 x 960 window, with Wine's notification-area trace on its standard error.</summary>
     internal WindowedGame Start(PrivateDisplay x, string prefs)
     {
-        // The publish and the Wine folder's first boot side by side.
-        var published = Task.Run(() => _published.Value);
-        _ = _prefix.Value;
+        // The publish and the Wine folder's first boot side by side; the folder is made once, on the first start.
+        var published = Task.Run(() => PublishedGame.WindowsFolder);
+        if (!Directory.Exists(Prefix)) BootedWinePrefix.CopyTo(Prefix);
         var exe = Path.Combine(published.GetAwaiter().GetResult(), "casus.exe");
         // Wine's server and its desktop (which holds the notification area) stay bound to the display they
         // started on: one left over from an earlier display is ended, so the game gets one on this display.
@@ -105,7 +97,7 @@ public sealed class WineBuild : IDisposable
 
     public void Dispose()
     {
-        if (_prefix.IsValueCreated)
+        if (Directory.Exists(Prefix))
         {
             using var kill = Process.Start(new ProcessStartInfo("wineserver", ["-k"]) { UseShellExecute = false, Environment = { ["WINEPREFIX"] = Prefix } });
             kill?.WaitForExit(30_000);

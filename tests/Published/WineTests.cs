@@ -10,9 +10,9 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo"]) is { } missing)
+        if (ToolCheck.SkipReason(["wine", "bash", "dotnet", "xwininfo", "Xvfb"]) is { } missing)
         {
-            Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo";
+            Skip = $"{missing}; Debian's wine and wine64 packages run the published win-x64 folder, x11-utils has xwininfo, xvfb boots the Wine folder";
         }
         else if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplayReason;
     }
@@ -35,12 +35,11 @@ public sealed class WineTests : IDisposable
     public void Dispose()
     {
         // This Wine folder's server is ended, and waited for, before its folder goes (it writes the registry as it ends).
-        var server = new[] { "/usr/lib/wine/wineserver", "/usr/lib/wine/wineserver64", "/usr/bin/wineserver" }.FirstOrDefault(File.Exists);
-        if (server != null && Directory.Exists(Prefix))
+        if (Directory.Exists(Prefix))
         {
             foreach (var flag in new[] { "-k", "-w" })
             {
-                var psi = new ProcessStartInfo(server, [flag]) { UseShellExecute = false };
+                var psi = new ProcessStartInfo(BootedWinePrefix.Server, [flag]) { UseShellExecute = false };
                 psi.Environment["WINEPREFIX"] = Prefix;
                 using var p = Process.Start(psi)!;
                 p.WaitForExit(30_000);
@@ -115,11 +114,10 @@ public sealed class WineTests : IDisposable
     [WineFact]
     public void The_published_Windows_game_keeps_its_files_where_Windows_keeps_them_and_runs_one_copy()
     {
-        // The publish and the Wine folder's first boot, each about half a minute, side by side.
-        var published = Task.Run(() => PublishedGame.Folder);
-        var boot = Run("", TimeSpan.FromMinutes(4), "wineboot", "-i");
-        var exe = Path.Combine(published.GetAwaiter().GetResult(), "win-x64", "casus.exe");
-        Assert.True(boot.ExitCode == 0, boot.Error);
+        // The publish and the Wine folder's first boot side by side.
+        var published = Task.Run(() => PublishedGame.WindowsFolder);
+        BootedWinePrefix.CopyTo(Prefix);
+        var exe = Path.Combine(published.GetAwaiter().GetResult(), "casus.exe");
         var user = Assert.Single(Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")), d => Path.GetFileName(d) != "Public");
         var roaming = Path.Combine(user, "AppData", "Roaming", "Casus");
         var local = Path.Combine(user, "AppData", "Local", "Casus");
