@@ -78,6 +78,9 @@ internal static class GameInWindow
             GameResult result;
             using (var host = new WindowHost(scene, prefs, log, renderer, input, writer: writer, files: files, windowEvents: windowEvents))
             {
+                // As the program has it: text fields and imports take only what the fonts draw.
+                host.Engine.DrawableCharacters = faces.Drawable;
+                host.Engine.TextMeasurer = new FontMeasurer(faces);
                 var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;
                 host.Run();
