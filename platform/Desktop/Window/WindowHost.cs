@@ -194,14 +194,15 @@ internal sealed class WindowHost : IDisposable
             var part = _renderer.Draw(scene, viewport, pixelsPerUnit, overLast);
             if (copies)
             {
-                ShowByCopy(part, pixelsPerUnit, size);
+                var (x, y, w, h) = ShowByCopy(part, pixelsPerUnit, size);
                 (_backBufferKept, _keptSize) = (true, size);
+                _windowEvents?.NoteDrawn(x, y, w, h);
             }
             else
             {
                 Raylib.EndDrawing();
                 _backBufferKept = false;
-            }
+                }
             _windowEvents?.NoteDrawn();
             // The first frame waits for what it draws; every later one should find it made.
             if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
@@ -217,22 +218,25 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Shows the frame drawn by copying the part of the back buffer it drew (the whole of it for none) into the
-    /// window, then does the rest of what showing a frame does, as <see cref="StillFrame"/> does.
+    /// window, then does the rest of what showing a frame does, as <see cref="StillFrame"/> does. Returns the
+    /// framebuffer pixels copied (from the top left).
     /// </summary>
-    private void ShowByCopy(Rendering.Scissor part, float pixelsPerUnit, (int Width, int Height) size)
+    private (int X, int Y, int Width, int Height) ShowByCopy(Rendering.Scissor part, float pixelsPerUnit, (int Width, int Height) size)
     {
         Rlgl.DrawRenderBatchActive();
-        if (!part.On) _copy!.Copy(0, 0, size.Width, size.Height, size.Height);
-        else if (part.Width > 0 && part.Height > 0)
+        var copied = (X: 0, Y: 0, Width: size.Width, Height: size.Height);
+        if (part.On)
         {
             int x0 = Math.Max(0, (int)MathF.Floor(part.X * pixelsPerUnit)), y0 = Math.Max(0, (int)MathF.Floor(part.Y * pixelsPerUnit));
             int x1 = Math.Min(size.Width, (int)MathF.Ceiling((part.X + part.Width) * pixelsPerUnit));
             int y1 = Math.Min(size.Height, (int)MathF.Ceiling((part.Y + part.Height) * pixelsPerUnit));
-            if (x1 > x0 && y1 > y0) _copy!.Copy(x0, y0, x1 - x0, y1 - y0, size.Height);
+            copied = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
+        if (copied.Width > 0 && copied.Height > 0) _copy!.Copy(copied.X, copied.Y, copied.Width, copied.Height, size.Height);
         double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
         if (left > 0) Raylib.WaitTime(left);
         Raylib.PollInputEvents();
+        return copied;
     }
 
     /// <summary>
