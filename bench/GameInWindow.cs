@@ -22,7 +22,14 @@ internal sealed record Segment(
 /// <summary>What a run of the game in its window measured, printed as one JSON line after <see cref="BareResult.Marker"/>.</summary>
 internal sealed record GameResult(
     Dictionary<string, Segment> Segments, List<Page> Pages, Dictionary<string, int> DrawCalls, int AppliedCap, int AppliedVSync, bool Minimised, double BackgroundCpuShare,
-    double BackgroundSeconds, List<double>? ClickReads = null);
+    double BackgroundSeconds, List<double>? ClickReads = null, PartCheck? Parts = null);
+
+/// <summary>
+/// Frames drawn only where they differed from the last (at 3840 x 2160): how many, the share of the window they
+/// drew, and, for the frames of one turn, the back buffer after each held against the same frame drawn whole,
+/// and the screen at the end held against the back buffer (pixels that differ; -1 where the screen could not be read).
+/// </summary>
+internal sealed record PartCheck(long PartFrames, double MeanShare, int Checked, int CheckedDiffering, long MostPixelsDiffering, long ScreenPixelsDiffering);
 
 /// <summary>
 /// The game as the desktop program runs it (the real scene, the window loop of <see cref="WindowHost"/>, the
@@ -78,13 +85,18 @@ internal static class GameInWindow
             GameResult result;
             using (var host = new WindowHost(scene, prefs, log, renderer, input, writer: writer, files: files, windowEvents: windowEvents))
             {
+                // As the program has it: text fields and imports take only what the fonts draw.
+                host.Engine.DrawableCharacters = faces.Drawable;
+                host.Engine.TextMeasurer = new FontMeasurer(faces);
                 var timer = new FrameTimer(driver, released, () => host.Redraws.Drawn, () => renderer.MadeInFrame);
                 host.Engine.PhaseStarted += timer.OnPhase;
+                var check = large ? new WholeCheck(scene, renderer, driver) : null;
+                if (check != null) host.Engine.PhaseStarted += check.OnPhase;
                 host.Run();
                 host.Engine.PhaseStarted -= timer.OnPhase;
                 var (minimised, share, seconds) = Background(host);
                 result = new GameResult(timer.Segments(), driver.Pages, driver.DrawCalls, host.Engine.App.TargetFrameRate, host.Engine.App.VSyncCount,
-                    minimised, share, seconds, input.ClickReads);
+                    minimised, share, seconds, input.ClickReads, check?.Result());
             }
             renderer.Dispose();
             GameWindow.Close();
@@ -128,6 +140,94 @@ internal static class GameInWindow
         while (Stopwatch.GetTimestamp() < end) host.BackgroundTurn();
         double seconds = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
         return (minimised, (ProcessCpu.Seconds() - cpu0) / seconds, seconds);
+    }
+}
+
+/// <summary>
+/// Holds frames drawn only where they changed against the same frames drawn whole: in the frames of the turn the
+/// driver names <see cref="BenchDriver.Checked"/>, once each is shown, the back buffer is read, the frame drawn
+/// again whole and read again (the whole drawing then stays, the same picture when all is well). After that turn,
+/// the screen itself is read by the X tool (ImageMagick's import) and held against the back buffer.
+/// </summary>
+internal sealed class WholeCheck(Scene scene, SceneRenderer renderer, BenchDriver driver)
+{
+    private long _seenParts;
+    private int _checked, _differing;
+    private long _most, _screen = -1;
+    private bool _screenRead;
+
+    public void OnPhase(FramePhase phase)
+    {
+        if (phase != FramePhase.EndOfFrame) return;
+        if (driver.Label == BenchDriver.Checked && renderer.PartFrames != _seenParts)
+        {
+            _seenParts = renderer.PartFrames;
+            var kept = Raylib.LoadImageFromScreen();
+            GameWindow.BeginDrawing();
+            renderer.Draw(scene, GameWindow.Viewport(scene.CanvasSize), GameWindow.PixelsPerUnit());
+            Rlgl.DrawRenderBatchActive();
+            var whole = Raylib.LoadImageFromScreen();
+            long n = Differing(Pixels(kept, 4), Pixels(whole, 4), 4);
+            _checked++;
+            if (n > 0) _differing++;
+            _most = Math.Max(_most, n);
+            Raylib.UnloadImage(kept);
+            Raylib.UnloadImage(whole);
+        }
+        else if (driver.Label == BenchDriver.ScreenCheck && !_screenRead)
+        {
+            _screenRead = true;
+            _screen = ScreenAgainstBackBuffer();
+        }
+    }
+
+    public PartCheck Result() => new(renderer.PartFrames, renderer.PartShares / Math.Max(1, renderer.PartFrames), _checked, _differing, _most, _screen);
+
+    private static unsafe byte[] Pixels(Raylib_cs.Image image, int bytesPerPixel)
+    {
+        var bytes = new byte[image.Width * image.Height * bytesPerPixel];
+        System.Runtime.InteropServices.Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+        return bytes;
+    }
+
+    // Pixels whose red, green or blue differ between two pictures of the window (rows from the top in both; the first of four bytes a pixel).
+    private static long Differing(byte[] p, byte[] q, int qStride)
+    {
+        long count = p.Length / 4;
+        if (q.Length != count * qStride) return count;
+        long n = 0;
+        for (long i = 0; i < count; i++)
+        {
+            if (p[i * 4] != q[i * qStride] || p[i * 4 + 1] != q[i * qStride + 1] || p[i * 4 + 2] != q[i * qStride + 2]) n++;
+        }
+        return n;
+    }
+
+    private static long ScreenAgainstBackBuffer()
+    {
+        var kept = Raylib.LoadImageFromScreen();
+        try
+        {
+            var at = Raylib.GetWindowPosition();
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-window", "root", "-crop", $"{kept.Width}x{kept.Height}+{(int)at.X}+{(int)at.Y}", "-depth", "8", "rgb:-" }) psi.ArgumentList.Add(a);
+            using var tool = Process.Start(psi);
+            if (tool == null) return -1;
+            using var bytes = new MemoryStream();
+            tool.StandardOutput.BaseStream.CopyTo(bytes);
+            tool.WaitForExit();
+            var rgb = bytes.ToArray();
+            if (tool.ExitCode != 0 || rgb.Length != kept.Width * kept.Height * 3) return -1;
+            return Differing(Pixels(kept, 4), rgb, 3);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+        finally
+        {
+            Raylib.UnloadImage(kept);
+        }
     }
 }
 
@@ -263,6 +363,9 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
     public const string Import = "import of 2000 lines";
     public const string OwnWord = "word of 2000 own";
     public const string OwnRest = "card, own words, no word drawn";
+    /// <summary>At 3840 x 2160: a turn whose frames are each held against the same frame drawn whole, then the screen against the back buffer.</summary>
+    public const string Checked = "turn checked against whole frames";
+    public const string ScreenCheck = "screen checked";
     /// <summary>The words of the imported list: as many as the list may hold, each with letters of the game's own language.</summary>
     public static readonly string ImportedList = string.Join("\n", Enumerable.Range(1, OwnWordList.MaxWords).Select(i => $"Şəkil sözü {i}"));
     /// <summary>The frames of a first visit: from the click that opens the page until it has settled.</summary>
@@ -319,12 +422,17 @@ internal sealed class BenchDriver(ScriptedPointer pointer, FontFaces faces, Scen
             for (int i = 0; i < 2 * Manager.PlayerCount; i++)
             {
                 foreach (var f in Tap("Canvas/InGamePage/Card", 0.0)) yield return f;
-                Label = "flip";
+                // The last card's two turns are each frame held against the frame drawn whole.
+                Label = i >= 2 * Manager.PlayerCount - 2 ? Checked : "flip";
                 for (int w = 0; w < 10 && Manager.InGameTest.LocalEulerAngles == Vector3.Zero; w++) yield return null;
                 while (Manager.InGameTest.LocalEulerAngles != Vector3.Zero) yield return null;
                 Label = Moving;
                 for (int w = 0; w < 3; w++) yield return null;
             }
+            Label = ScreenCheck;
+            for (int w = 0; w < 3; w++) yield return null;
+            Label = Moving;
+            yield return null;
             Engine.App.Quit();
             yield break;
         }

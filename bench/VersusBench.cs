@@ -72,8 +72,10 @@ internal static class VersusBench
             WordFrames(game);
             FirstVisits(game);
             RealClicks(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-clicks", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"]));
-            Large(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-4k", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"],
-                under: ["xvfb-run", "-a", "-s", $"-screen 0 {GameInWindow.LargeWidth}x{GameInWindow.LargeHeight}x24"]));
+            string[] large = ["xvfb-run", "-a", "-s", $"-screen 0 {GameInWindow.LargeWidth}x{GameInWindow.LargeHeight}x24"];
+            Large(Child<GameResult>(Path.Combine(dir, "casus-bench.dll"), ["--child", "game-4k", "--frames", $"{longFrames}", "--short-frames", $"{shortFrames}"], under: large),
+                Child<ClearResult>(Path.Combine(dir, "casus-bare.dll"), ["--clear-frames", $"{shortFrames}", "--size", $"{GameInWindow.LargeWidth}x{GameInWindow.LargeHeight}",
+                    "--part", $"{CardPart.Width}x{CardPart.Height}"], under: large));
         }
         finally
         {
@@ -339,17 +341,38 @@ internal static class VersusBench
         }
     }
 
-    /// <summary>The still menu and a round's card turns in a window of 3840 x 2160, on a display server of that size of its own.</summary>
-    private static void Large(GameResult? large)
+    /// <summary>About the part of a 3840 x 2160 window a card turning over draws again: a third of it.</summary>
+    private static readonly (int Width, int Height) CardPart = (1660, 1660);
+
+    /// <summary>
+    /// The still menu and a round's card turns in a window of 3840 x 2160, on a display server of that size of its
+    /// own; and the bare window at that size doing nothing but clearing and showing the window, whole or a part.
+    /// </summary>
+    private static void Large(GameResult? large, ClearResult? bare)
     {
         Console.WriteLine();
         Console.WriteLine($"(8) At {GameInWindow.LargeWidth} x {GameInWindow.LargeHeight} (8.3 Mpx), on a display of that size of its own:");
+        if (bare != null)
+        {
+            Console.WriteLine($"    the bare window, {bare.Whole.Length} frames that only clear the {bare.Width} x {bare.Height} window and swap: median {Pair(bare.Whole)} (median / p99)");
+            Console.WriteLine(bare.Part is { } part
+                ? $"    the same clearing only a {bare.PartWidth} x {bare.PartHeight} part and copying it alone to the screen (GLX_MESA_copy_sub_buffer): {Pair(part)}"
+                : $"    a part copied alone to the screen: not measured ({bare.PartMissing})");
+        }
         if (large == null || !large.Segments.TryGetValue("menu", out var menu) || !large.Segments.TryGetValue("flip", out var flip)) return;
         Console.WriteLine($"    still menu, {menu.Work.Length} frames: drawn {menu.FramesDrawn}, processor {Pct(menu.CpuShare, 1)} (main thread {Pct(menu.MainCpuShare, 1)}), "
                           + $"{F(menu.AllocatedBytes / (double)Math.Max(1, menu.Work.Length), 1)} bytes a frame");
         int late = flip.Period.Count(p => p > 1.5 * Period);
         Console.WriteLine($"    card turns, {flip.Work.Length} frames: work median {F(Percentile(flip.Work, 0.5))} p99 {F(Percentile(flip.Work, 0.99))} (drawing {F(Percentile(flip.Draw, 0.5))}), "
                           + $"{late} periods over 1.5 periods, {F(flip.Work.Length / Math.Max(1e-9, flip.Period.Sum() / 1000), 0)} frames a second");
+        if (large.Parts is { } p)
+        {
+            Console.WriteLine(p.PartFrames == 0
+                ? "    every frame drawn whole (the GL layer cannot copy a part of the back buffer to the screen)"
+                : $"    {p.PartFrames} frames drawn only where they differed from the last, over {Pct(p.MeanShare, 1)} of the window on average; of the last card's two turns, "
+                  + $"{p.Checked} frames held against the same frame drawn whole: {p.CheckedDiffering} differ (at most {p.MostPixelsDiffering} pixels); "
+                  + (p.ScreenPixelsDiffering < 0 ? "the screen not read (no ImageMagick import)" : $"the screen after them against the back buffer: {p.ScreenPixelsDiffering} pixels differ"));
+        }
     }
 
     /// <summary>The first visits again, each opened by a click of the X test tool, as the program reads a person's mouse.</summary>

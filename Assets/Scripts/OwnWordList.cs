@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -58,8 +59,9 @@ public sealed class OwnWordList
     private bool _azerbaijani = true;
 
     /// <summary>The form two words share when they differ only in letter case, in the given language.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string CaseKey(string word, bool azerbaijani) =>
-        string.Create(word.Length, (word, azerbaijani), static (span, state) =>
+        string.Create(word.Length, (word, azerbaijani), [MethodImpl(MethodImplOptions.AggressiveOptimization)] static (span, state) =>
         {
             var (w, az) = state;
             for (int i = 0; i < w.Length; i++)
@@ -76,7 +78,9 @@ public sealed class OwnWordList
     /// <summary>Checks a word (already trimmed) against the list; <see cref="WordRefusal.None"/> when it can go in.</summary>
     public WordRefusal Check(string word, Func<int, bool> drawable) => Check(word, drawable, out _);
 
-    // The key is made once, for the check and for keeping the word.
+    // The key is made once, for the check and for keeping the word. An import checks a file's every word
+    // in one frame: compiled optimised at once (see WordImport).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private WordRefusal Check(string word, Func<int, bool> drawable, out string? key)
     {
         key = null;
@@ -102,6 +106,7 @@ public sealed class OwnWordList
     }
 
     /// <summary>Adds a word (trimmed) at the end of the list and to the draw pool, unless it is refused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public WordRefusal Add(string word, Func<int, bool> drawable)
     {
         word = word.Trim();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Casus.Platform;
 
@@ -242,6 +243,7 @@ public sealed partial class OwnWords : Controller
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Drawable(int codePoint) => TextField.CanTake(codePoint, Engine.DrawableCharacters);
 
     private void Say(string message, bool problem = false)

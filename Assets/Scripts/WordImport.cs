@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Casus.Game;
@@ -25,6 +26,9 @@ public static class WordImport
     public const long MaxBytes = 1 << 20;
 
     /// <summary>Why a file cannot be used as a whole, in English; null when it is UTF-8 text, with its text.</summary>
+    // A file is taken in within one frame: its loops are compiled optimised at once, not first as the quick
+    // unoptimised code a method starts with (which took a frame's quarter for 2000 lines).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? ReadText(byte[] bytes, out string text)
     {
         text = "";
@@ -45,6 +49,7 @@ public static class WordImport
     }
 
     /// <summary>Adds the words of a file's bytes to the list, line by line; the report names every line refused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ImportReport Import(string file, byte[] bytes, OwnWordList list, Func<int, bool> drawable)
     {
         if (ReadText(bytes, out var text) is { } problem) return new ImportReport(file, 0, [], problem);

@@ -108,3 +108,6 @@ public static class ProcessCpu
         return -1;
     }
 }
+
+/// <summary>What frames that only clear the window cost (ms): the whole window shown, and a part of it copied to the screen.</summary>
+public sealed record ClearResult(int Width, int Height, double[] Whole, int PartWidth, int PartHeight, double[]? Part, string? PartMissing);

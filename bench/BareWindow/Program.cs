@@ -7,6 +7,10 @@
 //       frame is shown, as the game does
 //   casus-bare --pages FILE --fonts DIR --sprites DIR --screenshot PNG
 //       draws each page once into PNG (the page's name put before the extension), to look at
+//   casus-bare --clear-frames N [--size WxH] [--part WxH]
+//       N frames that only clear the window and show it, the limiter off (the least any frame costs at that
+//       size); with --part also N frames that clear a centred part of that size (a scissor) and copy only it to
+//       the screen, where the GL layer can (GLX_MESA_copy_sub_buffer); prints one JSON line after "RESULT "
 //   casus-bare --pages FILE --fonts DIR --sprites DIR --pacing-frames N --work-frames M
 //       N frames of the first page (and of the countdown page) held to 60 a second by the library's limiter (frame periods and the
 //       process's processor share), then M frames of every page with the limiter off, timing each frame's
@@ -22,7 +26,8 @@ using Raylib_cs;
 
 string? pagesPath = null, fonts = null, sprites = null, screenshot = null;
 bool startup = false;
-int pacingFrames = 0, workFrames = 0;
+int pacingFrames = 0, workFrames = 0, clearFrames = 0;
+(int W, int H) size = (540, 960), part = (0, 0);
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -34,11 +39,15 @@ for (int i = 0; i < args.Length; i++)
         case "--screenshot": screenshot = args[++i]; break;
         case "--pacing-frames": pacingFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--work-frames": workFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--clear-frames": clearFrames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--size": size = Size(args[++i]); break;
+        case "--part": part = Size(args[++i]); break;
         default:
             Console.Error.WriteLine($"casus-bare: unknown argument {args[i]}");
             return 2;
     }
 }
+if (clearFrames > 0) return ClearFrames.Run(size, part, clearFrames);
 if (pagesPath == null || fonts == null || sprites == null)
 {
     Console.Error.WriteLine("casus-bare: --pages, --fonts and --sprites are needed");
@@ -146,6 +155,12 @@ Console.WriteLine(BareResult.Marker + JsonSerializer.Serialize(new BareResult(pa
 return 0;
 
 static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+static (int W, int H) Size(string s)
+{
+    var parts = s.Split('x');
+    return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+}
 
 /// <summary>
 /// The fonts and pictures, and a page drawn in the order that keeps one texture bound longest: every shape

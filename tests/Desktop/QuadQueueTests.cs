@@ -38,6 +38,44 @@ public sealed class QuadQueueTests
         Assert.Empty(queue.Runs());
     }
 
+    /// <summary>
+    /// The frame sent last and the frame queued, in the notation above (a colour after "#", 0 when none), and where
+    /// they differ as "x0-x1" (every quad lies from y 0 to 10), or "none".
+    /// </summary>
+    [Theory]
+    [InlineData("1:0-10 2:20-30", "1:0-10 2:20-30", "none")] // the same quads in the same order
+    [InlineData("1:0-10 2:20-30 1:40-50", "1:0-10 2:22-32 1:40-50", "20-32")] // one moved: where it was and where it is
+    [InlineData("1:0-10 2:20-30", "1:0-10 3:20-30", "20-30")] // another texture at the same place
+    [InlineData("1:0-10 2:20-30", "1:0-10 2:20-30#9", "20-30")] // another colour
+    [InlineData("1:0-10 2:20-30", "1:0-10 2:20-30@", "20-30")] // another scissor
+    [InlineData("1:0-10 2:20-30", "1:0-10 2:20-30 1:60-70", "60-70")] // one more on top
+    [InlineData("1:0-10 2:20-30 1:60-70", "1:0-10 2:20-30", "60-70")] // one gone
+    [InlineData("1:0-10 2:20-30 1:60-70", "1:0-10 4:40-45 2:20-30 1:60-70", "20-70")] // one put between: those after it are held at new places
+    public void A_frame_differs_from_the_last_where_a_quad_at_its_place_in_the_order_is_not_the_same(string sent, string queued, string expected)
+    {
+        var queue = new QuadQueue();
+        Queue(queue, sent);
+        queue.KeepAsSent();
+        queue.Clear();
+        Queue(queue, queued);
+        string got = queue.Changed(out var area) ? $"{area.X}-{area.Z}" : "none";
+        Assert.Equal(expected, got);
+        if (got != "none") Assert.Equal((0f, 10f), (area.Y, area.W));
+    }
+
+    private static void Queue(QuadQueue queue, string quads)
+    {
+        var clip = new Scissor(true, 0, 0, 500, 500);
+        foreach (var q in quads.Split(' '))
+        {
+            var shade = q.Split('#');
+            var parts = shade[0].TrimEnd('@').Split(':', '-');
+            queue.Scissor = shade[0].EndsWith('@') ? clip : Scissor.None;
+            byte c = shade.Length > 1 ? byte.Parse(shade[1]) : (byte)0;
+            queue.Add(uint.Parse(parts[0]), Matrix3x2.Identity, float.Parse(parts[1]), 0, float.Parse(parts[2]), 10, 0, 0, 1, 1, new Premultiplied(c, c, c, c));
+        }
+    }
+
     [Fact]
     public void A_turned_quad_blocks_by_its_corners()
     {

@@ -10,18 +10,23 @@ public sealed class RedrawGateTests
     {
         var gate = new RedrawGate();
         Assert.True(gate.ShouldDraw(changes: 7, now: 10.0));
+        Assert.True(gate.WholeAsked);
         // Nothing changed, time moves on by frames: not drawn until the repair is due.
         Assert.False(gate.ShouldDraw(7, 10.0 + 1 / 60.0));
         Assert.False(gate.ShouldDraw(7, 10.0 + RedrawGate.RepairSeconds - 0.001));
         Assert.True(gate.ShouldDraw(7, 10.0 + RedrawGate.RepairSeconds));
+        // A repair, or a frame the window asks for, is drawn whole; a change of the scene may be drawn where it changed.
+        Assert.True(gate.WholeAsked);
         Assert.False(gate.ShouldDraw(7, 10.26));
         // A change is drawn at once, and only once.
         Assert.True(gate.ShouldDraw(8, 10.27));
+        Assert.False(gate.WholeAsked);
         Assert.False(gate.ShouldDraw(8, 10.28));
         // Resize, focus, restore, full screen: the window asks.
         gate.Force();
-        Assert.True(gate.ShouldDraw(8, 10.29));
-        Assert.False(gate.ShouldDraw(8, 10.30));
+        Assert.True(gate.ShouldDraw(9, 10.29));
+        Assert.True(gate.WholeAsked);
+        Assert.False(gate.ShouldDraw(9, 10.30));
         Assert.Equal((9L, 4L), (gate.Frames, gate.Drawn));
     }
 

@@ -34,9 +34,12 @@ internal sealed unsafe class RawButtonEvents : IButtonEdges
     private const int ReadsBetweenLooks = 30;
     private const int Expose = 12;
     private const long ExposureMask = 1 << 15;
-    private const int XDamageReportNonEmpty = 3;
-    // Damage reported this long after our own last drawing is taken for that drawing's.
+    // An event each time the bounding box of the window's damage grows, with that box.
+    private const int XDamageReportBoundingBox = 2;
+    // Damage reported this long after our own last drawing, and within what that drawing copied, is taken for that drawing's.
     private const double OwnDamageSeconds = 0.25;
+    // Where the XDamageNotifyEvent holds its area (an XRectangle) on a 64-bit system.
+    private const int DamageAreaOffset = 64;
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
     // XEvent is a union of 24 longs.
@@ -60,6 +63,10 @@ internal sealed unsafe class RawButtonEvents : IButtonEdges
     private nuint _damage;
     private int _damageEvent = -1;
     private long _drawnAt;
+    // The window pixels our own drawing put on screen since the damage was last read, and in the reading before:
+    // x0, y0, x1, y1 (a frame drawn only in part copies only that part; damage outside it is another's).
+    private (int X0, int Y0, int X1, int Y1) _ownArea = NoArea, _ownAreaBefore = NoArea;
+    private static readonly (int, int, int, int) NoArea = (int.MaxValue / 2, int.MaxValue / 2, int.MinValue / 2, int.MinValue / 2);
     private bool _repaint;
     private bool _disposed;
 
@@ -176,9 +183,10 @@ internal sealed unsafe class RawButtonEvents : IButtonEdges
             }
             if (cookie->Type == _damageEvent)
             {
+                var area = (XRectangle*)(ev + DamageAreaOffset);
                 // Emptied, so that the next drawing into the window is reported again.
                 _x.Damage!.XDamageSubtract(_display, _damage, 0, 0);
-                if (Stopwatch.GetElapsedTime(_drawnAt).TotalSeconds > OwnDamageSeconds) _repaint = true;
+                if (Stopwatch.GetElapsedTime(_drawnAt).TotalSeconds > OwnDamageSeconds || !Own(*area)) _repaint = true;
                 continue;
             }
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
@@ -215,6 +223,7 @@ internal sealed unsafe class RawButtonEvents : IButtonEdges
                 _x.XFreeEventData(_display, cookie);
             }
         }
+        (_ownAreaBefore, _ownArea) = (_ownArea, NoArea);
         return (presses, releases);
     }
 
@@ -272,15 +281,40 @@ internal sealed unsafe class RawButtonEvents : IButtonEdges
         return repaint;
     }
 
-    /// <summary>The window has just drawn a frame: the damage that drawing reports is its own.</summary>
-    public void NoteDrawn() => _drawnAt = Stopwatch.GetTimestamp();
+    /// <summary>The window has just drawn a frame and shown it whole: the damage that drawing reports is its own.</summary>
+    public void NoteDrawn() => NoteDrawn(0, 0, int.MaxValue / 2, int.MaxValue / 2);
+
+    /// <summary>
+    /// The window has just drawn a frame and shown only a part of it, in window pixels from the top left: damage
+    /// soon after within that part is its own; damage elsewhere is another program's, and the window is drawn again.
+    /// </summary>
+    public void NoteDrawn(int x, int y, int width, int height)
+    {
+        _drawnAt = Stopwatch.GetTimestamp();
+        _ownArea = (Math.Min(_ownArea.X0, x), Math.Min(_ownArea.Y0, y), Math.Max(_ownArea.X1, x + width), Math.Max(_ownArea.Y1, y + height));
+    }
+
+    // Whether damage lies within what our own drawing showed lately (a pixel's slack on every side).
+    private bool Own(XRectangle area)
+    {
+        bool Inside((int X0, int Y0, int X1, int Y1) own) =>
+            area.X >= own.X0 - 1 && area.Y >= own.Y0 - 1 && area.X + area.Width <= own.X1 + 1 && area.Y + area.Height <= own.Y1 + 1;
+        return Inside(_ownArea) || Inside(_ownAreaBefore);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XRectangle
+    {
+        public short X, Y;
+        public ushort Width, Height;
+    }
 
     private void WatchDamage()
     {
         if (_x.Damage is not { } damage) return;
         int eventBase, errorBase, major = 1, minor = 1;
         if (damage.XDamageQueryExtension(_display, &eventBase, &errorBase) == 0 || damage.XDamageQueryVersion(_display, &major, &minor) == 0) return;
-        _damage = damage.XDamageCreate(_display, _ourWindow, XDamageReportNonEmpty);
+        _damage = damage.XDamageCreate(_display, _ourWindow, XDamageReportBoundingBox);
         if (_damage == 0) return;
         _damageEvent = eventBase;
         _log?.Write(DamageLine);

@@ -34,6 +34,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         try
         {
             _texture = Raylib.LoadTextureFromImage(glyphs.Image);
+            TextureChanges.Note();
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             if (glyphs.Image.Format == PixelFormat.UncompressedGrayscale)
@@ -164,6 +165,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             _coverage?.Forget(_texture.Id);
             Raylib.UnloadTexture(_texture);
+            TextureChanges.Note();
         }
         _texture = default;
     }

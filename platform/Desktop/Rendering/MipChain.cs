@@ -16,6 +16,7 @@ internal static unsafe class MipChain
         var image = Make(rgba, width, height);
         try
         {
+            TextureChanges.Note();
             return Raylib.LoadTextureFromImage(image);
         }
         finally

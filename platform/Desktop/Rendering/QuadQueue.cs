@@ -78,8 +78,14 @@ internal sealed class QuadQueue
         public Vector2 Tl, Bl, Br, Tr;
         public float U0, V0, U1, V1;
         public Premultiplied Colour;
+        public Scissor Scissor;
         public Vector4 Bounds;
         public int Next;
+
+        /// <summary>Whether two quads put the same pixels in the same places (where they were queued aside).</summary>
+        public readonly bool DrawsAs(in Quad o) =>
+            Texture == o.Texture && Tl == o.Tl && Bl == o.Bl && Br == o.Br && Tr == o.Tr && U0 == o.U0 && V0 == o.V0 && U1 == o.U1 && V1 == o.V1
+            && Colour == o.Colour && Scissor == o.Scissor;
     }
 
     private struct Run
@@ -91,6 +97,9 @@ internal sealed class QuadQueue
     }
 
     private Quad[] _quads = new Quad[1024];
+    // The quads of the frame sent last, in the order they were queued.
+    private Quad[] _sent = new Quad[1024];
+    private int _sentCount;
     private Run[] _runs = new Run[64];
     private int _quadCount, _runCount;
 
@@ -170,7 +179,7 @@ internal sealed class QuadQueue
         _quads[index] = new Quad
         {
             Texture = texture, Tl = tl, Bl = bl, Br = br, Tr = tr, U0 = u0, V0 = v0, U1 = u1, V1 = v1,
-            Colour = c, Bounds = bounds, Next = -1,
+            Colour = c, Scissor = Scissor, Bounds = bounds, Next = -1,
         };
 
         int join = -1;
@@ -211,14 +220,46 @@ internal sealed class QuadQueue
 
     private static bool Touch(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
 
+    /// <summary>
+    /// Where the queued frame differs from the frame sent last, in screen units: the bounds of every quad that is
+    /// not the same at its place in the order, as it was and as it is. Outside them each pixel is covered by the
+    /// same quads in the same order as before, so it comes out the same. False when nothing differs.
+    /// </summary>
+    public bool Changed(out Vector4 area)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(in Vector4 b)
+        {
+            x0 = MathF.Min(x0, b.X);
+            y0 = MathF.Min(y0, b.Y);
+            x1 = MathF.Max(x1, b.Z);
+            y1 = MathF.Max(y1, b.W);
+        }
+        int both = Math.Min(_quadCount, _sentCount);
+        for (int i = 0; i < both; i++)
+        {
+            if (_quads[i].DrawsAs(in _sent[i])) continue;
+            Take(in _quads[i].Bounds);
+            Take(in _sent[i].Bounds);
+        }
+        for (int i = both; i < _quadCount; i++) Take(in _quads[i].Bounds);
+        for (int i = both; i < _sentCount; i++) Take(in _sent[i].Bounds);
+        area = new Vector4(x0, y0, x1, y1);
+        return x1 > x0 && y1 > y0;
+    }
+
     /// <summary>Sends every queued quad, run by run, each under its scissor, and empties the queue.</summary>
-    public void Flush()
+    /// <param name="only">When on: nothing is drawn outside it (the part of the window drawn again).</param>
+    public void Flush(Scissor only = default)
     {
         var scissor = Scissor.None;
         bool coverage = false;
+        KeepAsSent();
         for (int r = 0; r < _runCount; r++)
         {
             ref readonly var run = ref _runs[r];
+            var within = only.On ? Within(run.Scissor, only) : run.Scissor;
+            if (within.On && (within.Width <= 0 || within.Height <= 0)) continue;
             bool drawsCoverage = Coverage?.Draws(run.Texture) == true;
             if (drawsCoverage != coverage)
             {
@@ -227,10 +268,10 @@ internal sealed class QuadQueue
                 else Coverage!.End();
                 coverage = drawsCoverage;
             }
-            if (run.Scissor != scissor)
+            if (within != scissor)
             {
                 if (scissor.On) Raylib.EndScissorMode();
-                scissor = run.Scissor;
+                scissor = within;
                 if (scissor.On) Raylib.BeginScissorMode(scissor.X, scissor.Y, scissor.Width, scissor.Height);
             }
             for (int q = run.First; q >= 0; q = _quads[q].Next) Send(in _quads[q]);
@@ -239,6 +280,23 @@ internal sealed class QuadQueue
         if (coverage) Coverage!.End();
         LastRuns = _runCount;
         Clear();
+    }
+
+    /// <summary>The part of a scissor (or of the whole window, for none) inside another.</summary>
+    private static Scissor Within(Scissor s, Scissor only)
+    {
+        if (!s.On) return only;
+        int x0 = Math.Max(s.X, only.X), y0 = Math.Max(s.Y, only.Y);
+        int x1 = Math.Min(s.X + s.Width, only.X + only.Width), y1 = Math.Min(s.Y + s.Height, only.Y + only.Height);
+        return new Scissor(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The queued quads become the frame the next is held against (<see cref="Flush"/> does it as it sends them).</summary>
+    internal void KeepAsSent()
+    {
+        if (_sent.Length < _quadCount) _sent = new Quad[_quads.Length];
+        Array.Copy(_quads, _sent, _quadCount);
+        _sentCount = _quadCount;
     }
 
     /// <summary>Empties the queue without sending it.</summary>

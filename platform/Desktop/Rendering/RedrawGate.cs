@@ -26,6 +26,12 @@ internal sealed class RedrawGate
     public long Frames { get; private set; }
     public long Drawn { get; private set; }
 
+    /// <summary>
+    /// Whether the frame last let through was asked for from outside the scene (or by the timer): the window's
+    /// picture may be lost or spoilt, so it is drawn whole, not only where the scene changed.
+    /// </summary>
+    public bool WholeAsked { get; private set; } = true;
+
     /// <summary>The next frame is drawn whatever the scene says.</summary>
     public void Force() => _forced = true;
 
@@ -36,6 +42,7 @@ internal sealed class RedrawGate
     {
         Frames++;
         if (!_forced && changes == _drawnChanges && (!RepairByTimer || now - _drawnAt < RepairSeconds)) return false;
+        WholeAsked = _forced || changes == _drawnChanges;
         _forced = false;
         _drawnChanges = changes;
         _drawnAt = now;

@@ -90,17 +90,28 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls the last frame took: runs of quads of one texture and one scissor.</summary>
     public int LastDrawCalls => _quads.LastRuns;
 
+    // The texture changes counted when the last frame was sent.
+    private long _texturesSent = -1;
+
+    /// <summary>Frames drawn only where they differed from the last, and the share of the window those parts took, summed.</summary>
+    internal long PartFrames { get; private set; }
+    internal double PartShares { get; private set; }
+
     /// <summary>
-    /// Draws the scene between the caller's begin and end of drawing.
+    /// Draws the scene, the whole window, between the caller's begin and end of drawing.
     /// </summary>
     /// <param name="viewport">Where the canvas sits in the window, in screen units.</param>
     /// <param name="pixelsPerUnit">Framebuffer pixels per screen unit (above 1 on high-density screens).</param>
-    public void Draw(Scene scene, CanvasViewport viewport, float pixelsPerUnit)
+    public void Draw(Scene scene, CanvasViewport viewport, float pixelsPerUnit) => Draw(scene, viewport, pixelsPerUnit, overLastFrame: false);
+
+    /// <summary>Draws the scene between the caller's begin and end of drawing.</summary>
+    /// <param name="overLastFrame">
+    /// The back buffer holds the last frame this drew, whole, at this size: only the part where this frame
+    /// differs from it is drawn (a turning card's area). Otherwise the whole window is.
+    /// </param>
+    /// <returns>The part drawn, in screen units: none for the whole window, one of no size when nothing differed.</returns>
+    internal Scissor Draw(Scene scene, CanvasViewport viewport, float pixelsPerUnit, bool overLastFrame)
     {
-        Raylib.ClearBackground(new Color(Background.R, Background.G, Background.B, (byte)255));
-        // Mirrored transforms (a card turned past its edge) reverse the winding; nothing may be culled.
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _scene = scene;
         _viewport = viewport;
         _toScreen = viewport.CanvasToScreen;
@@ -112,13 +123,49 @@ public sealed class SceneRenderer : IDisposable
         // Within a frame the engine has just laid the scene out, after its animations; nothing runs between.
         if (scene.Engine?.Phase != FramePhase.Render) scene.UpdateLayout();
         UpdateLooks(scene);
+        // Queued first, sent after: what is drawn again depends on how the frame differs from the last.
         DrawObject(scene.Root, 1f, Matrix3x2.Identity);
         SetClip(null);
         DrawSurround();
-        _quads.Flush();
+        var part = Scissor.None;
+        // A texture made, let go or filtered otherwise since then would change pixels of quads queued the same.
+        if (overLastFrame && TextureChanges.Count == _texturesSent)
+        {
+            part = _quads.Changed(out var area) ? Bounds(area) : new Scissor(true, 0, 0, 0, 0);
+            PartFrames++;
+            PartShares += part.Width * (double)part.Height / Math.Max(1, _windowSize.X * _windowSize.Y);
+        }
+        var background = new Color(Background.R, Background.G, Background.B, (byte)255);
+        if (!part.On) Raylib.ClearBackground(background);
+        else if (part.Width > 0 && part.Height > 0)
+        {
+            Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
+            Raylib.ClearBackground(background);
+            Raylib.EndScissorMode();
+        }
+        // Mirrored transforms (a card turned past its edge) reverse the winding; nothing may be culled.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (part is { On: true, Width: 0 }) _quads.Clear();
+        else _quads.Flush(part);
         Raylib.EndBlendMode();
         _atlases.EndFrame();
         _sprites.EndFrame();
+        _texturesSent = TextureChanges.Count;
+        return part;
+    }
+
+    /// <summary>
+    /// A changed area as whole window units, a unit wider on every side (a pixel that an edge passes through
+    /// is drawn), within the window.
+    /// </summary>
+    private Scissor Bounds(Vector4 area)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(area.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(area.Y) - 1);
+        int x1 = Math.Min((int)MathF.Ceiling(_windowSize.X), (int)MathF.Ceiling(area.Z) + 1);
+        int y1 = Math.Min((int)MathF.Ceiling(_windowSize.Y), (int)MathF.Ceiling(area.W) + 1);
+        if (x1 <= x0 || y1 <= y0) return new Scissor(true, 0, 0, 0, 0);
+        return new Scissor(true, x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>

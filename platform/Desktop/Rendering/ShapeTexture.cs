@@ -27,6 +27,7 @@ internal sealed unsafe class ShapeTexture : IDisposable
         try
         {
             _texture = Raylib.LoadTextureFromImage(made);
+            TextureChanges.Note();
         }
         finally
         {
@@ -82,6 +83,7 @@ internal sealed unsafe class ShapeTexture : IDisposable
     public void Dispose()
     {
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        TextureChanges.Note();
         _texture = default;
     }
 }

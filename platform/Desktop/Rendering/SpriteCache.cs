@@ -157,6 +157,7 @@ internal sealed unsafe class SpriteCache : IDisposable
         }
         var image = decoded.Image;
         var texture = Raylib.LoadTextureFromImage(image);
+        TextureChanges.Note();
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -175,6 +176,7 @@ internal sealed unsafe class SpriteCache : IDisposable
         if (!known || trilinear != state.Trilinear)
         {
             Raylib.SetTextureFilter(texture, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            TextureChanges.Note();
         }
         _filters[name] = (trilinear, _frame);
     }
@@ -187,6 +189,7 @@ internal sealed unsafe class SpriteCache : IDisposable
         foreach (var t in _textures.Values)
         {
             if (t is { } texture) Raylib.UnloadTexture(texture);
+            TextureChanges.Note();
         }
         _textures.Clear();
         _filters.Clear();

@@ -37,6 +37,10 @@ internal sealed class WindowHost : IDisposable
     private long _preparedChanges = -1;
     private long _madeByFirstFrame;
     private readonly InstanceLock? _instance;
+    // Where frames are shown by copying the back buffer: whether it holds the frame on screen, whole, at its size.
+    private readonly BackBufferCopy? _copy;
+    private bool _backBufferKept;
+    private (int Width, int Height) _keptSize;
 
     /// <param name="input">Where input comes from; the window's mouse, touch screen and keys unless given (benchmarks script it).</param>
     /// <param name="instance">The preferences folder's lock, whose requests from later starts bring the window forward.</param>
@@ -74,6 +78,7 @@ internal sealed class WindowHost : IDisposable
             Sounds = (ISoundService?)_sounds ?? new RecordingSoundService(),
         });
         _engine.Load(scene);
+        _copy = BackBufferCopy.Open(log);
     }
 
     /// <summary>The engine that runs the scene.</summary>
@@ -181,9 +186,23 @@ internal sealed class WindowHost : IDisposable
         if (_gate.ShouldDraw(scene.Changes, now))
         {
             if (_gate.Drawn == 1) _renderer.PrepareFirstFrame(scene, viewport, pixelsPerUnit);
+            var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // A copy is not held to the screen's refresh as a swap is: only while the game paces itself.
+            bool copies = _copy != null && _appliedVSync == false;
+            bool overLast = copies && _backBufferKept && !_gate.WholeAsked && size == _keptSize;
             GameWindow.BeginDrawing();
-            _renderer.Draw(scene, viewport, pixelsPerUnit);
-            Raylib.EndDrawing();
+            var part = _renderer.Draw(scene, viewport, pixelsPerUnit, overLast);
+            if (copies)
+            {
+                var (x, y, w, h) = ShowByCopy(part, pixelsPerUnit, size);
+                (_backBufferKept, _keptSize) = (true, size);
+                _windowEvents?.NoteDrawn(x, y, w, h);
+            }
+            else
+            {
+                Raylib.EndDrawing();
+                _backBufferKept = false;
+                }
             _windowEvents?.NoteDrawn();
             // The first frame waits for what it draws; every later one should find it made.
             if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
@@ -195,6 +214,29 @@ internal sealed class WindowHost : IDisposable
         // After the frame is shown: one made texture uploaded a frame, well within the frame's spare time.
         if (_renderer.PreparingCount > 0) _renderer.UploadPrepared();
         _limiterMark = Raylib.GetTime();
+    }
+
+    /// <summary>
+    /// Shows the frame drawn by copying the part of the back buffer it drew (the whole of it for none) into the
+    /// window, then does the rest of what showing a frame does, as <see cref="StillFrame"/> does. Returns the
+    /// framebuffer pixels copied (from the top left).
+    /// </summary>
+    private (int X, int Y, int Width, int Height) ShowByCopy(Rendering.Scissor part, float pixelsPerUnit, (int Width, int Height) size)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var copied = (X: 0, Y: 0, Width: size.Width, Height: size.Height);
+        if (part.On)
+        {
+            int x0 = Math.Max(0, (int)MathF.Floor(part.X * pixelsPerUnit)), y0 = Math.Max(0, (int)MathF.Floor(part.Y * pixelsPerUnit));
+            int x1 = Math.Min(size.Width, (int)MathF.Ceiling((part.X + part.Width) * pixelsPerUnit));
+            int y1 = Math.Min(size.Height, (int)MathF.Ceiling((part.Y + part.Height) * pixelsPerUnit));
+            copied = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        if (copied.Width > 0 && copied.Height > 0) _copy!.Copy(copied.X, copied.Y, copied.Width, copied.Height, size.Height);
+        double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
+        if (left > 0) Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+        return copied;
     }
 
     /// <summary>

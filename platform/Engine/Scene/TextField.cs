@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Casus.Platform;
@@ -166,6 +167,8 @@ public sealed class TextField : Component
     }
 
     /// <summary>Whether a character can go into a field: printable, and drawable when the backend has said what is.</summary>
+    // Asked for every character of an imported file within one frame: compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CanTake(int codePoint, IReadOnlySet<int>? drawable) =>
         codePoint >= 0x20 && codePoint != 0x7F && Rune.IsValid(codePoint) && (drawable == null || drawable.Contains(codePoint));
 
