@@ -113,11 +113,28 @@ internal sealed class WindowedGame : IDisposable
     /// <summary>What the program has written to standard error so far (its log, when it runs with --verbose).</summary>
     public string Log => StandardError;
 
-    /// <summary>The game's window on its display, once it is shown (xdotool waits for it).</summary>
-    public string Window => _window ??= (_byTitle
-            ? Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Casus$")
-            : Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture)))
-        .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    /// <summary>
+    /// The game's window on its display, once it is shown. Asked for until it is there, for as long as a loaded
+    /// machine may take to open it; a program that ends first, or a window that never comes, fails with what the
+    /// program wrote.
+    /// </summary>
+    public string Window => _window ??= FindWindow();
+
+    private string FindWindow()
+    {
+        string[] query = _byTitle
+            ? ["search", "--onlyvisible", "--name", "^Casus$"]
+            : ["search", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture)];
+        string? found = null;
+        // xdotool's search exits 1 while nothing matches.
+        bool Shown() => (found = ProgramStart.Tool("xdotool", query, Display, checkExit: false)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim()) != null;
+        if (ProgramStart.Until(() => Shown() || _process.HasExited, TimeSpan.FromSeconds(150), 100) && found != null) return found;
+        string tail = StandardError.Length > 4000 ? StandardError[^4000..] : StandardError;
+        throw new TimeoutException(_process.HasExited
+            ? $"the program ended with {_process.ExitCode} before its window was shown; it wrote:\n{tail}"
+            : $"no window of the program was shown within 150 s; it wrote:\n{tail}");
+    }
 
     /// <summary>Where the window's inside is on the screen and how large, in screen pixels.</summary>
     public (int X, int Y, int Width, int Height) Geometry()
