@@ -7,7 +7,7 @@ namespace Casus.Desktop;
 /// Shows a frame by copying the back buffer, or a part of it, into the window (GLX_MESA_copy_sub_buffer) instead
 /// of swapping the buffers. A swap leaves the back buffer's contents undefined; a copy leaves them as they are, so
 /// the back buffer always holds the picture on screen and the next frame need draw and copy only what changed
-/// (a card turning over at 3840 x 2160 is a tenth of the window). Only where the window's GL layer is GLX and has
+/// (a card turning over at 3840 x 2160 is about a third of the window). Only where the window's GL layer is GLX and has
 /// the extension (Mesa's drivers, software GL); elsewhere there is none and frames are swapped whole.
 /// </summary>
 internal sealed class BackBufferCopy
