@@ -89,6 +89,22 @@ public sealed class WordFaceFitTests
     }
 
     [Theory]
+    [InlineData("W")]   // the widest letter
+    [InlineData("Ş")]
+    [InlineData("i")]
+    public void The_longest_own_word_that_no_space_breaks_stays_on_the_card(string letter)
+    {
+        var scene = new SceneLoader(HeadlessHost.DefaultAssemblies(typeof(GameManager).Assembly)).LoadFile(GameWorld.ScenePath);
+        var label = scene.Find(WordLabel)!.GetComponent<Label>()!;
+        scene.UpdateLayout();
+        label.Text = string.Concat(Enumerable.Repeat(letter, OwnWordList.MaxWordLength));
+        var box = scene.SizeOf(label.Object);
+        var laid = TextLayout.Layout(label, box, Measurer);
+        Assert.False(laid.Overflows, $"{label.Text} runs past the {box.X}x{box.Y} box at {laid.FontSize}");
+        Assert.True(laid.WidthOf(laid.Lines[0], label.Bold, Measurer) <= box.X + 0.5f);
+    }
+
+    [Theory]
     [InlineData("Canvas/InGamePage/Status", GameWorld.StartText)]
     [InlineData("Canvas/InGamePage/Status", GameWorld.EndText)]
     [InlineData("Canvas/InGamePage/Status", "Game Started")]

@@ -48,4 +48,16 @@ public class TextLayoutTests
         Assert.Equal(0, laid.LetterSpacing);
         Assert.False(laid.Overflows);
     }
+
+    [Fact]
+    public void One_long_word_that_no_space_breaks_shrinks_below_the_minimum_until_it_fits()
+    {
+        // Forty letters, the longest own word the list takes: 22 units wide at size 1 in the rough measurer.
+        var word = new string('x', 40);
+        var laid = Filled(word);
+        Assert.Equal([word], laid.Lines);
+        Assert.False(laid.Overflows);
+        Assert.InRange(laid.FontSize, TextLayout.SmallestFillingSize, 540f / 22);
+        Assert.True(laid.FontSize > 540f / 22 * 0.9f, $"shrank further than it needed to: {laid.FontSize}");
+    }
 }

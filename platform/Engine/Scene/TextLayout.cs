@@ -54,10 +54,33 @@ public static class TextLayout
             bool fits = width <= box.X + 0.5f && height <= box.Y + 0.5f;
             if (fits || !label.ShrinkToFit || size <= label.MinFontSize)
             {
+                if (!fits && label.FillsWidth && SmallestLine(label, box, measurer) is { } squeezed) return squeezed;
                 return new TextLines(lines, size, lineHeight, !fits);
             }
             size = ShrunkSize(size, label.MinFontSize);
         }
+    }
+
+    /// <summary>The smallest size a filling label goes down to for a text that fits no other way.</summary>
+    public const float SmallestFillingSize = 12;
+
+    /// <summary>
+    /// A filling label's text that fits neither as one line nor broken into lines at its minimum size (one long
+    /// word of the players' own, which no space breaks) goes on shrinking, as one line, until it fits the box:
+    /// small, but on the card rather than past its edges.
+    /// </summary>
+    private static TextLines? SmallestLine(Label label, Vector2 box, ITextMeasurer measurer)
+    {
+        if (label.Text.Contains('\n')) return null;
+        for (float size = label.MinFontSize; size > SmallestFillingSize; )
+        {
+            size = ShrunkSize(size, SmallestFillingSize);
+            if (measurer.Measure(label.Text, size, label.Bold).X <= box.X + 0.5f && size <= box.Y + 0.5f)
+            {
+                return new TextLines([label.Text], size, size * label.LineSpacing, false);
+            }
+        }
+        return null;
     }
 
     /// <summary>
