@@ -71,16 +71,9 @@ public static class TextLayout
     /// </summary>
     private static TextLines? SmallestLine(Label label, Vector2 box, ITextMeasurer measurer)
     {
-        if (label.Text.Contains('\n')) return null;
-        for (float size = label.MinFontSize; size > SmallestFillingSize; )
-        {
-            size = ShrunkSize(size, SmallestFillingSize);
-            if (measurer.Measure(label.Text, size, label.Bold).X <= box.X + 0.5f && size <= box.Y + 0.5f)
-            {
-                return new TextLines([label.Text], size, size * label.LineSpacing, false);
-            }
-        }
-        return null;
+        if (label.MinFontSize <= SmallestFillingSize) return null;
+        float? size = OneLineSize(label, box, measurer, ShrunkSize(label.MinFontSize, SmallestFillingSize), SmallestFillingSize);
+        return size is { } s ? new TextLines([label.Text], s, s * label.LineSpacing, false) : null;
     }
 
     /// <summary>
@@ -90,18 +83,21 @@ public static class TextLayout
     /// </summary>
     private static TextLines? FillingLine(Label label, Vector2 box, ITextMeasurer measurer)
     {
-        var text = label.Text;
-        if (text.Length == 0 || text.Contains('\n')) return null;
-        for (float size = label.FontSize; ; size = ShrunkSize(size, label.MinFontSize))
+        if (label.Text.Length == 0 || OneLineSize(label, box, measurer, label.FontSize, label.MinFontSize) is not { } size) return null;
+        float width = measurer.Measure(label.Text, size, label.Bold).X;
+        int gaps = TextLines.Characters(label.Text) - 1;
+        float spacing = gaps <= 0 ? 0 : Math.Clamp((box.X - width) / gaps, 0, label.MaxLetterSpacing * size);
+        return new TextLines([label.Text], size, size * label.LineSpacing, false, spacing);
+    }
+
+    /// <summary>The first of the shrinking steps from <paramref name="from"/> down to <paramref name="floor"/> at which the text fits the box as one line.</summary>
+    private static float? OneLineSize(Label label, Vector2 box, ITextMeasurer measurer, float from, float floor)
+    {
+        if (label.Text.Contains('\n')) return null;
+        for (float size = from; ; size = ShrunkSize(size, floor))
         {
-            float width = measurer.Measure(text, size, label.Bold).X;
-            if (width <= box.X + 0.5f && size <= box.Y + 0.5f)
-            {
-                int gaps = TextLines.Characters(text) - 1;
-                float spacing = gaps <= 0 ? 0 : Math.Clamp((box.X - width) / gaps, 0, label.MaxLetterSpacing * size);
-                return new TextLines([text], size, size * label.LineSpacing, false, spacing);
-            }
-            if (size <= label.MinFontSize) return null;
+            if (measurer.Measure(label.Text, size, label.Bold).X <= box.X + 0.5f && size <= box.Y + 0.5f) return size;
+            if (size <= floor) return null;
         }
     }
 
