@@ -202,8 +202,8 @@ internal sealed class WindowHost : IDisposable
             {
                 Raylib.EndDrawing();
                 _backBufferKept = false;
-                }
-            _windowEvents?.NoteDrawn();
+                _windowEvents?.NoteDrawn();
+            }
             // The first frame waits for what it draws; every later one should find it made.
             if (_gate.Drawn == 1) _madeByFirstFrame = _renderer.MadeInFrame;
         }
