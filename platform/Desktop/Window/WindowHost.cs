@@ -233,8 +233,7 @@ internal sealed class WindowHost : IDisposable
             copied = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         if (copied.Width > 0 && copied.Height > 0) _copy!.Copy(copied.X, copied.Y, copied.Width, copied.Height, size.Height);
-        double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
-        if (left > 0) Raylib.WaitTime(left);
+        WaitOutFrame();
         Raylib.PollInputEvents();
         return copied;
     }
@@ -245,12 +244,18 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private void StillFrame()
     {
-        double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
-        if (left > 0) Raylib.WaitTime(left);
+        WaitOutFrame();
         // The limiter measures a frame from the last beginning of drawing: one begun here, with nothing drawn,
         // makes it measure the next drawn frame from this one instead of from the last frame drawn.
         Raylib.BeginDrawing();
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>What the library's frame limiter does: waits out the frame, from where it let the last one go.</summary>
+    private void WaitOutFrame()
+    {
+        double left = 1.0 / Math.Max(1, _appliedFps) - (Raylib.GetTime() - _limiterMark);
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     private void LogDrawn() => _log.Write($"Window: drew {_gate.Drawn} of {_gate.Frames} frames; {_renderer.FontAtlasCount} font atlases held, "
