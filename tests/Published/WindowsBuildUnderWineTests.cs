@@ -70,7 +70,8 @@ public sealed class WineBuild : IDisposable
         var exe = Path.Combine(published.GetAwaiter().GetResult(), "casus.exe");
         // Wine's server and its desktop (which holds the notification area) stay bound to the display they
         // started on: one left over from an earlier display is ended, so the game gets one on this display.
-        Run(x, "wineserver", "-k");
+        // It fails when no server runs, which is what it is asked for.
+        BootedWinePrefix.Run(BootedWinePrefix.Server, x.Display, Prefix, false, "-k");
         var psi = new ProcessStartInfo("wine");
         foreach (var a in new[] { exe, "--verbose", "--prefs-dir", $"C:\\{prefs}", "--window-size", "540x960" }) psi.ArgumentList.Add(a);
         psi.Environment["WINEPREFIX"] = Prefix;
@@ -78,28 +79,11 @@ public sealed class WineBuild : IDisposable
         return new WindowedGame(x, psi, byTitle: true);
     }
 
-    private void Run(PrivateDisplay x, string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["WINEPREFIX"] = Prefix;
-        psi.Environment["WINEDEBUG"] = "-all";
-        psi.Environment["DISPLAY"] = x.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(300_000)) throw new TimeoutException($"{program} did not finish within five minutes");
-        // Wine's server, started by the first command of the folder, may hold the output open after it ends.
-        bool drained = Task.WhenAll(output, error).Wait(TimeSpan.FromSeconds(10));
-        // wineserver -k fails when no server runs, which is what it is asked for.
-        if (p.ExitCode != 0 && program != "wineserver") throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {(drained ? error.Result + output.Result : "(no output)")}");
-    }
-
     public void Dispose()
     {
         if (Directory.Exists(Prefix))
         {
-            using var kill = Process.Start(new ProcessStartInfo("wineserver", ["-k"]) { UseShellExecute = false, Environment = { ["WINEPREFIX"] = Prefix } });
+            using var kill = Process.Start(new ProcessStartInfo(BootedWinePrefix.Server, ["-k"]) { UseShellExecute = false, Environment = { ["WINEPREFIX"] = Prefix } });
             kill?.WaitForExit(30_000);
         }
         _dir.Dispose();

@@ -51,7 +51,8 @@ internal static class BootedWinePrefix
         return prefix;
     }
 
-    private static void Run(string program, string? display, string? prefix, bool exitCodeMatters, params string[] args)
+    /// <summary>Runs a command of Wine's (or any) to its end, in the Wine folder and on the display given, its trace off.</summary>
+    internal static void Run(string program, string? display, string? prefix, bool exitCodeMatters, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
